@@ -1,0 +1,118 @@
+using System.Numerics;
+
+namespace Kovir.Engine;
+
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Enter, Escape, Backspace, Tab, Delete, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Up, Down, Left, Right, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, Home, End, PageUp, PageDown,
+}
+
+public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
+
+public enum GamepadButton
+{
+    South = 0, East, West, North, LeftShoulder, RightShoulder, Select, Start, DpadUp, DpadDown, DpadLeft, DpadRight,
+}
+
+/// <summary>
+/// Per-frame input state. The backend (or a test) sets what is held; pressed and released are derived
+/// against the previous frame, so an injected press needs its release in a later frame.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _held = new(), _prevHeld = new();
+    private readonly bool[] _mouse = new bool[3], _prevMouse = new bool[3];
+    private readonly HashSet<GamepadButton> _pad = new(), _prevPad = new();
+    private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    private readonly System.Text.StringBuilder _typed = new();
+    private string _typedThisFrame = "";
+
+    public Vector2 MousePosition { get; set; }
+    public Vector2 MouseScroll { get; set; }
+    public Vector2 GamepadLeftStick { get; set; }
+    public Vector2 GamepadRightStick { get; set; }
+    public Vector3 Acceleration { get; set; } = new(0, -1, 0);
+    public bool GamepadConnected { get; set; }
+    /// <summary>Text typed in this frame.</summary>
+    public string InputString => _typedThisFrame;
+
+    /// <summary>Called at the start of each frame: this frame's state becomes the previous one.</summary>
+    public void BeginFrame()
+    {
+        _prevHeld.Clear(); _prevHeld.UnionWith(_held);
+        Array.Copy(_mouse, _prevMouse, 3);
+        _prevPad.Clear(); _prevPad.UnionWith(_pad);
+        _typedThisFrame = _typed.ToString();
+        _typed.Clear();
+        MouseScroll = Vector2.Zero;
+    }
+
+    public void SetKey(Key key, bool down) { if (down) _held.Add(key); else _held.Remove(key); }
+    public void SetMouseButton(MouseButton b, bool down) => _mouse[(int)b] = down;
+    public void SetGamepadButton(GamepadButton b, bool down) { if (down) _pad.Add(b); else _pad.Remove(b); }
+    public void SetAxis(string name, float value) => _axes[name] = value;
+    public void TypeText(string text) => _typed.Append(text);
+
+    public bool GetKey(Key key) => _held.Contains(key);
+    public bool GetKeyDown(Key key) => _held.Contains(key) && !_prevHeld.Contains(key);
+    public bool GetKeyUp(Key key) => !_held.Contains(key) && _prevHeld.Contains(key);
+    public bool AnyKeyDown => _held.Except(_prevHeld).Any() || _pad.Except(_prevPad).Any() || GetMouseButtonDown(MouseButton.Left);
+    public bool GetMouseButton(MouseButton b) => _mouse[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => _mouse[(int)b] && !_prevMouse[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => !_mouse[(int)b] && _prevMouse[(int)b];
+    public bool GetGamepadButton(GamepadButton b) => _pad.Contains(b);
+    public bool GetGamepadButtonDown(GamepadButton b) => _pad.Contains(b) && !_prevPad.Contains(b);
+    public bool GetGamepadButtonUp(GamepadButton b) => !_pad.Contains(b) && _prevPad.Contains(b);
+
+    /// <summary>Named axes: "Horizontal" and "Vertical" from arrows, WASD and the left stick; others as set.</summary>
+    public float GetAxis(string name)
+    {
+        switch (name)
+        {
+            case "Horizontal":
+                return Math.Clamp((GetKey(Key.Right) || GetKey(Key.D) ? 1f : 0f) - (GetKey(Key.Left) || GetKey(Key.A) ? 1f : 0f) + GamepadLeftStick.X, -1f, 1f);
+            case "Vertical":
+                return Math.Clamp((GetKey(Key.Up) || GetKey(Key.W) ? 1f : 0f) - (GetKey(Key.Down) || GetKey(Key.S) ? 1f : 0f) + GamepadLeftStick.Y, -1f, 1f);
+            default:
+                return _axes.GetValueOrDefault(name);
+        }
+    }
+
+    /// <summary>Virtual buttons: "Cancel" is Escape, Backspace or the pad's east button; "Submit" is Enter, Space or south.</summary>
+    public bool GetButtonDown(string name) => name switch
+    {
+        "Cancel" => GetKeyDown(Key.Escape) || GetKeyDown(Key.Backspace) || GetGamepadButtonDown(GamepadButton.East),
+        "Submit" => GetKeyDown(Key.Enter) || GetKeyDown(Key.Space) || GetGamepadButtonDown(GamepadButton.South),
+        _ => false,
+    };
+
+    public bool GetButton(string name) => name switch
+    {
+        "Cancel" => GetKey(Key.Escape) || GetKey(Key.Backspace) || GetGamepadButton(GamepadButton.East),
+        "Submit" => GetKey(Key.Enter) || GetKey(Key.Space) || GetGamepadButton(GamepadButton.South),
+        _ => false,
+    };
+}
+
+/// <summary>Static front of the current runtime's input.</summary>
+public static class Input
+{
+    private static InputState S => Runtime.Current.Input;
+    public static bool GetKey(Key key) => S.GetKey(key);
+    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
+    public static bool AnyKeyDown => S.AnyKeyDown;
+    public static bool GetMouseButton(MouseButton b) => S.GetMouseButton(b);
+    public static bool GetMouseButtonDown(MouseButton b) => S.GetMouseButtonDown(b);
+    public static bool GetMouseButtonUp(MouseButton b) => S.GetMouseButtonUp(b);
+    public static Vector2 MousePosition => S.MousePosition;
+    public static float GetAxis(string name) => S.GetAxis(name);
+    public static bool GetButtonDown(string name) => S.GetButtonDown(name);
+    public static bool GetButton(string name) => S.GetButton(name);
+    public static Vector3 Acceleration => S.Acceleration;
+    public static string InputString => S.InputString;
+}

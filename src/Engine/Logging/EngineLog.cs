@@ -1,0 +1,117 @@
+using System.Globalization;
+
+namespace Kovir.Engine;
+
+/// <summary>Log levels, in the order the log handlers see them.</summary>
+public enum LogType { Error = 0, Assert = 1, Warning = 2, Log = 3, Exception = 4 }
+
+/// <summary>Receives every line of the engine log.</summary>
+public interface ILogHandler
+{
+    void LogFormat(LogType logType, object? context, string format, params object?[] args);
+    void LogException(Exception exception, object? context);
+}
+
+/// <summary>The process-wide engine logger; its handler can be replaced.</summary>
+public sealed class Logger
+{
+    private ILogHandler _handler;
+
+    internal Logger(ILogHandler handler) => _handler = handler;
+
+    public ILogHandler Handler
+    {
+        get => _handler;
+        set => _handler = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public bool Enabled { get; set; } = true;
+
+    public void Log(LogType type, object? message, object? context = null)
+    {
+        if (!Enabled) return;
+        _handler.LogFormat(type, context, "{0}", message?.ToString() ?? "Null");
+    }
+
+    public void LogFormat(LogType type, object? context, string format, params object?[] args)
+    {
+        if (!Enabled) return;
+        _handler.LogFormat(type, context, format, args);
+    }
+
+    public void LogException(Exception exception, object? context = null)
+    {
+        if (!Enabled) return;
+        _handler.LogException(exception, context);
+    }
+}
+
+/// <summary>Default handler: one line per entry on standard error, prefixed with the level.</summary>
+public sealed class ConsoleLogHandler : ILogHandler
+{
+    private readonly object _lock = new();
+    public TextWriter Out { get; set; } = Console.Error;
+
+    public void LogFormat(LogType logType, object? context, string format, params object?[] args)
+    {
+        string text = LogText.Format(format, args);
+        lock (_lock) Out.WriteLine($"[{logType}] {text}");
+    }
+
+    public void LogException(Exception exception, object? context)
+    {
+        lock (_lock) Out.WriteLine($"[{LogType.Exception}] {exception}");
+    }
+}
+
+/// <summary>Keeps log entries in memory; used by tests and by the in-game console.</summary>
+public sealed class MemoryLogHandler : ILogHandler
+{
+    public readonly record struct Entry(LogType Type, string Text, object? Context);
+
+    private readonly object _lock = new();
+    private readonly List<Entry> _entries = new();
+    public ILogHandler? Forward { get; set; }
+
+    public IReadOnlyList<Entry> Entries { get { lock (_lock) return _entries.ToArray(); } }
+
+    public void Clear() { lock (_lock) _entries.Clear(); }
+
+    public bool Contains(string text) => Entries.Any(e => e.Text.Contains(text, StringComparison.Ordinal));
+
+    public void LogFormat(LogType logType, object? context, string format, params object?[] args)
+    {
+        lock (_lock) _entries.Add(new Entry(logType, LogText.Format(format, args), context));
+        Forward?.LogFormat(logType, context, format, args);
+    }
+
+    public void LogException(Exception exception, object? context)
+    {
+        lock (_lock) _entries.Add(new Entry(LogType.Exception, exception.ToString(), context));
+        Forward?.LogException(exception, context);
+    }
+}
+
+public static class LogText
+{
+    /// <summary>Formats in the invariant culture; a broken format never throws.</summary>
+    public static string Format(string format, object?[]? args)
+    {
+        if (args == null || args.Length == 0) return format;
+        try { return string.Format(CultureInfo.InvariantCulture, format, args); }
+        catch (FormatException) { return format + " " + string.Join(", ", args); }
+    }
+}
+
+/// <summary>Static front of the engine log.</summary>
+public static class EngineLog
+{
+    public static ILogHandler DefaultHandler { get; } = new ConsoleLogHandler();
+    public static Logger Logger { get; } = new(DefaultHandler);
+
+    public static void Info(object? message, object? context = null) => Logger.Log(LogType.Log, message, context);
+    public static void Warning(object? message, object? context = null) => Logger.Log(LogType.Warning, message, context);
+    public static void Error(object? message, object? context = null) => Logger.Log(LogType.Error, message, context);
+    public static void Exception(Exception exception, object? context = null) => Logger.LogException(exception, context);
+    public static void Format(LogType type, object? context, string format, params object?[] args) => Logger.LogFormat(type, context, format, args);
+}

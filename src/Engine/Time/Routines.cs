@@ -1,0 +1,204 @@
+using System.Collections;
+
+namespace Kovir.Engine;
+
+/// <summary>A wait that a routine polls once per frame until KeepWaiting is false. Subclass for custom waits.</summary>
+public abstract class CustomWait
+{
+    public abstract bool KeepWaiting { get; }
+}
+
+/// <summary>Waits scaled seconds, counted from the yield.</summary>
+public sealed class WaitForSeconds
+{
+    public WaitForSeconds(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+}
+
+/// <summary>Waits real seconds, counted from the yield; unaffected by the time scale.</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+}
+
+public sealed class WaitUntil : CustomWait
+{
+    private readonly Func<bool> _condition;
+    public WaitUntil(Func<bool> condition) => _condition = condition;
+    public override bool KeepWaiting => !_condition();
+}
+
+public sealed class WaitWhile : CustomWait
+{
+    private readonly Func<bool> _condition;
+    public WaitWhile(Func<bool> condition) => _condition = condition;
+    public override bool KeepWaiting => _condition();
+}
+
+/// <summary>Resumes at the end of the current frame, after late updates.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Resumes after the next fixed step.</summary>
+public sealed class WaitForFixedUpdate
+{
+    public static readonly WaitForFixedUpdate Instance = new();
+}
+
+/// <summary>A running frame-stepped routine. Yielding it from another routine waits for its end.</summary>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal object? Wait;
+    internal double WaitUntilTime;
+    internal bool EndOfFrame;
+    internal bool FixedStep;
+
+    internal Routine(Behaviour? owner, IEnumerator body)
+    {
+        Owner = owner;
+        Stack.Push(body);
+    }
+
+    public Behaviour? Owner { get; }
+    public bool IsDone { get; internal set; }
+}
+
+/// <summary>Steps routines once per frame, in start order.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly Runtime _runtime;
+    private readonly List<Routine> _routines = new();
+    private bool _inStep;
+    private readonly List<Routine> _added = new();
+
+    internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
+
+    public int Count => _routines.Count(r => !r.IsDone) + _added.Count(r => !r.IsDone);
+
+    public Routine Start(Behaviour? owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var r = new Routine(owner, body);
+        if (owner != null && (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy))
+        {
+            EngineLog.Error($"Routine could not start: {owner.Name} is inactive.", owner);
+            r.IsDone = true;
+            return r;
+        }
+        Advance(r);
+        if (!r.IsDone)
+        {
+            if (_inStep) _added.Add(r); else _routines.Add(r);
+        }
+        return r;
+    }
+
+    /// <summary>Starts a routine owned by no behaviour; it ends only by itself or by Stop.</summary>
+    public Routine StartGlobal(IEnumerator body) => Start(null, body);
+
+    public void Stop(Routine r)
+    {
+        r.IsDone = true;
+        r.Stack.Clear();
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        foreach (var r in _routines) if (r.Owner == owner) Stop(r);
+        foreach (var r in _added) if (r.Owner == owner) Stop(r);
+    }
+
+    internal void StopAllOn(SceneObject so)
+    {
+        foreach (var r in _routines) if (r.Owner != null && r.Owner.SceneObject == so) Stop(r);
+        foreach (var r in _added) if (r.Owner != null && r.Owner.SceneObject == so) Stop(r);
+    }
+
+    internal void StepFrame() => Step(endOfFrame: false, fixedStep: false);
+    internal void StepEndOfFrame() => Step(endOfFrame: true, fixedStep: false);
+    internal void StepFixed() => Step(endOfFrame: false, fixedStep: true);
+
+    private void Step(bool endOfFrame, bool fixedStep)
+    {
+        _inStep = true;
+        try
+        {
+            int count = _routines.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var r = _routines[i];
+                if (r.IsDone || r.EndOfFrame != endOfFrame || r.FixedStep != fixedStep) continue;
+                if (IsWaiting(r)) continue;
+                Advance(r);
+            }
+        }
+        finally
+        {
+            _inStep = false;
+            _routines.AddRange(_added);
+            _added.Clear();
+            _routines.RemoveAll(r => r.IsDone);
+        }
+    }
+
+    private bool IsWaiting(Routine r)
+    {
+        switch (r.Wait)
+        {
+            case null: return false;
+            case WaitForSeconds: return _runtime.Clock.GameTime < r.WaitUntilTime;
+            case WaitForSecondsRealtime: return _runtime.Clock.RealtimeSinceStartup < r.WaitUntilTime;
+            case CustomWait w: return w.KeepWaiting;
+            case Routine inner: return !inner.IsDone;
+            case Task t: return !t.IsCompleted;
+            case WaitForEndOfFrame or WaitForFixedUpdate: return false;
+            default: return false;
+        }
+    }
+
+    private void Advance(Routine r)
+    {
+        r.Wait = null;
+        r.EndOfFrame = false;
+        r.FixedStep = false;
+        while (r.Stack.Count > 0)
+        {
+            if (r.Owner != null && (r.Owner.IsDestroyed || !r.Owner.SceneObject.ActiveInHierarchy)) { Stop(r); return; }
+            var top = r.Stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex, r.Owner);
+                Stop(r);
+                return;
+            }
+            if (r.IsDone) return; // stopped from inside
+            if (!moved) { r.Stack.Pop(); continue; }
+            switch (top.Current)
+            {
+                case null: r.Wait = null; return;
+                case IEnumerator nested: r.Stack.Push(nested); continue;
+                case WaitForSeconds w: r.Wait = w; r.WaitUntilTime = _runtime.Clock.GameTime + w.Seconds; return;
+                case WaitForSecondsRealtime w: r.Wait = w; r.WaitUntilTime = _runtime.Clock.RealtimeSinceStartup + w.Seconds; return;
+                case WaitForEndOfFrame: r.Wait = null; r.EndOfFrame = true; return;
+                case WaitForFixedUpdate: r.Wait = null; r.FixedStep = true; return;
+                case CustomWait cw:
+                    if (!cw.KeepWaiting) continue; // already satisfied: keep going this frame
+                    r.Wait = cw; return;
+                case Routine inner:
+                    if (inner.IsDone) continue;
+                    r.Wait = inner; return;
+                case Task t:
+                    if (t.IsCompleted) continue;
+                    r.Wait = t; return;
+                default: r.Wait = null; return; // any other value waits one frame
+            }
+        }
+        r.IsDone = true;
+    }
+}
