@@ -31,8 +31,11 @@ public sealed class InputState
     private readonly System.Text.StringBuilder _typed = new();
     private string _typedThisFrame = "";
 
+    /// <summary>Pointer position in screen pixels from the bottom-left corner, y up.</summary>
     public Vector2 MousePosition { get; set; }
+    /// <summary>Wheel movement of this frame; positive y scrolls up.</summary>
     public Vector2 MouseScroll { get; set; }
+    /// <summary>Stick deflection in [-1, 1]; positive y is up.</summary>
     public Vector2 GamepadLeftStick { get; set; }
     public Vector2 GamepadRightStick { get; set; }
     public Vector3 Acceleration { get; set; } = new(0, -1, 0);

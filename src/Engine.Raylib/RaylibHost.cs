@@ -1,0 +1,183 @@
+using Raylib_cs;
+
+namespace Kovir.Engine.RaylibBackend;
+
+public sealed class RaylibHostOptions
+{
+    public string Title { get; init; } = "Kovir Kart";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public IKeyValueStore? Store { get; init; }
+    public Settings? Settings { get; init; }
+    public IDeviceInfo? Device { get; init; }
+    public IUrlOpener? UrlOpener { get; init; }
+    /// <summary>Stop after this many frames; null runs until the window closes.</summary>
+    public int? FrameLimit { get; init; }
+    /// <summary>When set, the last frame is saved to this path (PNG) before the window closes.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Polled every frame; true ends the run as the close button does (used for Ctrl+C).</summary>
+    public Func<bool>? StopRequested { get; init; }
+}
+
+/// <summary>
+/// The desktop host: a raylib window that runs the game at the target frame rate.
+/// Each frame: window state (pause and focus), input, one runtime frame, then the renderers draw.
+/// Closing the window, a quit request or the frame limit ends the run: quit hooks, then the store is saved.
+/// </summary>
+public sealed class RaylibHost
+{
+    public const int DefaultFrameRate = 60;
+
+    private readonly IGameDefinition _game;
+    private readonly RaylibHostOptions _options;
+    private readonly RaylibRawInput _raw = new();
+    private readonly HashSet<IFrameRenderer> _failedRenderers = new();
+    private int _appliedFrameRate;
+
+    public RaylibHost(IGameDefinition game, RaylibHostOptions? options = null)
+    {
+        _game = game;
+        _options = options ?? new RaylibHostOptions();
+    }
+
+    /// <summary>Drawn in order every frame; when empty, the boot view is drawn.</summary>
+    public List<IFrameRenderer> Renderers { get; } = new();
+
+    public Runtime? Runtime { get; private set; }
+    public RaylibFonts? Fonts { get; private set; }
+    public int FramesRun { get; private set; }
+
+    /// <summary>Raised once the window, the fonts and the booted runtime exist, before the first frame: add renderers here.</summary>
+    public event Action<RaylibHost>? Started;
+
+    /// <summary>Runs until the window closes; returns the process exit code.</summary>
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            EngineLog.Error("The game window could not be opened (is a display available?).");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+            Raylib.SetWindowMinSize(320, 180);
+            ApplyFrameRate(DefaultFrameRate);
+
+            var settings = _options.Settings ?? new Settings();
+            Fonts = RaylibFonts.Load(settings);
+            var fallback = new BootView(Fonts);
+
+            Runtime.ResetStatics();
+            var runtime = new Runtime(new RuntimeOptions
+            {
+                Store = _options.Store,
+                Settings = settings,
+                Device = _options.Device,
+                UrlOpener = _options.UrlOpener,
+                ScreenWidth = Raylib.GetScreenWidth(),
+                ScreenHeight = Raylib.GetScreenHeight(),
+            });
+            Runtime = runtime;
+            runtime.Sync.Install();
+            _game.Install(runtime);
+            runtime.Boot(_game.Assemblies, _game.FirstScene);
+            Started?.Invoke(this);
+
+            int code = Loop(runtime, fallback);
+
+            runtime.Shutdown();
+            runtime.Store.Save();
+            return code;
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(null);
+            Fonts?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(Runtime runtime, BootView fallback)
+    {
+        var activity = new WindowActivity(runtime);
+        int? limit = _options.FrameLimit;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() || runtime.QuitRequested || (_options.StopRequested?.Invoke() ?? false))
+                return 0;
+
+            // window events were polled at the end of the previous frame's drawing
+            activity.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+            runtime.ScreenWidth = Raylib.GetScreenWidth();
+            runtime.ScreenHeight = Raylib.GetScreenHeight();
+            int target = runtime.Clock.TargetFrameRate > 0 ? runtime.Clock.TargetFrameRate : DefaultFrameRate;
+            if (target != _appliedFrameRate) ApplyFrameRate(target);
+
+            runtime.Input.BeginFrame();
+            InputFeed.Apply(_raw, runtime.Input);
+            runtime.Frame(Raylib.GetFrameTime());
+            FramesRun++;
+
+            bool last = limit is int n && FramesRun >= n;
+            Raylib.BeginDrawing();
+            Draw(runtime, fallback);
+            if (last && _options.ScreenshotPath is { } path && !SaveScreenshot(path))
+            {
+                Raylib.EndDrawing();
+                return 2;
+            }
+            Raylib.EndDrawing();
+            if (last) return 0;
+        }
+    }
+
+    private void Draw(Runtime runtime, BootView fallback)
+    {
+        Raylib.ClearBackground(Color.Black);
+        if (Renderers.Count == 0)
+        {
+            fallback.Draw(runtime);
+            return;
+        }
+        foreach (var r in Renderers)
+        {
+            try { r.Draw(runtime); }
+            catch (Exception ex)
+            {
+                // logged once per renderer so a broken layer cannot flood the log at 60 lines a second
+                if (_failedRenderers.Add(r)) EngineLog.Exception(ex);
+            }
+        }
+    }
+
+    /// <summary>Reads the frame drawn so far (before the buffers swap) and writes it as an image file.</summary>
+    private static bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Raylib.ExportImage(image, full))
+            {
+                EngineLog.Info($"Screenshot saved to {full}");
+                return true;
+            }
+            EngineLog.Error($"Screenshot could not be written to {full}");
+            return false;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private void ApplyFrameRate(int fps)
+    {
+        Raylib.SetTargetFPS(fps);
+        _appliedFrameRate = fps;
+    }
+}

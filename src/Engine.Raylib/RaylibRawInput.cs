@@ -1,0 +1,20 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Kovir.Engine.RaylibBackend;
+
+/// <summary>The devices as raylib reports them: keyboard, mouse and the first gamepad.</summary>
+internal sealed class RaylibRawInput : IRawInput
+{
+    private const int Pad = 0;
+
+    public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+    public Vector2 MousePosition => Raylib.GetMousePosition();
+    public bool IsMouseButtonDown(Raylib_cs.MouseButton button) => Raylib.IsMouseButtonDown(button);
+    public Vector2 MouseWheel => Raylib.GetMouseWheelMoveV();
+    public bool IsGamepadAvailable => Raylib.IsGamepadAvailable(Pad);
+    public bool IsGamepadButtonDown(Raylib_cs.GamepadButton button) => Raylib.IsGamepadButtonDown(Pad, button);
+    public float GamepadAxis(Raylib_cs.GamepadAxis axis) => Raylib.GetGamepadAxisMovement(Pad, axis);
+    public int NextTypedCharacter() => Raylib.GetCharPressed();
+    public int ScreenHeight => Raylib.GetScreenHeight();
+}

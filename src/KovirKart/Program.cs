@@ -1,0 +1,106 @@
+using System.Runtime.InteropServices;
+using Kovir.Engine;
+using Kovir.Engine.RaylibBackend;
+using Project.Content;
+
+namespace KovirKart;
+
+public static class Program
+{
+    private static volatile bool _stopRequested;
+
+    public static int Main(string[] args)
+    {
+        string dataFolder = Settings.DefaultDataFolder();
+        var settings = Settings.ForDesktop(dataFolder, args, out var rest);
+        if (!LaunchOptions.TryParse(rest, out var launch, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+
+        // Ctrl+C and a polite kill end the run like the close button: quit hooks, then the save
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopGracefully);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopGracefully);
+
+        try
+        {
+            return launch.Mode switch
+            {
+                LaunchMode.Help => Help(),
+                LaunchMode.CheckImage => CheckImage(launch.CheckImagePath!),
+                LaunchMode.Headless => RunHeadless(launch, settings, dataFolder),
+                _ => RunWindow(launch, settings, dataFolder),
+            };
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+            return 1;
+        }
+    }
+
+    private static void StopGracefully(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _stopRequested = true;
+    }
+
+    private static int Help()
+    {
+        Console.WriteLine(LaunchOptions.Usage);
+        return 0;
+    }
+
+    private static IKeyValueStore OpenStore(LaunchOptions launch, string dataFolder) =>
+        launch.MemoryStore ? new MemoryKeyValueStore() : new FileKeyValueStore(Path.Combine(dataFolder, "prefs.json"));
+
+    private static int RunHeadless(LaunchOptions launch, Settings settings, string dataFolder)
+    {
+        using var host = new HeadlessHost(new KovirGame(), new HeadlessOptions
+        {
+            Store = OpenStore(launch, dataFolder),
+            Settings = settings,
+            Device = DeviceInfo.ForDesktop(dataFolder),
+        });
+        int frames = launch.Frames ?? 0;
+        for (int i = 0; i < frames && !_stopRequested && !host.Runtime.QuitRequested; i++) host.Frame();
+        host.Quit();
+        host.Store.Save();
+        Console.WriteLine($"Ran {host.Runtime.Clock.FrameCount} frames headless.");
+        return 0;
+    }
+
+    private static int RunWindow(LaunchOptions launch, Settings settings, string dataFolder)
+    {
+        var host = new RaylibHost(new KovirGame(), new RaylibHostOptions
+        {
+            Store = OpenStore(launch, dataFolder),
+            Settings = settings,
+            Device = DeviceInfo.ForDesktop(dataFolder),
+            UrlOpener = new DesktopUrlOpener(),
+            FrameLimit = launch.Frames,
+            ScreenshotPath = launch.ScreenshotPath,
+            StopRequested = () => _stopRequested,
+        });
+        return host.Run();
+    }
+
+    private static int CheckImage(string path)
+    {
+        var varied = ImageCheck.HasMoreThanOneColour(path, out int w, out int h);
+        switch (varied)
+        {
+            case null:
+                Console.Error.WriteLine($"{path}: not a readable image.");
+                return 1;
+            case false:
+                Console.Error.WriteLine($"{path}: {w}x{h}, blank (one colour only).");
+                return 1;
+            default:
+                Console.WriteLine($"{path}: {w}x{h}, more than one colour.");
+                return 0;
+        }
+    }
+}
