@@ -1,0 +1,2 @@
+// the engine's runtime, logger and the service stores are process-wide
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
