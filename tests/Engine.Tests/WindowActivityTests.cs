@@ -7,8 +7,8 @@ public class WindowActivityTests
     private sealed class Recorder : Behaviour
     {
         public readonly List<string> Events = new();
-        protected internal override void OnApplicationPause(bool paused) => Events.Add(paused ? "pause" : "resume");
-        protected internal override void OnApplicationFocus(bool focused) => Events.Add(focused ? "focus" : "blur");
+        public override void OnApplicationPause(bool paused) => Events.Add(paused ? "pause" : "resume");
+        public override void OnApplicationFocus(bool focused) => Events.Add(focused ? "focus" : "blur");
     }
 
     // one sample a frame: F focused, U unfocused, M minimised

@@ -7,9 +7,9 @@ namespace Kovir.Engine;
 public abstract class DataAsset : EngineObject
 {
     /// <summary>Runs once when the asset is created or loaded.</summary>
-    protected internal virtual void OnEnable() { }
+    public virtual void OnEnable() { }
 
-    protected internal virtual void OnDisable() { }
+    public virtual void OnDisable() { }
 
     /// <summary>Creates an asset with its defaults and runs its enable hook.</summary>
     public static T CreateInstance<T>(string? name = null) where T : DataAsset, new()

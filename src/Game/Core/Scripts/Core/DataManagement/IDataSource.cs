@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace QVP;
+namespace QVP.Core.DataManagement;
 
 /// <summary>
 /// A typed key-value reader. Every getter returns the caller's default when the key is missing

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace QVP;
+namespace QVP.Core.DataManagement;
 
 /// <summary>An in-memory table of texts read through the typed contract; loadable from comma-separated text.</summary>
 public sealed class KVData : IDataSource

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Kovir.Engine;
 
-namespace QVP;
+namespace QVP.Core.DataManagement;
 
 /// <summary>
 /// The typed contract straight over the engine's key-value store. A 64-bit value is two integer entries,

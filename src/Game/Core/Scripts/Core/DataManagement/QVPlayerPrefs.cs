@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kovir.Engine;
 
-namespace QVP;
+namespace QVP.Core.DataManagement;
 
 /// <summary>
 /// The service layer's store: one JSON object held in memory and written, indented by two spaces per level,

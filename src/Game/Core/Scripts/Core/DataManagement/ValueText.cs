@@ -3,7 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace QVP;
+namespace QVP.Core.DataManagement;
 
 /// <summary>Text forms of stored values: numbers in the invariant culture, JSON with the store's formatting.</summary>
 internal static class ValueText

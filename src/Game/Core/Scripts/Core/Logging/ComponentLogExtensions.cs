@@ -1,6 +1,6 @@
 using Kovir.Engine;
 
-namespace QVP;
+namespace QVP.Core.Logging;
 
 /// <summary>Logs on <see cref="QVLog.GamePlay"/> with the component as context object.</summary>
 public static class ComponentLogExtensions

@@ -1,7 +1,7 @@
 using System.Text;
 using Kovir.Engine;
 
-namespace QVP;
+namespace QVP.Core.Logging;
 
 /// <summary>A log handler that writes every line to the process's standard output.</summary>
 public sealed class ConsoleWriter : ILogHandler

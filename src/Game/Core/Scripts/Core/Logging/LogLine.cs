@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Kovir.Engine;
 
-namespace QVP;
+namespace QVP.Core.Logging;
 
 /// <summary>The line prefix shared by the console and file writers.</summary>
 internal static class LogLine

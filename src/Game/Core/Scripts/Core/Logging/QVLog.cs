@@ -1,6 +1,6 @@
 using Kovir.Engine;
 
-namespace QVP;
+namespace QVP.Core.Logging;
 
 /// <summary>
 /// A tagged log channel of the service layer. Each channel owns one bit of the process-wide context mask:

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Kovir.Engine;
 
-namespace QVP;
+namespace QVP.Core.Logging;
 
 /// <summary>
 /// A log handler that forwards every call to the handler installed before it and also writes the line to a text file.

@@ -1,6 +1,6 @@
 using Kovir.Engine;
 
-namespace QVP;
+namespace QVP.Core.Logging;
 
 /// <summary>Logs a text through a channel, or straight on the engine log (no tag) when no channel is given.</summary>
 public static class StringExtensions

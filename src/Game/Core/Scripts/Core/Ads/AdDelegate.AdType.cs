@@ -1,0 +1,6 @@
+namespace QVP.Core.Ads;
+
+public abstract partial class AdDelegate
+{
+    public enum AdType { interstitial = 0, rewarded = 1 }
+}

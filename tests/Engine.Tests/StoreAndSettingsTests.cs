@@ -1,0 +1,75 @@
+using Kovir.Engine;
+
+namespace Kovir.Engine.Tests;
+
+public class StoreAndSettingsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kovir-store").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void File_store_round_trips_typed_entries_through_an_atomic_save()
+    {
+        var path = Path.Combine(_dir, "prefs.json");
+        var store = new FileKeyValueStore(path);
+        store.SetInt("i", -7);
+        store.SetFloat("f", 0.1f);
+        store.SetString("s", "ünï \"code\"");
+        store.SetString("gone", "x");
+        store.DeleteKey("gone");
+        store.Save();
+
+        var again = new FileKeyValueStore(path);
+        Assert.Equal(-7, again.GetInt("i"));
+        Assert.Equal(0.1f, again.GetFloat("f"));
+        Assert.Equal("ünï \"code\"", again.GetString("s"));
+        Assert.False(again.HasKey("gone"));
+        Assert.Equal(5, again.GetInt("s", 5)); // wrong type reads as the default
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"entries\":{\"k\":{\"t\":\"q\",\"v\":1}}}")]
+    [InlineData("\0\0\0")]
+    public void Corrupt_file_is_kept_aside_logged_and_replaced_by_an_empty_store(string content)
+    {
+        var path = Path.Combine(_dir, "prefs.json");
+        File.WriteAllText(path, content);
+        var memory = new MemoryLogHandler();
+        var previous = EngineLog.Logger.Handler;
+        EngineLog.Logger.Handler = memory;
+        FileKeyValueStore store;
+        try { store = new FileKeyValueStore(path); }
+        finally { EngineLog.Logger.Handler = previous; }
+
+        Assert.Empty(store.Keys);
+        Assert.NotNull(store.BackupPath);
+        Assert.Equal(content, File.ReadAllText(store.BackupPath!));
+        Assert.Contains(memory.Entries, e => e.Type == LogType.Error && e.Text.Contains("unreadable"));
+        store.SetInt("fresh", 1);
+        store.Save();
+        Assert.Equal(1, new FileKeyValueStore(path).GetInt("fresh"));
+    }
+
+    [Fact]
+    public void Settings_layer_shipped_file_user_file_and_command_line()
+    {
+        var shipped = Path.Combine(_dir, "a.json");
+        var user = Path.Combine(_dir, "b.json");
+        File.WriteAllText(shipped, "{\"hosts\":{\"x\":\"shipped\",\"y\":\"shipped\"},\"n\":3,\"flag\":true}");
+        File.WriteAllText(user, "{\"hosts\":{\"y\":\"user\"}}");
+        var s = new Settings();
+        s.MergeFile(shipped);
+        s.MergeFile(user);
+        var rest = s.MergeCommandLine(new[] { "--set", "n=4", "--headless" });
+
+        Assert.Equal("shipped", s.Get("hosts.x"));
+        Assert.Equal("user", s.Get("hosts.y"));
+        Assert.Equal(4, s.GetInt("n"));
+        Assert.True(s.GetBool("flag"));
+        Assert.Equal(new[] { "--headless" }, rest);
+    }
+}
