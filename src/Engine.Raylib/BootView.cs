@@ -4,6 +4,8 @@ using Raylib_cs;
 
 namespace Kovir.Engine.RaylibBackend;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>What the window shows when no other renderer draws: a soft sky, the title and a frame counter.</summary>
 public sealed class BootView : IFrameRenderer
 {

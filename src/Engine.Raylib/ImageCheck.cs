@@ -2,6 +2,8 @@ using Raylib_cs;
 
 namespace Kovir.Engine.RaylibBackend;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>Tells whether an image file shows anything: a blank capture has one colour only.</summary>
 public static class ImageCheck
 {

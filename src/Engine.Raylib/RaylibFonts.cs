@@ -2,6 +2,8 @@ using Raylib_cs;
 
 namespace Kovir.Engine.RaylibBackend;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>
 /// The fonts the backend draws text with: a clear sans-serif face from the system (or a file named by the
 /// "ui.fontPath" setting), rasterised at a few sizes; raylib's built-in font when none is found.

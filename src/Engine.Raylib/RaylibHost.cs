@@ -2,6 +2,8 @@ using Raylib_cs;
 
 namespace Kovir.Engine.RaylibBackend;
 
+using Color = Raylib_cs.Color;
+
 public sealed class RaylibHostOptions
 {
     public string Title { get; init; } = "Kovir Kart";

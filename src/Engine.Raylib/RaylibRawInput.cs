@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace Kovir.Engine.RaylibBackend;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>The devices as raylib reports them: keyboard, mouse and the first gamepad.</summary>
 internal sealed class RaylibRawInput : IRawInput
 {
