@@ -5,4 +5,5 @@ public static class AndroidBridge
 {
     public static void RunUnityCrashFix() { }
     public static string[]? GetListOfInstalledApps() => Array.Empty<string>();
+    public static string GetTimeZone() => "";
 }
