@@ -56,6 +56,8 @@ public sealed class Routine
     internal double WaitUntilTime;
     internal bool EndOfFrame;
     internal bool FixedStep;
+    /// <summary>A yielded routine never resumes in the frame it yielded in.</summary>
+    internal int ResumeFrame;
 
     internal Routine(Behaviour? owner, IEnumerator body)
     {
@@ -132,6 +134,7 @@ public sealed class RoutineScheduler
             {
                 var r = _routines[i];
                 if (r.IsDone || r.EndOfFrame != endOfFrame || r.FixedStep != fixedStep) continue;
+                if (!endOfFrame && !fixedStep && _runtime.Clock.FrameCount < r.ResumeFrame) continue;
                 if (IsWaiting(r)) continue;
                 Advance(r);
             }
@@ -165,6 +168,7 @@ public sealed class RoutineScheduler
         r.Wait = null;
         r.EndOfFrame = false;
         r.FixedStep = false;
+        r.ResumeFrame = _runtime.Clock.FrameCount + 1;
         while (r.Stack.Count > 0)
         {
             if (r.Owner != null && (r.Owner.IsDestroyed || !r.Owner.SceneObject.ActiveInHierarchy)) { Stop(r); return; }

@@ -70,30 +70,30 @@ public sealed class EventsMuliplexer : IAnalyticsEvents
 }
 
 /// <summary>A back-end that does nothing; nothing registers it.</summary>
-public sealed class DefaultAnalyticsEventHandler : IAnalyticsEvents
+public class DefaultAnalyticsEventHandler : IAnalyticsEvents
 {
     public static readonly DefaultAnalyticsEventHandler Instance = new();
-    public void Log(string name) { }
-    public void Log(string name, Dictionary<string, object?> parameters) { }
-    public void Requested(AdBidDetails details) { }
-    public void Loaded(AdBidDetails details) { }
-    public void Shown(AdBidDetails details) { }
-    public void Clicked(AdBidDetails details) { }
-    public void RewardGranted(AdBidDetails details) { }
-    public void LoadFailed(AdBidDetails details) { }
-    public void ShowFailed(AdBidDetails details) { }
-    public void RecordImpression(Dictionary<string, object?> impression) { }
-    public void Started(string levelName, int score) { }
-    public void Started(string levelName, Dictionary<string, object?>? parameters) { }
-    public void Completed(string levelName, int score) { }
-    public void Completed(string levelName, Dictionary<string, object?>? parameters) { }
-    public void Failed(string levelName, int score) { }
-    public void Failed(string levelName, Dictionary<string, object?>? parameters) { }
-    public void Sink(int amount, string item, string itemType, Dictionary<string, object?>? parameters) { }
-    public void Source(int amount, string item, string itemType, Dictionary<string, object?>? parameters) { }
-    public void LogCritical(string message, Dictionary<string, object?>? parameters) { }
-    public void LogDebug(string message, Dictionary<string, object?>? parameters) { }
-    public void LogError(string message, Dictionary<string, object?>? parameters) { }
-    public void LogWarning(string message, Dictionary<string, object?>? parameters) { }
-    public void LogInfo(string message, Dictionary<string, object?>? parameters) { }
+    public virtual void Log(string name) { }
+    public virtual void Log(string name, Dictionary<string, object?> parameters) { }
+    public virtual void Requested(AdBidDetails details) { }
+    public virtual void Loaded(AdBidDetails details) { }
+    public virtual void Shown(AdBidDetails details) { }
+    public virtual void Clicked(AdBidDetails details) { }
+    public virtual void RewardGranted(AdBidDetails details) { }
+    public virtual void LoadFailed(AdBidDetails details) { }
+    public virtual void ShowFailed(AdBidDetails details) { }
+    public virtual void RecordImpression(Dictionary<string, object?> impression) { }
+    public virtual void Started(string levelName, int score) { }
+    public virtual void Started(string levelName, Dictionary<string, object?>? parameters) { }
+    public virtual void Completed(string levelName, int score) { }
+    public virtual void Completed(string levelName, Dictionary<string, object?>? parameters) { }
+    public virtual void Failed(string levelName, int score) { }
+    public virtual void Failed(string levelName, Dictionary<string, object?>? parameters) { }
+    public virtual void Sink(int amount, string item, string itemType, Dictionary<string, object?>? parameters) { }
+    public virtual void Source(int amount, string item, string itemType, Dictionary<string, object?>? parameters) { }
+    public virtual void LogCritical(string message, Dictionary<string, object?>? parameters) { }
+    public virtual void LogDebug(string message, Dictionary<string, object?>? parameters) { }
+    public virtual void LogError(string message, Dictionary<string, object?>? parameters) { }
+    public virtual void LogWarning(string message, Dictionary<string, object?>? parameters) { }
+    public virtual void LogInfo(string message, Dictionary<string, object?>? parameters) { }
 }
