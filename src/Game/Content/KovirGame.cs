@@ -21,6 +21,7 @@ public static class GameContent
     public static void Install(Runtime runtime)
     {
         QVP.ModuleCatalog.Install(runtime);
+        QVP.ServiceUiContent.Install(runtime);
         BootScenes.Install(runtime);
     }
 }
