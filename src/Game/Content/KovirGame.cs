@@ -21,6 +21,8 @@ public static class GameContent
     public static void Install(Runtime runtime)
     {
         QVP.ModuleCatalog.Install(runtime);
+        ContentData.Install(runtime);
+        ManagerCatalog.Install(runtime);
         BootScenes.Install(runtime);
     }
 }
