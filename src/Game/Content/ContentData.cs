@@ -74,8 +74,8 @@ public static class ContentData
         var list = new List<CharacterData>();
         foreach (var node in Entries(json, CharactersFile, "characters"))
         {
-            var c = ReadEntry<CharacterData>(node, CharactersFile);
-            if (c == null) continue;
+            var c = ReadEntry<CharacterData>(node, out string problem);
+            if (c == null) { Reject(CharactersFile, problem); continue; }
             if (string.IsNullOrWhiteSpace(c.CharacterName)) { Reject(CharactersFile, "a character without a CharacterName"); continue; }
             if (list.Any(x => x.CharacterName == c.CharacterName)) { Reject(CharactersFile, $"a second character \"{c.CharacterName}\""); continue; }
             if (c.PowerUpType is PowerUps.None || !Enum.IsDefined(c.PowerUpType))
@@ -117,8 +117,8 @@ public static class ContentData
         var list = new List<KartData>();
         foreach (var node in Entries(json, KartsFile, "karts"))
         {
-            var k = ReadEntry<KartData>(node, KartsFile);
-            if (k == null) continue;
+            var k = ReadEntry<KartData>(node, out string problem);
+            if (k == null) { Reject(KartsFile, problem); continue; }
             if (string.IsNullOrWhiteSpace(k.KartName)) { Reject(KartsFile, "a kart without a KartName"); continue; }
             if (list.Any(x => x.KartName == k.KartName)) { Reject(KartsFile, $"a second kart \"{k.KartName}\""); continue; }
             FixPrice(KartsFile, k.KartName, ref k.currencyAmount);
@@ -245,10 +245,10 @@ public static class ContentData
             foreach (var levelNode in env["levels"] as JsonArray ?? new JsonArray())
             {
                 number++;
-                var level = ReadEntry<Level>(levelNode, LevelsFile, $"level {number}");
+                var level = ReadEntry<Level>(levelNode, out string problem);
                 if (level == null)
                 {
-                    EngineLog.Error($"{LevelsFile}: level {number} is replaced by a default race.");
+                    EngineLog.Error($"{LevelsFile}: level {number} is {problem}; a default race takes its place.");
                     level = DefaultLevel(scene);
                 }
                 ValidateLevel(level, number, scene, characters, karts);
@@ -386,16 +386,20 @@ public static class ContentData
         return Array.Empty<JsonNode?>();
     }
 
-    private static T? ReadEntry<T>(JsonNode? node, string file, string? what = null) where T : class
+    /// <summary>One record of a list, or null with the reason (the entry's text is quoted).</summary>
+    private static T? ReadEntry<T>(JsonNode? node, out string problem) where T : class
     {
+        problem = "";
+        string text = node?.ToJsonString() ?? "null";
+        if (text.Length > 160) text = text[..160] + "...";
         try
         {
-            if (node is JsonObject) return node.Deserialize<T>(RecordOptions);
-            Reject(file, (what ?? "an entry") + " that is not an object");
+            if (node is JsonObject && node.Deserialize<T>(RecordOptions) is T value) return value;
+            problem = $"an entry that is not an object: {text}";
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
-            Reject(file, $"{what ?? "an entry"} that is unreadable ({ex.Message})");
+            problem = $"an unreadable entry ({ex.Message}): {text}";
         }
         return null;
     }
