@@ -2,20 +2,15 @@ using Kovir.Engine;
 
 namespace Project.Content;
 
-/// <summary>The first scene: it brings up the service layer.</summary>
+/// <summary>The first scene: the boot object, which brings up the service layer and the game's managers.</summary>
 public static class BootScenes
 {
     public static void Install(Runtime runtime)
     {
         runtime.RegisterScene(KovirGame.FirstSceneName, _ =>
         {
-            new SceneObject("Boot").AddComponent<ServiceBoot>();
+            ManagerCatalog.BuildGameManager();
+            ManagerCatalog.BuildGameClient();
         });
     }
-}
-
-/// <summary>Makes sure the service manager exists once the first scene is up.</summary>
-public sealed class ServiceBoot : Behaviour
-{
-    public override void Awake() => _ = QVP.QVPManager.Instance;
 }

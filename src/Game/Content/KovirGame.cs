@@ -22,6 +22,8 @@ public static class GameContent
     {
         QVP.ModuleCatalog.Install(runtime);
         QVP.ServiceUiContent.Install(runtime);
+        ContentData.Install(runtime);
+        ManagerCatalog.Install(runtime);
         BootScenes.Install(runtime);
     }
 }

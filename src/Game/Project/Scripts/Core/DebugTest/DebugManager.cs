@@ -1,0 +1,6 @@
+namespace Project.Scripts.Core.DebugTest;
+
+/// <summary>An empty manager, kept for debug tools.</summary>
+public class DebugManager : Manager<DebugManager>
+{
+}

@@ -1,0 +1,60 @@
+namespace Project.Scripts.Core;
+
+/// <summary>
+/// The boot object: one per process, kept across scene loads. It sets the frame rate, keeps the screen awake,
+/// logs low-memory notices, makes sure the service manager exists and creates the game's managers as its children.
+/// </summary>
+public class GameManager : Behaviour
+{
+    public const string TemplateName = "GameManager";
+
+    private static GameManager? _instance;
+
+    /// <summary>The manager objects to create, in order.</summary>
+    public List<ObjectTemplate> managers = new();
+
+    static GameManager()
+    {
+        Runtime.RegisterStaticReset(() => _instance = null);
+    }
+
+    public static GameManager? Instance => _instance.IsAlive() ? _instance : null;
+
+    public override void Awake()
+    {
+        if (_instance.IsAlive() && !ReferenceEquals(_instance, this))
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        _instance = this;
+        DontDestroyOnLoad(SceneObject);
+        Application.TargetFrameRate = 60;
+        Application.LowMemory += OnLowMemory;
+        Screen.SleepTimeout = Screen.NeverSleep;
+        try
+        {
+            _ = QVPManager.Instance;
+        }
+        catch (InvalidOperationException ex)
+        {
+            EngineLog.Error("The service manager could not be created: " + ex.Message);
+        }
+        foreach (var template in managers)
+        {
+            if (template != null) Instantiate(template, Transform);
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        if (!ReferenceEquals(_instance, this)) return;
+        Application.LowMemory -= OnLowMemory;
+        _instance = null;
+    }
+
+    private static void OnLowMemory() => EngineLog.Warning("<<MAYDAY>> Low Memory Detected!");
+
+    /// <summary>Ends the application.</summary>
+    public void Quit() => Application.Quit();
+}

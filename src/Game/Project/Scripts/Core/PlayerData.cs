@@ -1,0 +1,192 @@
+using System.Text.Json;
+
+namespace Project.Scripts.Core;
+
+/// <summary>
+/// The saved player profile in the engine's key-value store. Scalar values are read on every access and
+/// flushed when set; the JSON records are cached and reach the store through their own Save.
+/// </summary>
+public static class PlayerData
+{
+    public const string DefaultKart = "Kart1_V1";
+    public const string DefaultCharacter = "Kovir";
+    public const int StartingCoins = 200;
+    public const int StartingGems = 20;
+
+    public const string KeyUserName = "UserName";
+    public const string KeyEnableSound = "EnableSound";
+    public const string KeyEnableMusic = "EnableMusic";
+    public const string KeyEnableVibration = "EnableVibration";
+    public const string KeyInventory = "Inventory";
+    public const string KeyMode = "Mode";
+    public const string KeyCharacterData = "CharacterData";
+    public const string KeyKartData = "KartData";
+    public const string KeyCurrentKart = "CurrentKart";
+    public const string KeyCurrentCharacter = "CurrentCharacter";
+    public const string KeyCurrentLevel = "CurrentLevel";
+    public const string KeyDailyRewardEveryDay = "DailyRewardEveryDay";
+    public const string KeyUnlockedLevel = "UnlockedLevel";
+    public const string KeyCompletedLevel = "CompletedLevel";
+    public const string KeyStarsEarned = "StarsEarned";
+    public const string KeyDebugLevel = "DebugLevel";
+    public const string KeyTutorialCompleted = "TutorialCompleted";
+    public const string KeyPrivacyPolicy = "PrivacyPoilcy";
+    public const string KeyFirstPlay = "FirstPlay";
+    public const string KeyRateUs = "RateUs";
+    public const string KeyDailyRewards = "DailyRewards";
+
+    private static Project.Scripts.Inventory? _inventory;
+    private static DailyRewards? _dailyRewards;
+    private static CharacterData? _characterData;
+    private static KartData? _kartData;
+
+    /// <summary>Raised after a new user name has been stored.</summary>
+    public static event Action? OnUserNameChanged;
+
+    static PlayerData()
+    {
+        Runtime.RegisterStaticReset(() =>
+        {
+            _inventory = null;
+            _dailyRewards = null;
+            _characterData = null;
+            _kartData = null;
+            OnUserNameChanged = null;
+        });
+    }
+
+    // ---------------------------------------------------------------- scalar values
+
+    public static string UserName
+    {
+        get => Prefs.GetString(KeyUserName, "");
+        set
+        {
+            SetFlushed(KeyUserName, value ?? "");
+            OnUserNameChanged?.Invoke();
+        }
+    }
+
+    public static bool EnableSound { get => Prefs.GetInt(KeyEnableSound, 1) == 1; set => SetFlushed(KeyEnableSound, value ? 1 : 0); }
+    public static bool EnableMusic { get => Prefs.GetInt(KeyEnableMusic, 1) == 1; set => SetFlushed(KeyEnableMusic, value ? 1 : 0); }
+    public static bool EnableVibration { get => Prefs.GetInt(KeyEnableVibration, 1) == 1; set => SetFlushed(KeyEnableVibration, value ? 1 : 0); }
+
+    /// <summary>Steering mode: <see cref="Constants.TOUCH_MODE"/>, <see cref="Constants.GYRO_MODE"/> or <see cref="Constants.KEY_MODE"/>.</summary>
+    public static int CurrentMode { get => Prefs.GetInt(KeyMode, Constants.TOUCH_MODE); set => SetFlushed(KeyMode, value); }
+
+    public static string CurrentKart { get => Prefs.GetString(KeyCurrentKart, DefaultKart); set => SetFlushed(KeyCurrentKart, value ?? DefaultKart); }
+    public static string CurrentCharacter { get => Prefs.GetString(KeyCurrentCharacter, DefaultCharacter); set => SetFlushed(KeyCurrentCharacter, value ?? DefaultCharacter); }
+
+    /// <summary>0-based index into the level table.</summary>
+    public static int CurrentLevel { get => Prefs.GetInt(KeyCurrentLevel, 0); set => SetFlushed(KeyCurrentLevel, value); }
+
+    /// <summary>Day of the month of the last daily-reward offer.</summary>
+    public static int DailyRewardEveryDay { get => Prefs.GetInt(KeyDailyRewardEveryDay, 0); set => SetFlushed(KeyDailyRewardEveryDay, value); }
+
+    public static int UnlockedLevel { get => Prefs.GetInt(KeyUnlockedLevel, 0); set => SetFlushed(KeyUnlockedLevel, value); }
+    public static int CompletedLevel { get => Prefs.GetInt(KeyCompletedLevel, -1); set => SetFlushed(KeyCompletedLevel, value); }
+    public static int DebugLevel { get => Prefs.GetInt(KeyDebugLevel, 0); set => SetFlushed(KeyDebugLevel, value); }
+
+    public static TutorialState TutorialCompleted
+    {
+        get => (TutorialState)Prefs.GetInt(KeyTutorialCompleted, (int)TutorialState.NONE);
+        set => SetFlushed(KeyTutorialCompleted, (int)value);
+    }
+
+    /// <summary>1 once the privacy policy has been accepted.</summary>
+    public static int PrivacyPolicy { get => Prefs.GetInt(KeyPrivacyPolicy, 0); set => SetFlushed(KeyPrivacyPolicy, value); }
+
+    public static bool FirstPlay { get => Prefs.GetInt(KeyFirstPlay, 0) == 1; set => SetFlushed(KeyFirstPlay, value ? 1 : 0); }
+
+    /// <summary>1 once the player chose to rate the game.</summary>
+    public static int RateUs { get => Prefs.GetInt(KeyRateUs, 0); set => SetFlushed(KeyRateUs, value); }
+
+    /// <summary>Best stars per level index; every read parses a new dictionary, and setting it flushes.</summary>
+    public static Dictionary<int, int> StarsEarned
+    {
+        get
+        {
+            if (!Prefs.HasKey(KeyStarsEarned)) return new Dictionary<int, int>();
+            string text = Prefs.GetString(KeyStarsEarned, "{}");
+            try
+            {
+                return JsonSerializer.Deserialize<Dictionary<int, int>>(text) ?? new Dictionary<int, int>();
+            }
+            catch (Exception ex) when (ex is JsonException or NotSupportedException)
+            {
+                SavedJson.Discard(KeyStarsEarned, text, ex.Message);
+                return new Dictionary<int, int>();
+            }
+        }
+        set => SetFlushed(KeyStarsEarned, JsonSerializer.Serialize(value ?? new Dictionary<int, int>()));
+    }
+
+    // ---------------------------------------------------------------- cached records
+
+    /// <summary>
+    /// The saved wallet. Before anything is stored it starts with <see cref="StartingCoins"/> and
+    /// <see cref="StartingGems"/>; changes made to it stay until its Save stores them.
+    /// </summary>
+    public static Project.Scripts.Inventory Inventory
+    {
+        get
+        {
+            if (_inventory == null)
+            {
+                _inventory = SavedJson.Read<Project.Scripts.Inventory>(KeyInventory);
+                if (_inventory == null)
+                    _inventory = new Project.Scripts.Inventory { coins = StartingCoins, gems = StartingGems };
+            }
+            return _inventory;
+        }
+        set => _inventory = Store(KeyInventory, value ?? new Project.Scripts.Inventory());
+    }
+
+    public static DailyRewards DailyRewards
+    {
+        get => _dailyRewards ??= SavedJson.Read<DailyRewards>(KeyDailyRewards) ?? new DailyRewards();
+        set => _dailyRewards = Store(KeyDailyRewards, value ?? new DailyRewards());
+    }
+
+    public static CharacterData CharacterData
+    {
+        get
+        {
+            _characterData ??= SavedJson.Read<CharacterData>(KeyCharacterData) ?? new CharacterData();
+            _characterData.characters ??= new List<CharacterData.Data>();
+            return _characterData;
+        }
+        set => _characterData = Store(KeyCharacterData, value ?? new CharacterData());
+    }
+
+    public static KartData KartData
+    {
+        get
+        {
+            _kartData ??= SavedJson.Read<KartData>(KeyKartData) ?? new KartData();
+            _kartData.karts ??= new List<KartData.Data>();
+            return _kartData;
+        }
+        set => _kartData = Store(KeyKartData, value ?? new KartData());
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    private static T Store<T>(string key, T value)
+    {
+        Prefs.SetString(key, SavedJson.Write(value));
+        return value;
+    }
+
+    private static void SetFlushed(string key, int value)
+    {
+        Prefs.SetInt(key, value);
+        Prefs.Save();
+    }
+
+    private static void SetFlushed(string key, string value)
+    {
+        Prefs.SetString(key, value);
+        Prefs.Save();
+    }
+}
