@@ -20,3 +20,16 @@ public partial class QVPManager
         while (panel.IsAlive() && panel.ActiveInHierarchy) yield return null;
     }
 }
+
+public partial class QVPManager
+{
+    /// <summary>Logs the user in through the authentication front, when one is present, and logs the user id.</summary>
+    public IEnumerator AuthenticateUser()
+    {
+        if (QVP.Core.Modules.Authentication_Core.Instance == null) yield break;
+        yield return new WaitForSecondsRealtime(5f);
+        if (!QVP.Core.Modules.Authentication_Core.IsLoggedIn)
+            yield return QVP.Core.Modules.Authentication_Core.Login();
+        EngineLog.Info("Current UserId : " + QVP.Core.Modules.Authentication_Core.GetUserId(false));
+    }
+}
