@@ -117,14 +117,20 @@ public sealed class BackActionStacksTests : IDisposable
         Assert.True(_host.RunUntil(() => failing.IsCompleted, 10));
         Assert.True(failing.IsCompletedSuccessfully);
         Assert.Contains(_log.Entries, e => e.Type == LogType.Error && e.Text.Contains("action failed"));
-        Assert.Equal(7, worker.RunAsync(_ => Task.FromResult(7)).Result);
+        Assert.Equal(7, ResultOf(worker.RunAsync(_ => Task.FromResult(7))));
 
         CancellationToken token = default;
         var pending = worker.RunAsync<int>(async t => { token = t; await Task.Delay(Timeout.Infinite, t); return 1; });
         EngineObject.Destroy(worker.SceneObject);
         Assert.True(_host.RunUntil(() => pending.IsCompleted, 10));
         Assert.True(token.IsCancellationRequested);
-        Assert.Equal(0, pending.Result);
+        Assert.Equal(0, ResultOf(pending));
         Assert.Contains(_log.Entries, e => e.Type == LogType.Error && e.Text.Contains("TaskCanceledException"));
+    }
+
+    private static T ResultOf<T>(Task<T> finished)
+    {
+        Assert.True(finished.IsCompletedSuccessfully);
+        return finished.Result;
     }
 }
