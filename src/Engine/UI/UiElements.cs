@@ -95,6 +95,7 @@ public class Selectable : Behaviour
 {
     public bool Interactable { get; set; } = true;
     public Graphic? TargetGraphic { get; set; }
+    public Navigation Navigation { get; set; } = Navigation.Default;
 }
 
 public class Button : Selectable
