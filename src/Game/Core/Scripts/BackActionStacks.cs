@@ -79,6 +79,6 @@ public static class BackActionStacks
         }
     }
 
-    // the proxy front's consent dialog blocks the back key; that front answers false without an implementation
-    private static bool IsConsentDialogShowing() => false;
+    // the proxy front's consent dialog blocks the back key
+    private static bool IsConsentDialogShowing() => QVP.Core.Modules.ProxyAnalytics_Core.IsDialogBoxShowing;
 }

@@ -33,6 +33,9 @@ public abstract class ProxyAnalytics_Core : Module
     public static ProxyAnalytics_Core? Instance { get; set; }
     public static bool IsDialogBoxShowing { get; private set; }
 
+    /// <summary>The peer service's country code; empty without an implementation.</summary>
+    public static string CurrentCountryCode => "";
+
     public abstract IEnumerator OnShowDialogboxAsync(string agreeText, string disagreeText);
     public abstract IEnumerator OnPeerOptOutAsync();
     public abstract bool IsActivePeer_();

@@ -36,7 +36,7 @@ public class AppVersion : Behaviour
     public override void Awake() => LabelText.Set(SceneObject, Application.Version + "#" + CurrentCountryCode());
 
     // the proxy front's country code; that front answers empty text without an implementation
-    private static string CurrentCountryCode() => "";
+    private static string CurrentCountryCode() => QVP.Core.Modules.ProxyAnalytics_Core.CurrentCountryCode;
 }
 
 /// <summary>Shows "#" and the content build version (nothing after "#" without a content module).</summary>
