@@ -128,8 +128,8 @@ public sealed class StorageTests : IDisposable
     {
         var texture = Checker();
 
-        Storage.SaveTexture2D(texture, "pics/a.png").Wait();
-        Storage.SaveTexture2D(texture, "pics/b.jpg").Wait();
+        var writes = new[] { Storage.SaveTexture2D(texture, "pics/a.png"), Storage.SaveTexture2D(texture, "pics/b.jpg") };
+        Assert.True(Pump.Until(_host, () => writes.All(w => w.IsCompleted)));
 
         var png = File.ReadAllBytes(Storage.GetFullPath("pics/a.png"));
         var jpg = File.ReadAllBytes(Storage.GetFullPath("pics/b.jpg"));
