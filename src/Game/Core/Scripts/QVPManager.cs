@@ -106,6 +106,7 @@ public partial class QVPManager : Behaviour
         SetCanvasScaler();
         mainThread = Thread.CurrentThread;
         PlayerInfo.UpdateData();
+        _ = InternetConnectivity.IsConnected; // starts the connectivity watch
         DeviceModelName = Kovir.Engine.Runtime.Current.Device.DeviceName.ToLowerInvariant();
 
         var config = CoreConfig.Instance ?? modules.OfType<CoreConfig>().FirstOrDefault();
