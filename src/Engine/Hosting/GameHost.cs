@@ -31,7 +31,7 @@ public sealed class HeadlessHost : IDisposable
         {
             RealTime = _time,
             Store = Store,
-            Settings = options.Settings ?? new Settings(),
+            Settings = options.Settings ?? DefaultSettings?.Invoke() ?? new Settings(),
             Device = Device,
             UrlOpener = Urls,
             ScreenWidth = options.ScreenWidth,
@@ -45,6 +45,9 @@ public sealed class HeadlessHost : IDisposable
             Runtime.Boot(game.Assemblies, game.FirstScene);
         }
     }
+
+    /// <summary>Settings for hosts created without their own (a test project points every server at loopback).</summary>
+    public static Func<Settings>? DefaultSettings { get; set; }
 
     public Runtime Runtime { get; }
     public IDeviceInfo Device { get; }

@@ -63,7 +63,7 @@ public sealed class AndroidBridgeTests : IDisposable
     [MemberData(nameof(NeutralCases))]
     public void WithoutTheJavaClassEveryCallAnswersNeutrallyAndLogsOneException(string javaMethod, string neutral)
     {
-        Assert.False(Java.IsInstalled);
+        Java.Current = new ScriptedJavaRuntime(); // a runtime without the bridge class
         Assert.Equal(neutral, CallBridge(javaMethod));
         Assert.Equal(1, ExceptionCount);
         Assert.Contains("ClassNotFoundException", _log.Entries.Single(e => e.Type == LogType.Exception).Text);

@@ -1,3 +1,4 @@
+using JsonSerializer = System.Text.Json.JsonSerializer;
 using System.Text.Json;
 
 namespace Project.Scripts.Core;

@@ -284,7 +284,7 @@ public class ZamuUtils
     }
 
     // the id the sign-in front keeps in the engine store; empty while no sign-in module is present
-    private static string GetUserId() => Prefs.GetString("user_id", "");
+    private static string GetUserId() => QVP.Core.Modules.Authentication_Core.GetUserId(true) ?? "";
 
     public static string GetTimezone()
     {

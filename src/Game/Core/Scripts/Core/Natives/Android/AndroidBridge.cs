@@ -29,6 +29,7 @@ public class AndroidBridge
     {
         get
         {
+            DesktopAndroidLibrary.InstallOnDesktop(); // a host that installed no runtime gets the desktop answers
             var c = eClass;
             if (c == null || c.Runtime != Java.Current) eClass = c = new JavaClass(ClassName);
             return c;
