@@ -1,0 +1,111 @@
+namespace Kovir.Engine.Audio;
+
+/// <summary>
+/// Sound output. The audio model owns playback state and position; a backend only renders voices.
+/// A voice is one playing clip (a source's clip or one of its one-shots), known by an id the model assigns.
+/// Volumes arrive with mute already applied; the master volume comes separately. All calls are on the main thread.
+/// </summary>
+public interface IAudioBackend
+{
+    string Name { get; }
+    void Play(int voice, AudioClip clip, double position, float volume, float pitch, bool loop);
+    void Set(int voice, float volume, float pitch, bool loop);
+    void Seek(int voice, double position);
+    void Pause(int voice, bool paused);
+    void Stop(int voice);
+    void StopAll();
+    void SetMasterVolume(float volume);
+}
+
+/// <summary>Where the audio model sends its voices. Silent until a host installs a device backend.</summary>
+public static class AudioOutput
+{
+    private static IAudioBackend _backend = new SilentAudioBackend();
+
+    /// <summary>The active backend; setting null restores a silent one. Kept across runtimes (it is the process's device).</summary>
+    public static IAudioBackend Backend
+    {
+        get => _backend;
+        set
+        {
+            var old = _backend;
+            if (ReferenceEquals(old, value)) return;
+            try { old.StopAll(); } catch (Exception ex) { EngineLog.Exception(ex); }
+            _backend = value ?? new SilentAudioBackend();
+            AudioSystem.Resend();
+        }
+    }
+}
+
+/// <summary>Plays nothing; keeps the voices it was told about so tests can read what would sound.</summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    public sealed class VoiceState
+    {
+        public required int Id { get; init; }
+        public required AudioClip Clip { get; init; }
+        public double Position { get; set; }
+        public float Volume { get; set; }
+        public float Pitch { get; set; }
+        public bool Loop { get; set; }
+        public bool Paused { get; set; }
+    }
+
+    private readonly Dictionary<int, VoiceState> _voices = new();
+
+    public string Name => "silent";
+    public float MasterVolume { get; private set; } = 1f;
+    /// <summary>Commands received, in order (for tests), e.g. "play 3 hum", "set 3", "pause 3 True".</summary>
+    public List<string> Commands { get; } = new();
+    public IReadOnlyCollection<VoiceState> Voices => _voices.Values;
+
+    public VoiceState? Voice(int id) => _voices.GetValueOrDefault(id);
+
+    public void Play(int voice, AudioClip clip, double position, float volume, float pitch, bool loop)
+    {
+        _voices[voice] = new VoiceState { Id = voice, Clip = clip, Position = position, Volume = volume, Pitch = pitch, Loop = loop };
+        Note($"play {voice} {clip.Name}");
+    }
+
+    public void Set(int voice, float volume, float pitch, bool loop)
+    {
+        if (_voices.TryGetValue(voice, out var v)) { v.Volume = volume; v.Pitch = pitch; v.Loop = loop; }
+        Note($"set {voice}");
+    }
+
+    public void Seek(int voice, double position)
+    {
+        if (_voices.TryGetValue(voice, out var v)) v.Position = position;
+        Note($"seek {voice}");
+    }
+
+    public void Pause(int voice, bool paused)
+    {
+        if (_voices.TryGetValue(voice, out var v)) v.Paused = paused;
+        Note($"pause {voice} {paused}");
+    }
+
+    public void Stop(int voice)
+    {
+        _voices.Remove(voice);
+        Note($"stop {voice}");
+    }
+
+    public void StopAll()
+    {
+        _voices.Clear();
+        Note("stopall");
+    }
+
+    public void SetMasterVolume(float volume)
+    {
+        MasterVolume = volume;
+        Note("master");
+    }
+
+    private void Note(string command)
+    {
+        if (Commands.Count >= 10000) Commands.RemoveRange(0, 5000); // a long headless run must not grow without end
+        Commands.Add(command);
+    }
+}

@@ -1,0 +1,284 @@
+namespace Kovir.Engine.Audio;
+
+/// <summary>
+/// Plays a clip (and any number of one-shots) from a scene object. The play position advances in real time
+/// scaled by the pitch; a source that does not loop stops at the end of its clip. Disabling the source stops it.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    private sealed class Voice
+    {
+        public int Id;
+        public AudioClip Clip = null!;
+        public double Position;
+        public float Scale = 1f;
+        public bool OneShot;
+        public bool SentPaused;
+    }
+
+    public const float MaxPitch = 3f;
+
+    private AudioClip? _clip;
+    private float _volume = 1f, _pitch = 1f;
+    private bool _loop, _mute, _ignoreListenerPause, _paused;
+    private Voice? _main;
+    private readonly List<Voice> _shots = new();
+    private double _startPosition;
+
+    /// <summary>Starts the clip when the source becomes enabled.</summary>
+    public bool PlayOnAwake { get; set; }
+
+    /// <summary>The clip that Play starts. Changing it stops the clip that is playing (one-shots go on).</summary>
+    public AudioClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(_clip, value)) return;
+            StopMain();
+            _startPosition = 0;
+            _clip = value;
+        }
+    }
+
+    /// <summary>0 to 1.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            float v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (v == _volume) return;
+            _volume = v;
+            SendSettings();
+        }
+    }
+
+    /// <summary>Playback rate, 0 to 3 (1 is the clip's own pitch, 2 an octave up and twice as fast).</summary>
+    public float Pitch
+    {
+        get => _pitch;
+        set
+        {
+            float p = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, MaxPitch);
+            if (p == _pitch) return;
+            _pitch = p;
+            SendSettings();
+        }
+    }
+
+    public bool Loop
+    {
+        get => _loop;
+        set
+        {
+            if (_loop == value) return;
+            _loop = value;
+            SendSettings();
+        }
+    }
+
+    /// <summary>A muted source keeps playing (its position advances) but is silent.</summary>
+    public bool Mute
+    {
+        get => _mute;
+        set
+        {
+            if (_mute == value) return;
+            _mute = value;
+            SendSettings();
+        }
+    }
+
+    /// <summary>When true, the listener's global pause leaves this source playing.</summary>
+    public bool IgnoreListenerPause
+    {
+        get => _ignoreListenerPause;
+        set
+        {
+            if (_ignoreListenerPause == value) return;
+            _ignoreListenerPause = value;
+            ApplyPause();
+        }
+    }
+
+    /// <summary>True while the clip plays (also under the listener's global pause); false when stopped or paused.</summary>
+    public bool IsPlaying => _main != null && !_paused;
+
+    public bool IsPaused => _paused && (_main != null || _shots.Count > 0);
+
+    /// <summary>Play position of the clip in seconds. Set while stopped, it is where the next Play starts.</summary>
+    public float Time
+    {
+        get => (float)(_main?.Position ?? _startPosition);
+        set
+        {
+            if (_clip == null || float.IsNaN(value)) return;
+            double len = _clip.LengthAsDouble;
+            double t = Math.Clamp((double)value, 0, Math.Max(0, len - 1.0 / _clip.Frequency));
+            if (_main != null)
+            {
+                _main.Position = t;
+                AudioOutput.Backend.Seek(_main.Id, t);
+            }
+            else _startPosition = t;
+        }
+    }
+
+    /// <summary>Plays the clip from the start, or resumes it when paused.</summary>
+    public void Play()
+    {
+        if (_clip == null) return;
+        if (!IsActiveAndEnabled)
+        {
+            EngineLog.Warning($"Can not play a disabled audio source ({Name}).");
+            return;
+        }
+        if (_paused)
+        {
+            UnPause();
+            if (_main != null) return;
+        }
+        double start = _main == null ? _startPosition : 0;
+        StopMain();
+        _startPosition = 0;
+        _main = StartVoice(_clip, start, 1f, oneShot: false);
+    }
+
+    /// <summary>Plays a clip once over whatever plays; the source's clip is not changed.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip == null)
+        {
+            EngineLog.Warning("PlayOneShot was called with no clip.");
+            return;
+        }
+        if (!IsActiveAndEnabled)
+        {
+            EngineLog.Warning($"Can not play a disabled audio source ({Name}).");
+            return;
+        }
+        float scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
+        _shots.Add(StartVoice(clip, 0, scale, oneShot: true));
+    }
+
+    /// <summary>Stops the clip and every one-shot; the next Play starts from the beginning.</summary>
+    public void Stop()
+    {
+        StopMain();
+        foreach (var v in _shots) AudioOutput.Backend.Stop(v.Id);
+        _shots.Clear();
+        _paused = false;
+        _startPosition = 0;
+    }
+
+    public void Pause()
+    {
+        if (_paused || (_main == null && _shots.Count == 0)) return;
+        _paused = true;
+        ApplyPause();
+    }
+
+    public void UnPause()
+    {
+        if (!_paused) return;
+        _paused = false;
+        ApplyPause();
+    }
+
+    public override void OnEnable()
+    {
+        AudioSystem.Register(this);
+        if (PlayOnAwake) Play();
+    }
+
+    public override void OnDisable()
+    {
+        Stop();
+        AudioSystem.Unregister(this);
+    }
+
+    // ---------------------------------------------------------------- driven by the audio system
+
+    private bool ListenerHeld => AudioListener.Pause && !_ignoreListenerPause;
+
+    internal void Advance(double dt)
+    {
+        if (_paused || ListenerHeld || _pitch <= 0f) return;
+        double step = dt * _pitch;
+        if (_main != null)
+        {
+            double len = _main.Clip.LengthAsDouble;
+            _main.Position += step;
+            if (_main.Position >= len)
+            {
+                if (_loop && len > 0) _main.Position %= len;
+                else
+                {
+                    StopMain();
+                    _startPosition = 0;
+                }
+            }
+        }
+        for (int i = _shots.Count - 1; i >= 0; i--)
+        {
+            var v = _shots[i];
+            v.Position += step;
+            if (v.Position < v.Clip.LengthAsDouble) continue;
+            AudioOutput.Backend.Stop(v.Id);
+            _shots.RemoveAt(i);
+        }
+        if (_main == null && _shots.Count == 0) _paused = false;
+    }
+
+    internal void ApplyPause()
+    {
+        bool held = _paused || ListenerHeld;
+        if (_main != null) SendPause(_main, held);
+        foreach (var v in _shots) SendPause(v, held);
+    }
+
+    internal void Resend()
+    {
+        if (_main != null) Send(_main);
+        foreach (var v in _shots) Send(v);
+    }
+
+    private void Send(Voice v)
+    {
+        AudioOutput.Backend.Play(v.Id, v.Clip, v.Position, VolumeOf(v), _pitch, LoopOf(v));
+        if (v.SentPaused) AudioOutput.Backend.Pause(v.Id, true);
+    }
+
+    private static void SendPause(Voice v, bool held)
+    {
+        if (v.SentPaused == held) return;
+        v.SentPaused = held;
+        AudioOutput.Backend.Pause(v.Id, held);
+    }
+
+    private Voice StartVoice(AudioClip clip, double position, float scale, bool oneShot)
+    {
+        var v = new Voice { Id = AudioSystem.NextVoiceId(), Clip = clip, Position = position, Scale = scale, OneShot = oneShot };
+        Send(v);
+        SendPause(v, _paused || ListenerHeld);
+        return v;
+    }
+
+    private void StopMain()
+    {
+        if (_main == null) return;
+        AudioOutput.Backend.Stop(_main.Id);
+        _main = null;
+    }
+
+    private float VolumeOf(Voice v) => _mute ? 0f : _volume * v.Scale;
+
+    private bool LoopOf(Voice v) => !v.OneShot && _loop;
+
+    private void SendSettings()
+    {
+        if (_main != null) AudioOutput.Backend.Set(_main.Id, VolumeOf(_main), _pitch, LoopOf(_main));
+        foreach (var v in _shots) AudioOutput.Backend.Set(v.Id, VolumeOf(v), _pitch, false);
+    }
+}
