@@ -75,7 +75,8 @@ internal sealed class ContactTracker
             {
                 if ((valid & bit) == 0) return;
                 sum += PhysicsMath.ToV(body1Position + c.RelativePosition1);
-                normal += PhysicsMath.ToV(c.Normal);
+                // Jitter's normal pushes body 2 along it: it points from body 1 toward body 2
+                normal -= PhysicsMath.ToV(c.Normal);
                 impulse += c.Impulse;
                 n++;
             }
