@@ -174,7 +174,8 @@ public sealed class CapsuleCollider : Collider
 
 /// <summary>
 /// A triangle mesh (a road, a wall) from vertex and index arrays. It collides as a static or kinematic
-/// surface; on a dynamic body it is left out with a warning.
+/// surface; on a dynamic body it is left out with a warning. Triangles are one-sided: the front is the side from
+/// which the corners run clockwise (the engine's left-handed convention); rays and contacts only meet the front.
 /// </summary>
 public sealed class MeshCollider : Collider
 {

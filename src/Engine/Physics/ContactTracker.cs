@@ -18,7 +18,7 @@ internal sealed class ContactTracker
     private readonly PhysicsWorld _world;
     private Dictionary<long, PairState> _current = new(), _previous = new();
     private readonly List<long> _enters = new(), _exits = new();
-    private readonly List<(Collider receiver, Collision collision, bool enter)> _events = new();
+    private List<(Collider receiver, Collision collision, bool enter)> _events = new(), _delivering = new();
 
     public ContactTracker(PhysicsWorld world) => _world = world;
 
@@ -118,15 +118,15 @@ internal sealed class ContactTracker
     public void Dispatch()
     {
         if (_events.Count == 0) return;
-        var batch = _events.ToArray();
-        _events.Clear();
-        foreach (var (receiver, collision, enter) in batch)
+        (_delivering, _events) = (_events, _delivering);
+        foreach (var (receiver, collision, enter) in _delivering)
         {
             var own = receiver.SceneObject;
             Send(own, collision, enter);
             var body = receiver.Owner?.SceneObject;
             if (body != null && body != own) Send(body, collision, enter);
         }
+        _delivering.Clear();
     }
 
     private static void Send(SceneObject target, Collision collision, bool enter)

@@ -94,8 +94,8 @@ public sealed class PhysicsWorld : IDisposable
         World.Dispose();
     }
 
-    internal IReadOnlyList<Collider> Colliders => _colliders;
-    internal IReadOnlyList<Rigidbody> Bodies => _bodies;
+    internal List<Collider> Colliders => _colliders;
+    internal List<Rigidbody> Bodies => _bodies;
 
     internal Collider? ColliderOf(IDynamicTreeProxy proxy) =>
         proxy is Shape s && _shapeOwner.TryGetValue(s, out var c) ? c : null;

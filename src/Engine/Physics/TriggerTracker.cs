@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Kovir.Engine.Physics;
 
@@ -28,7 +29,7 @@ internal sealed class TriggerTracker
     private readonly PhysicsWorld _world;
     private readonly Dictionary<long, Pair> _pairs = new();
     private readonly List<Pair> _ordered = new();
-    private readonly List<Event> _events = new();
+    private List<Event> _events = new(), _delivering = new();
     private List<Event> _synthetic = new(), _flushing = new();
     private readonly List<IDynamicTreeProxy> _query = new();
     private readonly Stack<Pair> _pool = new();
@@ -49,31 +50,21 @@ internal sealed class TriggerTracker
             if (!t.IsTrigger || t.Shapes.Count == 0) continue;
             foreach (var ts in t.Shapes)
             {
+                if (t.Owner == null)
+                {
+                    // a static trigger only meets rigid bodies: few, so visit them directly
+                    var box = ts.WorldBoundingBox;
+                    foreach (var rb in _world.Bodies)
+                        foreach (var o in rb.OwnedColliders)
+                            foreach (var os in o.Shapes)
+                                if (!JBoundingBox.Disjoint(box, os.WorldBoundingBox)) Consider(t, ts, o, os);
+                    continue;
+                }
                 _world.QueryBox(ts.WorldBoundingBox, _query);
                 foreach (var proxy in _query)
                 {
                     var o = _world.ColliderOf(proxy);
-                    if (o == null || o == t || !o.Registered || o.IsTrigger) continue;
-                    if (t.Owner == null && o.Owner == null) continue;
-                    if (t.Owner != null && t.Owner == o.Owner) continue;
-                    if (!_world.CanTouch(t, o)) continue;
-                    long key = KeyOf(t, o.Owner?.Serial ?? o.Serial);
-                    _pairs.TryGetValue(key, out var pair);
-                    if (pair is { Seen: true } && pair.Contributors.Contains(o)) continue;
-                    if (!PhysicsWorld.ShapesOverlap(ts, (RigidBodyShape)proxy)) continue;
-                    if (pair == null)
-                    {
-                        pair = _pool.Count > 0 ? _pool.Pop() : new Pair();
-                        pair.Key = key;
-                        pair.Trigger = t;
-                        pair.Body = o.Owner;
-                        pair.Representative = o;
-                        pair.Entered = false;
-                        _pairs[key] = pair;
-                        Insert(pair);
-                    }
-                    pair.Seen = true;
-                    if (!pair.Contributors.Contains(o)) pair.Contributors.Add(o);
+                    if (o != null) Consider(t, ts, o, (RigidBodyShape)proxy);
                 }
             }
         }
@@ -99,6 +90,31 @@ internal sealed class TriggerTracker
                 _events.Add(new Event(Kind.Stay, p.Trigger, p.Representative, p.Body));
             }
         }
+    }
+
+    private void Consider(Collider t, RigidBodyShape ts, Collider o, RigidBodyShape os)
+    {
+        if (o == t || !o.Registered || o.IsTrigger) return;
+        if (t.Owner == null && o.Owner == null) return;
+        if (t.Owner != null && t.Owner == o.Owner) return;
+        if (!_world.CanTouch(t, o)) return;
+        long key = KeyOf(t, o.Owner?.Serial ?? o.Serial);
+        _pairs.TryGetValue(key, out var pair);
+        if (pair is { Seen: true } && pair.Contributors.Contains(o)) return;
+        if (!PhysicsWorld.ShapesOverlap(ts, os)) return;
+        if (pair == null)
+        {
+            pair = _pool.Count > 0 ? _pool.Pop() : new Pair();
+            pair.Key = key;
+            pair.Trigger = t;
+            pair.Body = o.Owner;
+            pair.Representative = o;
+            pair.Entered = false;
+            _pairs[key] = pair;
+            Insert(pair);
+        }
+        pair.Seen = true;
+        if (!pair.Contributors.Contains(o)) pair.Contributors.Add(o);
     }
 
     private static Collider First(List<Collider> list)
@@ -133,9 +149,10 @@ internal sealed class TriggerTracker
     public void Dispatch()
     {
         if (_events.Count == 0) return;
-        var batch = _events.ToArray();
-        _events.Clear();
-        foreach (var e in batch) Deliver(e);
+        // handlers may disable colliders (and queue exits) while this batch is delivered
+        (_delivering, _events) = (_events, _delivering);
+        foreach (var e in _delivering) Deliver(e);
+        _delivering.Clear();
     }
 
     // ---------------------------------------------------------------- synthetic exits

@@ -159,3 +159,26 @@ public class RigidbodyTests : PhysicsFixture
         Assert.Same(rb, hit.Rigidbody);
     }
 }
+
+public class PhysicsWorldLifetimeTests
+{
+    [Fact]
+    public void A_fresh_runtime_gets_a_fresh_world_with_default_gravity_and_layers()
+    {
+        PhysicsWorld first;
+        using (new HeadlessHost())
+        {
+            first = PhysicsWorld.Current;
+            Physics.Gravity = Vector3.Zero;
+            Physics.IgnoreLayerCollision(3, 4);
+            new SceneObject("b").AddComponent<Rigidbody>();
+        }
+        using var host = new HeadlessHost();
+
+        Assert.True(first.IsDisposed);
+        Assert.NotSame(first, PhysicsWorld.Current);
+        Assert.Equal(new Vector3(0, -9.81f, 0), Physics.Gravity);
+        Assert.False(Physics.GetIgnoreLayerCollision(3, 4));
+        Assert.Equal(0, PhysicsWorld.Current.World.RigidBodies.Count - 1); // only Jitter's own null body
+    }
+}
