@@ -31,7 +31,7 @@ public abstract class Collider : Behaviour
     public Vector3 Center { get => _center; set { if (_center != value) { _center = value; MarkShapesDirty(); } } }
 
     /// <summary>A trigger reports overlaps and never pushes anything.</summary>
-    public bool IsTrigger { get => _isTrigger; set => _isTrigger = value; }
+    public bool IsTrigger { get => _isTrigger; set { if (_isTrigger != value) { _isTrigger = value; MarkShapesDirty(); } } }
 
     /// <summary>Layers this collider does not touch (bit per layer).</summary>
     public int ExcludeLayers { get => _excludeLayers; set => _excludeLayers = value; }

@@ -358,7 +358,7 @@ public sealed class PhysicsWorld : IDisposable
             var sum = Vector3.Zero;
             foreach (var (c, p, r, s) in mine)
             {
-                float v = c.Volume(s);
+                float v = c.IsTrigger ? 0f : c.Volume(s);
                 if (v <= 0f) continue;
                 sum += (p + Vector3.Transform(c.Center * s, r)) * v;
                 total += v;
@@ -368,9 +368,11 @@ public sealed class PhysicsWorld : IDisposable
         else com = rb.ExplicitCenterOfMass * scale;
         rb.ComOffset = com;
 
+        // solid shapes set the mass and inertia; trigger shapes ride along without weight
         foreach (var (c, p, r, s) in mine)
         {
             c.Shapes.Clear();
+            if (c.IsTrigger) continue;
             if (c is MeshCollider && !rb.IsKinematic)
             {
                 EngineLog.Warning($"MeshCollider on '{c.Name}' cannot move with a dynamic body; it is left out.", c);
@@ -382,10 +384,19 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         try { body.SetMassInertia(rb.Mass); }
-        catch (ArgumentException)
+        catch (Exception)
         {
+            // no solid volume (only triangles, or nothing): a ball-like inertia
             float i = 0.1f * rb.Mass;
             body.SetMassInertia(JSymmetricMatrix.CreateScale(i, i, i), rb.Mass);
+        }
+
+        foreach (var (c, p, r, s) in mine)
+        {
+            if (!c.IsTrigger) continue;
+            c.BuildShapes(c.Shapes, p - com, r, s);
+            if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            RegisterShapes(c);
         }
 
         var newCom = pos + Vector3.Transform(com, rot);

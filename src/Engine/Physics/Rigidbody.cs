@@ -86,6 +86,15 @@ public sealed class Rigidbody : Behaviour
         set { _constraints = value; ApplyConstraints(); }
     }
 
+    private bool _continuous;
+
+    /// <summary>Continuous collision detection for fast bodies (karts against thin walls); costs extra work.</summary>
+    public bool ContinuousCollision
+    {
+        get => _continuous;
+        set { _continuous = value; if (Body != null) Body.EnableCcd = value; }
+    }
+
     /// <summary>Friction of the body's surfaces.</summary>
     public float Friction { get => _friction; set { _friction = Math.Max(0f, value); if (Body != null) Body.Friction = _friction; } }
     public float Restitution { get => _restitution; set { _restitution = Math.Clamp(value, 0f, 1f); if (Body != null) Body.Restitution = _restitution; } }
@@ -298,6 +307,7 @@ public sealed class Rigidbody : Behaviour
         Body.AffectedByGravity = _useGravity;
         Body.Friction = _friction;
         Body.Restitution = _restitution;
+        Body.EnableCcd = _continuous;
         ApplySleep();
         ApplyConstraints();
     }

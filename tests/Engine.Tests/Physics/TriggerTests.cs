@@ -143,3 +143,27 @@ public class TriggerTests : PhysicsFixture
         public void OnTriggerExit(Collider other) { }
     }
 }
+
+public class BodyTriggerTests : PhysicsFixture
+{
+    [Fact]
+    public void A_trigger_carried_by_a_body_weighs_nothing_and_reports_static_colliders_to_the_body()
+    {
+        var kart = Box("kart", new Vector3(0, 0, -5));
+        kart.UseGravity = false;
+        var sensor = new SceneObject("sensor", kart.Transform);
+        sensor.Transform.LocalPosition = new Vector3(0, 0, 4);
+        sensor.AddComponent<BoxCollider>(b => { b.Size = new Vector3(3, 3, 3); b.IsTrigger = true; });
+        var heard = kart.SceneObject.AddComponent<PhysicsRecorder>();
+        var pickup = new SceneObject("pickup");
+        pickup.AddComponent<SphereCollider>(s => s.Radius = 0.3f);
+
+        Assert.Equal(Vector3.Zero, kart.CenterOfMass);
+        kart.AddForceAtPosition(Vector3.UnitX, kart.WorldCenterOfMass, ForceMode.Impulse);
+        Assert.Equal(Vector3.Zero, kart.AngularVelocity);
+        kart.Velocity = new Vector3(0, 0, 0);
+        Host.Step();
+
+        Assert.Equal(new[] { "kart:enter:pickup" }, heard.Log);
+    }
+}
