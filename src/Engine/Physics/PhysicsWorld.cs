@@ -1,0 +1,662 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Kovir.Engine.Physics;
+
+/// <summary>
+/// The physics of one runtime: a single-threaded Jitter world stepped on the runtime's fixed step, the
+/// mapping between our components and Jitter's bodies and shapes, the layer filter, queries, and the
+/// trigger and contact bookkeeping. Everything is visited in creation order, so a run repeats exactly.
+/// </summary>
+public sealed class PhysicsWorld : IDisposable
+{
+    private static PhysicsWorld? _current;
+
+    static PhysicsWorld() => Runtime.RegisterStaticReset(ResetCurrent);
+
+    private static void ResetCurrent()
+    {
+        _current?.Dispose();
+        _current = null;
+    }
+
+    /// <summary>The physics of the current runtime, created on first use.</summary>
+    public static PhysicsWorld Current => For(Runtime.Current);
+
+    internal static PhysicsWorld For(Runtime runtime)
+    {
+        if (_current == null || _current.Runtime != runtime || _current.IsDisposed)
+        {
+            _current?.Dispose();
+            _current = new PhysicsWorld(runtime);
+        }
+        return _current;
+    }
+
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly Dictionary<Shape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ulong, Collider> _shapeById = new();
+    private readonly uint[] _ignoreLayers = new uint[32];
+    private readonly TriggerTracker _triggers;
+    private readonly ContactTracker _contacts;
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly List<IDynamicTreeProxy> _query = new();
+    private int _serial;
+    private bool _dirty;
+    private int _filterEpoch;
+    private int _rayMask;
+    private Rigidbody? _rayIgnore;
+
+    private PhysicsWorld(Runtime runtime)
+    {
+        Runtime = runtime;
+        World = new World
+        {
+            BroadPhaseFilter = new LayerFilter(this),
+            NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
+            Gravity = new JVector(0f, -9.81f, 0f),
+        };
+        _triggers = new TriggerTracker(this);
+        _contacts = new ContactTracker(this);
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+        runtime.PhysicsStep += Step;
+    }
+
+    public Runtime Runtime { get; }
+    /// <summary>The Jitter world underneath; for tools and tests.</summary>
+    public World World { get; }
+    public bool IsDisposed { get; private set; }
+    /// <summary>Physics steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    public Vector3 Gravity
+    {
+        get => PhysicsMath.ToV(World.Gravity);
+        set => World.Gravity = PhysicsMath.ToJ(value);
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        Runtime.PhysicsStep -= Step;
+        foreach (var c in _colliders) { c.Registered = false; c.World = null; c.StaticBody = null; c.Shapes.Clear(); }
+        foreach (var b in _bodies) { b.World = null; b.Body = null; }
+        _colliders.Clear();
+        _bodies.Clear();
+        World.Dispose();
+    }
+
+    internal List<Collider> Colliders => _colliders;
+    internal List<Rigidbody> Bodies => _bodies;
+
+    internal Collider? ColliderOf(IDynamicTreeProxy proxy) =>
+        proxy is Shape s && _shapeOwner.TryGetValue(s, out var c) ? c : null;
+
+    internal Collider? ColliderOf(ulong shapeId) => _shapeById.TryGetValue(shapeId, out var c) ? c : null;
+
+    internal void MarkDirty() => _dirty = true;
+
+    // ---------------------------------------------------------------- layers
+
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if (layer1 is < 0 or >= 32 || layer2 is < 0 or >= 32)
+        {
+            EngineLog.Error($"IgnoreLayerCollision: layers {layer1} and {layer2} must be 0..31.");
+            return;
+        }
+        if (ignore)
+        {
+            _ignoreLayers[layer1] |= 1u << layer2;
+            _ignoreLayers[layer2] |= 1u << layer1;
+        }
+        else
+        {
+            _ignoreLayers[layer1] &= ~(1u << layer2);
+            _ignoreLayers[layer2] &= ~(1u << layer1);
+        }
+        _filterEpoch++;
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2) =>
+        layer1 is >= 0 and < 32 && layer2 is >= 0 and < 32 && (_ignoreLayers[layer1] & (1u << layer2)) != 0;
+
+    internal static int ExcludeMask(Collider c) => c.ExcludeLayers | (c.Owner?.ExcludeLayers ?? 0);
+
+    /// <summary>Whether the layer matrix and both colliders' excluded layers let the two touch.</summary>
+    internal bool CanTouch(Collider a, Collider b)
+    {
+        int la = a.SceneObject.Layer & 31, lb = b.SceneObject.Layer & 31;
+        if ((_ignoreLayers[la] & (1u << lb)) != 0) return false;
+        if ((ExcludeMask(a) & (1 << lb)) != 0) return false;
+        if ((ExcludeMask(b) & (1 << la)) != 0) return false;
+        return true;
+    }
+
+    /// <summary>Claims every pair with a trigger (our own bookkeeping handles them) and applies the layer filter.</summary>
+    private sealed class LayerFilter : IBroadPhaseFilter
+    {
+        private readonly PhysicsWorld _w;
+        public LayerFilter(PhysicsWorld w) => _w = w;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = _w.ColliderOf(proxyA);
+            var b = _w.ColliderOf(proxyB);
+            if (a == null || b == null) return true;
+            if (a.IsTrigger || b.IsTrigger) return false;
+            if (a.Owner != null && a.Owner == b.Owner) return false;
+            return _w.CanTouch(a, b);
+        }
+    }
+
+    // ---------------------------------------------------------------- registration
+
+    internal void AddCollider(Collider c)
+    {
+        if (IsDisposed || (c.Registered && c.World == this)) return;
+        c.World = this;
+        c.Registered = true;
+        if (c.Serial == 0) c.Serial = ++_serial;
+        c.ShapesDirty = true;
+        c.Owner = null;
+        InsertBySerial(_colliders, c, static x => x.Serial);
+        _dirty = true;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (IsDisposed || !c.Registered || c.World != this) return;
+        _triggers.OnColliderRemoved(c);
+        _contacts.OnColliderRemoved(c);
+        DetachShapes(c);
+        c.Registered = false;
+        _colliders.Remove(c);
+        c.Owner = null;
+        _dirty = true;
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (IsDisposed || (rb.World == this && rb.Body != null)) return;
+        rb.World = this;
+        if (rb.Serial == 0) rb.Serial = ++_serial;
+        var body = World.CreateRigidBody();
+        body.Tag = rb;
+        rb.Body = body;
+        rb.ApplySettings();
+        rb.NeedsRebuild = true;
+        rb.HasWrittenPose = false;
+        rb.ClearPending();
+        InsertBySerial(_bodies, rb, static x => x.Serial);
+        // colliders below may move over from static bodies or from a parent body
+        foreach (var c in _colliders) c.ShapesDirty |= c.Transform.IsChildOf(rb.Transform);
+        _dirty = true;
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (IsDisposed || rb.World != this || rb.Body == null) return;
+        _triggers.OnBodyRemoved(rb);
+        foreach (var c in _colliders)
+        {
+            if (c.Owner != rb) continue;
+            _contacts.OnColliderRemoved(c);
+            UnregisterShapes(c);
+            c.Owner = null;
+            c.ShapesDirty = true;
+        }
+        World.Remove(rb.Body);
+        rb.OwnedColliders.Clear();
+        rb.Body = null;
+        _bodies.Remove(rb);
+        _dirty = true;
+    }
+
+    private static void InsertBySerial<T>(List<T> list, T item, Func<T, int> serial)
+    {
+        int s = serial(item);
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (serial(list[mid]) < s) lo = mid + 1; else hi = mid;
+        }
+        list.Insert(lo, item);
+    }
+
+    /// <summary>The owner after pending changes are applied.</summary>
+    internal Rigidbody? SyncAndGetOwner(Collider c)
+    {
+        Sync();
+        return c.Owner;
+    }
+
+    private Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb != null && rb.World == this && rb.Body != null) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>Applies pending structure changes: colliders find their body, bodies rebuild their shapes and mass.</summary>
+    public void Sync()
+    {
+        if (!_dirty || IsDisposed) return;
+        _dirty = false;
+        foreach (var c in _colliders)
+        {
+            var owner = FindOwner(c);
+            if (owner == c.Owner && !c.ShapesDirty) continue;
+            DetachShapes(c);
+            c.Owner = owner;
+            c.ShapesDirty = false;
+            if (owner != null) owner.NeedsRebuild = true;
+            else BuildStatic(c);
+        }
+        foreach (var rb in _bodies)
+            if (rb.NeedsRebuild) RebuildBody(rb);
+    }
+
+    private void DetachShapes(Collider c)
+    {
+        if (c.StaticBody != null)
+        {
+            UnregisterShapes(c);
+            World.Remove(c.StaticBody);
+            c.StaticBody = null;
+        }
+        else if (c.Owner != null)
+        {
+            if (c.Owner.Body != null)
+                foreach (var s in c.Shapes) c.Owner.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            c.Owner.OwnedColliders.Remove(c);
+            UnregisterShapes(c);
+            c.Owner.NeedsRebuild = true;
+        }
+        c.Shapes.Clear();
+    }
+
+    private void UnregisterShapes(Collider c)
+    {
+        foreach (var s in c.Shapes)
+        {
+            _shapeOwner.Remove(s);
+            _shapeById.Remove(s.ShapeId);
+        }
+        c.Shapes.Clear();
+    }
+
+    private void RegisterShapes(Collider c)
+    {
+        foreach (var s in c.Shapes)
+        {
+            _shapeOwner[s] = c;
+            _shapeById[s.ShapeId] = c;
+        }
+    }
+
+    private void BuildStatic(Collider c)
+    {
+        var t = c.Transform;
+        c.Shapes.Clear();
+        c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, t.LossyScale);
+        var body = World.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.Friction = c.Friction;
+        body.Restitution = c.Bounciness;
+        c.StaticPosition = t.Position;
+        c.StaticRotation = t.Rotation;
+        body.Position = PhysicsMath.ToJ(c.StaticPosition);
+        body.Orientation = PhysicsMath.ToJ(c.StaticRotation);
+        if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        c.StaticBody = body;
+        RegisterShapes(c);
+    }
+
+    private void RebuildBody(Rigidbody rb)
+    {
+        rb.NeedsRebuild = false;
+        var body = rb.Body!;
+        var t = rb.Transform;
+        var scale = t.LossyScale;
+        var rot = t.Rotation;
+        var inv = Quaternion.Conjugate(rot);
+        var pos = t.Position;
+
+        // keep the momentum of the centre when it moves
+        var oldCom = PhysicsMath.ToV(body.Position);
+        bool hadPose = rb.HasWrittenPose;
+
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        rb.OwnedColliders.Clear();
+        var mine = new List<(Collider c, Vector3 p, Quaternion r, Vector3 s)>();
+        foreach (var c in _colliders)
+        {
+            if (c.Owner != rb) continue;
+            UnregisterShapes(c);
+            rb.OwnedColliders.Add(c);
+            var ct = c.Transform;
+            mine.Add((c, Vector3.Transform(ct.Position - pos, inv), Quaternion.Normalize(inv * ct.Rotation), ct.LossyScale));
+        }
+
+        Vector3 com;
+        if (rb.AutoCenterOfMass)
+        {
+            float total = 0f;
+            var sum = Vector3.Zero;
+            foreach (var (c, p, r, s) in mine)
+            {
+                float v = c.IsTrigger ? 0f : c.Volume(s);
+                if (v <= 0f) continue;
+                sum += (p + Vector3.Transform(c.Center * s, r)) * v;
+                total += v;
+            }
+            com = total > 0f ? sum / total : Vector3.Zero;
+        }
+        else com = rb.ExplicitCenterOfMass * scale;
+        rb.ComOffset = com;
+
+        // solid shapes set the mass and inertia; trigger shapes ride along without weight
+        foreach (var (c, p, r, s) in mine)
+        {
+            c.Shapes.Clear();
+            if (c.IsTrigger) continue;
+            if (c is MeshCollider && !rb.IsKinematic)
+            {
+                EngineLog.Warning($"MeshCollider on '{c.Name}' cannot move with a dynamic body; it is left out.", c);
+                continue;
+            }
+            c.BuildShapes(c.Shapes, p - com, r, s);
+            if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            RegisterShapes(c);
+        }
+
+        try { body.SetMassInertia(rb.Mass); }
+        catch (Exception)
+        {
+            // no solid volume (only triangles, or nothing): a ball-like inertia
+            float i = 0.1f * rb.Mass;
+            body.SetMassInertia(JSymmetricMatrix.CreateScale(i, i, i), rb.Mass);
+        }
+
+        foreach (var (c, p, r, s) in mine)
+        {
+            if (!c.IsTrigger) continue;
+            c.BuildShapes(c.Shapes, p - com, r, s);
+            if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            RegisterShapes(c);
+        }
+
+        var newCom = pos + Vector3.Transform(com, rot);
+        if (hadPose && body.MotionType == MotionType.Dynamic)
+        {
+            var w = PhysicsMath.ToV(body.AngularVelocity);
+            body.Velocity = PhysicsMath.ToJ(PhysicsMath.ToV(body.Velocity) + Vector3.Cross(w, newCom - oldCom));
+        }
+        body.Position = PhysicsMath.ToJ(newCom);
+        body.Orientation = PhysicsMath.ToJ(rot);
+        rb.WrittenPosition = pos;
+        rb.WrittenRotation = rot;
+        rb.HasWrittenPose = true;
+        foreach (var (c, _, _, _) in mine) c.FilterSignature = Signature(c);
+    }
+
+    /// <summary>Moves the body to its transform at once (a teleport).</summary>
+    internal void Teleport(Rigidbody rb)
+    {
+        Sync();
+        if (rb.Body == null) return;
+        var t = rb.Transform;
+        var rot = t.Rotation;
+        rb.Body.Position = PhysicsMath.ToJ(t.Position + Vector3.Transform(rb.ComOffset, rot));
+        rb.Body.Orientation = PhysicsMath.ToJ(rot);
+        rb.WrittenPosition = t.Position;
+        rb.WrittenRotation = rot;
+        rb.HasWrittenPose = true;
+    }
+
+    // ---------------------------------------------------------------- step
+
+    /// <summary>One physics step: read poses and forces, step Jitter, write poses, then contact and trigger events.</summary>
+    public void Step(float dt)
+    {
+        if (IsDisposed || dt <= 0f) return;
+        _triggers.FlushSyntheticExits();
+        Sync();
+        RefreshFilters();
+        PreStep(dt);
+        World.Step(dt, multiThread: false);
+        StepCount++;
+        PostStep();
+        _contacts.Update();
+        _triggers.Update();
+        _contacts.Dispatch();
+        _triggers.Dispatch();
+    }
+
+    private int Signature(Collider c) =>
+        HashCode.Combine(c.SceneObject.Layer, c.IsTrigger, ExcludeMask(c), _filterEpoch);
+
+    /// <summary>A changed layer, trigger flag or mask drops the contacts that the old filter let through.</summary>
+    private void RefreshFilters()
+    {
+        foreach (var c in _colliders)
+        {
+            int sig = Signature(c);
+            if (sig == c.FilterSignature) continue;
+            c.FilterSignature = sig;
+            var body = c.StaticBody ?? c.Owner?.Body;
+            if (body == null || c.Shapes.Count == 0) continue;
+            List<Arbiter>? drop = null;
+            foreach (var arbiter in body.Contacts)
+            {
+                var key = arbiter.Handle.Data.Key;
+                if (OwnsShape(c, key.Key1) || OwnsShape(c, key.Key2)) (drop ??= new()).Add(arbiter);
+            }
+            if (drop != null) foreach (var a in drop) World.Remove(a);
+        }
+    }
+
+    private bool OwnsShape(Collider c, ulong id) => _shapeById.TryGetValue(id, out var o) && o == c;
+
+    private void PreStep(float dt)
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body;
+            if (body == null) continue;
+            var t = rb.Transform;
+            if (rb.IsKinematic) { DriveKinematic(rb, body, dt); continue; }
+
+            if (!rb.HasWrittenPose || t.Position != rb.WrittenPosition || t.Rotation != rb.WrittenRotation) Teleport(rb);
+
+            var dv = (rb.Force / rb.Mass + rb.Acceleration) * dt;
+            var dw = rb.InverseInertiaTimes(rb.Torque) * dt + rb.AngularAcceleration * dt;
+            if (dv != Vector3.Zero) body.Velocity = PhysicsMath.ToJ(PhysicsMath.ToV(body.Velocity) + dv);
+            if (dw != Vector3.Zero) body.AngularVelocity = PhysicsMath.ToJ(PhysicsMath.ToV(body.AngularVelocity) + dw);
+            rb.Force = rb.Acceleration = rb.Torque = rb.AngularAcceleration = Vector3.Zero;
+            body.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
+            rb.VelocityBeforeStep = PhysicsMath.ToV(body.Velocity);
+        }
+
+        foreach (var c in _colliders)
+        {
+            if (c.StaticBody == null) continue;
+            var t = c.Transform;
+            var p = t.Position;
+            var r = t.Rotation;
+            if (p == c.StaticPosition && r == c.StaticRotation) continue;
+            c.StaticPosition = p;
+            c.StaticRotation = r;
+            c.StaticBody.Position = PhysicsMath.ToJ(p);
+            c.StaticBody.Orientation = PhysicsMath.ToJ(r);
+        }
+    }
+
+    private static void DriveKinematic(Rigidbody rb, RigidBody body, float dt)
+    {
+        var t = rb.Transform;
+        var targetRot = rb.MoveTargetRotation ?? t.Rotation;
+        var targetPos = (rb.MoveTargetPosition ?? t.Position) + Vector3.Transform(rb.ComOffset, targetRot);
+        var curPos = PhysicsMath.ToV(body.Position);
+        var curRot = PhysicsMath.ToQ(body.Orientation);
+        rb.VelocityBeforeStep = (targetPos - curPos) / dt;
+        if (Vector3.DistanceSquared(targetPos, curPos) > 100f || PhysicsMath.Angle(curRot, targetRot) > MathF.PI / 2f)
+        {
+            body.Position = PhysicsMath.ToJ(targetPos);
+            body.Orientation = PhysicsMath.ToJ(targetRot);
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            return;
+        }
+        body.Velocity = PhysicsMath.ToJ((targetPos - curPos) / dt);
+        body.AngularVelocity = PhysicsMath.ToJ(PhysicsMath.AngularVelocity(curRot, targetRot, dt));
+    }
+
+    private void PostStep()
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body;
+            if (body == null) continue;
+            foreach (var c in rb.OwnedColliders)
+                foreach (var s in c.Shapes) s.UpdateWorldBoundingBox();
+            if (rb.IsKinematic)
+            {
+                if (rb.MoveTargetPosition is { } mp) rb.Transform.Position = mp;
+                if (rb.MoveTargetRotation is { } mr) rb.Transform.Rotation = mr;
+                rb.MoveTargetPosition = null;
+                rb.MoveTargetRotation = null;
+                continue;
+            }
+            var rot = PhysicsMath.ToQ(body.Orientation);
+            var pos = PhysicsMath.ToV(body.Position) - Vector3.Transform(rb.ComOffset, rot);
+            rb.Transform.SetPositionAndRotation(pos, rot);
+            // read back what the transform stores, so the next step sees no user move
+            rb.WrittenPosition = rb.Transform.Position;
+            rb.WrittenRotation = rb.Transform.Rotation;
+        }
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        var c = ColliderOf(proxy);
+        if (c == null || !c.Registered || c.IsTrigger) return false;
+        if (!LayerMask.Contains(_rayMask, c.SceneObject.Layer)) return false;
+        return _rayIgnore == null || c.Owner != _rayIgnore;
+    }
+
+    // a ray that starts inside a shape does not hit it
+    private static bool RayPost(DynamicTree.RayCastResult result) => result.Normal != JVector.Zero;
+
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore = null)
+    {
+        hit = default;
+        Sync();
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !(maxDistance > 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        var dir = direction / len;
+        _rayMask = layerMask;
+        _rayIgnore = ignore;
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        if (float.IsPositiveInfinity(maxDistance))
+            found = World.DynamicTree.RayCast(PhysicsMath.ToJ(origin), PhysicsMath.ToJ(dir), _rayPre, _rayPost, out proxy, out normal, out lambda);
+        else
+            found = World.DynamicTree.RayCast(PhysicsMath.ToJ(origin), PhysicsMath.ToJ(dir), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        _rayIgnore = null;
+        if (!found || proxy == null) return false;
+        var c = ColliderOf(proxy);
+        if (c == null) return false;
+        hit = new RaycastHit { Point = origin + dir * lambda, Normal = PhysicsMath.ToV(normal), Distance = lambda, Collider = c };
+        return true;
+    }
+
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, Rigidbody? ignore = null)
+    {
+        Sync();
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !(maxDistance > 0f)) return Array.Empty<RaycastHit>();
+        var dir = direction / len;
+        var o = PhysicsMath.ToJ(origin);
+        var d = PhysicsMath.ToJ(dir);
+        _query.Clear();
+        World.DynamicTree.Query(_query, o, d);
+        _rayMask = layerMask;
+        _rayIgnore = ignore;
+        var hits = new List<RaycastHit>();
+        foreach (var proxy in _query)
+        {
+            if (!RayPre(proxy) || proxy is not Shape shape) continue;
+            if (!shape.RayCast(o, d, out var normal, out float lambda) || normal == JVector.Zero || lambda > maxDistance) continue;
+            hits.Add(new RaycastHit { Point = origin + dir * lambda, Normal = PhysicsMath.ToV(normal), Distance = lambda, Collider = ColliderOf(proxy)! });
+        }
+        _rayIgnore = null;
+        hits.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.Serial.CompareTo(b.Collider.Serial));
+        // one hit per collider (a mesh has many triangles): the nearest
+        var seen = new HashSet<Collider>();
+        hits.RemoveAll(h => !seen.Add(h.Collider));
+        return hits.ToArray();
+    }
+
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask, bool includeTriggers)
+    {
+        Sync();
+        if (!(radius > 0f)) return Array.Empty<Collider>();
+        var box = new JBoundingBox(PhysicsMath.ToJ(center - new Vector3(radius)), PhysicsMath.ToJ(center + new Vector3(radius)));
+        _query.Clear();
+        World.DynamicTree.Query(_query, box);
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        var sphereRot = JQuaternion.Identity;
+        var sphereAt = PhysicsMath.ToJ(center);
+        var found = new List<Collider>();
+        foreach (var proxy in _query)
+        {
+            var c = ColliderOf(proxy);
+            if (c == null || !c.Registered || found.Contains(c)) continue;
+            if (c.IsTrigger && !includeTriggers) continue;
+            if (!LayerMask.Contains(layerMask, c.SceneObject.Layer)) continue;
+            var shape = (RigidBodyShape)proxy;
+            var body = shape.RigidBody;
+            var rot = body.Orientation;
+            var pos = body.Position;
+            if (NarrowPhase.Overlap(in shape, in sphere, in rot, in sphereRot, in pos, in sphereAt)) found.Add(c);
+        }
+        found.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
+        return found.ToArray();
+    }
+
+    /// <summary>Exact overlap test of two attached shapes at their bodies' current poses.</summary>
+    internal static bool ShapesOverlap(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        var ra = ba.Orientation;
+        var rb = bb.Orientation;
+        var pa = ba.Position;
+        var pb = bb.Position;
+        return NarrowPhase.Overlap(in a, in b, in ra, in rb, in pa, in pb);
+    }
+
+    internal void QueryBox(in JBoundingBox box, List<IDynamicTreeProxy> into)
+    {
+        into.Clear();
+        World.DynamicTree.Query(into, box);
+    }
+}

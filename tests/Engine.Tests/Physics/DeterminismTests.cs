@@ -1,0 +1,65 @@
+using System.Numerics;
+using Kovir.Engine.Physics;
+using Kovir.Engine.Vehicles;
+
+namespace Kovir.Engine.Tests.PhysicsTests;
+
+public class DeterminismTests
+{
+    /// <summary>Karts weaving into a pile of crates, through a gate; every body's pose after every step, as raw bits.</summary>
+    private static List<int> Run(int steps)
+    {
+        using var host = new HeadlessHost();
+        var ground = new SceneObject("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>(b => b.Size = new Vector3(400, 1, 400));
+        var gate = new SceneObject("gate");
+        gate.Transform.Position = new Vector3(0, 1, 20);
+        gate.AddComponent<BoxCollider>(b => { b.Size = new Vector3(30, 2, 1); b.IsTrigger = true; });
+        var gateLog = gate.AddComponent<PhysicsRecorder>();
+
+        var karts = new List<VehicleController>();
+        for (int i = 0; i < 3; i++)
+            karts.Add(VehicleTests.Kart("kart" + i, new Vector3(-4 + 4 * i, 0.6f, 0)));
+        var bodies = new List<Rigidbody>(karts.Select(k => k.Body!));
+        for (int i = 0; i < 12; i++)
+        {
+            var crate = new SceneObject("crate" + i);
+            crate.Transform.Position = new Vector3(-3 + (i % 4) * 2f, 0.5f + (i / 4) * 1.01f, 35);
+            crate.AddComponent<BoxCollider>();
+            bodies.Add(crate.AddComponent<Rigidbody>(r => r.Mass = 20f));
+        }
+
+        var poses = new List<int>();
+        for (int s = 0; s < steps; s++)
+        {
+            for (int i = 0; i < karts.Count; i++)
+            {
+                karts[i].Throttle = 1f;
+                karts[i].Steer = MathF.Sin(s * 0.02f + i) * 0.5f;
+            }
+            host.Step();
+            foreach (var b in bodies)
+            {
+                var p = b.Transform.Position;
+                var q = b.Transform.Rotation;
+                foreach (var f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W }) poses.Add(BitConverter.SingleToInt32Bits(f));
+            }
+        }
+        poses.Add(gateLog.Log.Count);
+        Assert.True(gateLog.Count("enter") >= 1);
+        Assert.Contains(bodies.Skip(3), b => b.Transform.Position.Z > 36f); // crates were hit
+        return poses;
+    }
+
+    [Fact]
+    public void A_twin_run_of_the_same_scene_gives_bit_identical_poses_every_step()
+    {
+        var first = Run(600);
+        var second = Run(600);
+
+        Assert.Equal(first.Count, second.Count);
+        int firstDifference = Enumerable.Range(0, first.Count).FirstOrDefault(i => first[i] != second[i], -1);
+        Assert.Equal(-1, firstDifference);
+    }
+}
