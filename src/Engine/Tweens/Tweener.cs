@@ -29,6 +29,8 @@ public abstract class Tweener
     internal float Period;
     internal Action? StartCallback, UpdateCallback, StepCompleteCallback, CompleteCallback, KillCallback;
     internal float DelayElapsed;
+    /// <summary>Seconds short of an end that still count as reaching it.</summary>
+    internal const float TimeEpsilon = 1e-5f;
     internal Sequence? Parent;
     internal bool Started;
 
@@ -88,8 +90,8 @@ public abstract class Tweener
         if (DelayElapsed < DelaySeconds)
         {
             DelayElapsed += dt;
-            if (DelayElapsed < DelaySeconds) return;
-            dt = DelayElapsed - DelaySeconds;
+            if (DelayElapsed < DelaySeconds - TimeEpsilon) return;
+            dt = Math.Max(0f, DelayElapsed - DelaySeconds);
             DelayElapsed = DelaySeconds;
         }
         GotoInternal(Position + dt, true);
@@ -115,6 +117,7 @@ public abstract class Tweener
         }
         float full = FullDuration;
         position = Math.Clamp(position, 0f, full);
+        if (full - position < TimeEpsilon) position = full; // frame times add up with rounding
         bool wasComplete = IsComplete;
         Position = position;
         int loops = LoopCount < 0 ? int.MaxValue : Math.Max(1, LoopCount);

@@ -157,7 +157,8 @@ public class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, IBeginDr
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData.Button != PointerButton.Left || !IsActiveAndEnabled || Content == null) return;
-        if (!ViewLocal(eventData.Position, out _pointerStart)) return;
+        // from the press point, so the content follows the pointer exactly once the drag threshold is passed
+        if (!ViewLocal(eventData.PressPosition, out _pointerStart)) return;
         _contentStart = Content.AnchoredPosition;
         _dragging = true;
     }

@@ -82,7 +82,11 @@ public sealed class UiSystem
     public bool SelectionVisible { get; private set; }
     /// <summary>The object that took the last click (for tests).</summary>
     public SceneObject? LastClicked { get; private set; }
+    /// <summary>The object that took the last press (for tests).</summary>
+    public SceneObject? LastPressed { get; private set; }
     public PointerEventData Pointer => _pointer;
+
+    internal void ClearLastPointerTargets() => LastClicked = LastPressed = null;
 
     /// <summary>Active root canvases, lowest sort order first.</summary>
     public IReadOnlyList<Canvas> Canvases
@@ -438,6 +442,7 @@ public sealed class UiSystem
         e.ClickTime = now;
         e.PointerPress = pressedObj;
         e.RawPointerPress = over;
+        LastPressed = pressedObj;
         e.PointerDrag = UiEvents.GetEventHandler<IDragHandler>(over);
         if (e.PointerDrag != null) UiEvents.Execute(e.PointerDrag, e, UiEvents.InitializePotentialDrag);
     }

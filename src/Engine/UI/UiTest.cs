@@ -39,7 +39,10 @@ public static class UiTest
         reason = "";
         string name = Describe(obj);
         if (!obj.ActiveInHierarchy) { reason = $"{name} is not active."; return false; }
+        // a click handler takes the click; a control with only a press handler (a slider) takes the press
         var expected = UiEvents.GetEventHandler<IPointerClickHandler>(obj);
+        bool byPress = expected == null;
+        if (byPress) expected = UiEvents.GetEventHandler<IPointerDownHandler>(obj);
         if (expected == null) { reason = $"{name} has nothing that takes a click."; return false; }
         if (expected.GetComponent<Selectable>() is { } sel && !sel.IsInteractable()) { reason = $"{Describe(expected)} is not interactable."; return false; }
         if (!TryCentre(obj, out var centre, out reason)) return false;
@@ -49,17 +52,18 @@ public static class UiTest
             reason = $"Nothing takes the pointer at the centre of {name} ({centre.X:0}, {centre.Y:0}): no raycast target there, a canvas group lets the pointer through, or it is off screen.";
             return false;
         }
-        var atPoint = UiEvents.GetEventHandler<IPointerClickHandler>(hit.GameObject);
+        var atPoint = byPress ? UiEvents.GetEventHandler<IPointerDownHandler>(hit.GameObject) : UiEvents.GetEventHandler<IPointerClickHandler>(hit.GameObject);
         if (atPoint != expected)
         {
             reason = $"{name} is covered by {Describe(hit.GameObject)} at ({centre.X:0}, {centre.Y:0}).";
             return false;
         }
         var ui = Ui;
+        ui.ClearLastPointerTargets();
         ui.ProcessPointer(centre, pressed: true, released: false, Vector2.Zero);
         ui.ProcessPointer(centre, pressed: false, released: true, Vector2.Zero);
         ui.UpdateSelectableStates();
-        if (ui.LastClicked != expected) { reason = $"The click on {name} did not arrive."; return false; }
+        if ((byPress ? ui.LastPressed : ui.LastClicked) != expected) { reason = $"The click on {name} did not arrive."; return false; }
         return true;
     }
 
@@ -167,7 +171,7 @@ public static class UiTest
         return true;
     }
 
-    private static string Describe(SceneObject so) => "'" + so.Transform.GetPath() + "'";
+    private static string Describe(SceneObject so) => "'/" + so.Transform.GetPath() + "'";
 
     private sealed class TextCollector : IUiVisitor
     {
