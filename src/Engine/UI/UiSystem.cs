@@ -267,18 +267,19 @@ public sealed class UiSystem
         {
             var comps = node.Object.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is ContentSizeFitter f && !f.IsDestroyed && f.Enabled) Safe(f.SetLayout, f);
+            {
+                if (comps[i] is not ContentSizeFitter f || f.IsDestroyed || !f.Enabled) continue;
+                try { f.SetLayout(); } catch (Exception ex) { EngineLog.Exception(ex, f); }
+            }
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is LayoutGroup g && !g.IsDestroyed && g.Enabled) Safe(g.SetLayout, g);
+            {
+                if (comps[i] is not LayoutGroup g || g.IsDestroyed || !g.Enabled) continue;
+                try { g.SetLayout(); } catch (Exception ex) { EngineLog.Exception(ex, g); }
+            }
             return true;
         }
 
         public void Leave(in UiNode node) { }
-
-        private static void Safe(Action a, EngineObject owner)
-        {
-            try { a(); } catch (Exception ex) { EngineLog.Exception(ex, owner); }
-        }
     }
 
     // ------------------------------------------------------------------ raycasts
