@@ -37,7 +37,7 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
     public float LineHeight(float size) => size * 1.2f;
 }
 
-/// <summary>A laid-out piece of one line: characters [Start, Start + Length) of the plain text at X (from the rectangle's left).</summary>
+/// <summary>A laid-out stretch of one line: characters [Start, Start + Length) of the plain text at X (from the rectangle's left).</summary>
 public readonly record struct TextGlyphRun(int Start, int Length, float X, float Width, Color? Color, bool Bold, bool Italic, float Size);
 
 /// <summary>One line: its runs, its top (Y, downwards from the rectangle's top), its width and height.</summary>
