@@ -42,8 +42,11 @@ public sealed class RaylibHost
         _options = options ?? new RaylibHostOptions();
     }
 
-    /// <summary>Drawn in order every frame; when empty, the boot view is drawn.</summary>
+    /// <summary>Drawn in order every frame; when empty, the boot view is drawn. The UI is drawn after them all.</summary>
     public List<IFrameRenderer> Renderers { get; } = new();
+
+    /// <summary>Draws the canvases over everything else; exists once the window is open.</summary>
+    public UiRenderer? Ui { get; private set; }
 
     public Runtime? Runtime { get; private set; }
     public RaylibFonts? Fonts { get; private set; }
@@ -63,6 +66,7 @@ public sealed class RaylibHost
             EngineLog.Error("The game window could not be opened (is a display available?).");
             return 1;
         }
+        RaylibAudio.TryStart();
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
@@ -84,6 +88,8 @@ public sealed class RaylibHost
                 ScreenHeight = Raylib.GetScreenHeight(),
             });
             Runtime = runtime;
+            runtime.Ui.TextMeasurer = new RaylibTextMeasurer(Fonts);
+            Ui = new UiRenderer(Fonts);
             runtime.Sync.Install();
             _game.Install(runtime);
             runtime.Boot(_game.Assemblies, _game.FirstScene);
@@ -99,6 +105,7 @@ public sealed class RaylibHost
         {
             SynchronizationContext.SetSynchronizationContext(null);
             Fonts?.Dispose();
+            RaylibAudio.Stop();
             Raylib.CloseWindow();
         }
     }
@@ -140,19 +147,18 @@ public sealed class RaylibHost
     private void Draw(Runtime runtime, BootView fallback)
     {
         Raylib.ClearBackground(Color.Black);
-        if (Renderers.Count == 0)
+        if (Renderers.Count == 0) DrawLayer(fallback, runtime);
+        foreach (var r in Renderers) DrawLayer(r, runtime);
+        if (Ui != null) DrawLayer(Ui, runtime);
+    }
+
+    private void DrawLayer(IFrameRenderer r, Runtime runtime)
+    {
+        try { r.Draw(runtime); }
+        catch (Exception ex)
         {
-            fallback.Draw(runtime);
-            return;
-        }
-        foreach (var r in Renderers)
-        {
-            try { r.Draw(runtime); }
-            catch (Exception ex)
-            {
-                // logged once per renderer so a broken layer cannot flood the log at 60 lines a second
-                if (_failedRenderers.Add(r)) EngineLog.Exception(ex);
-            }
+            // logged once per renderer so a broken layer cannot flood the log at 60 lines a second
+            if (_failedRenderers.Add(r)) EngineLog.Exception(ex);
         }
     }
 

@@ -13,6 +13,9 @@ public static class Program
     {
         string dataFolder = Settings.DefaultDataFolder();
         var settings = Settings.ForDesktop(dataFolder, args, out var rest);
+        // a hidden option for looking at the UI drawing: a demo panel over the boot view
+        bool uiDemo = rest.Contains("--ui-demo");
+        if (uiDemo) rest = rest.Where(a => a != "--ui-demo").ToList();
         if (!LaunchOptions.TryParse(rest, out var launch, out var error))
         {
             Console.Error.WriteLine(error);
@@ -31,7 +34,7 @@ public static class Program
                 LaunchMode.Help => Help(),
                 LaunchMode.CheckImage => CheckImage(launch.CheckImagePath!),
                 LaunchMode.Headless => RunHeadless(launch, settings, dataFolder),
-                _ => RunWindow(launch, settings, dataFolder),
+                _ => RunWindow(launch, settings, dataFolder, uiDemo),
             };
         }
         catch (Exception ex)
@@ -72,7 +75,7 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(LaunchOptions launch, Settings settings, string dataFolder)
+    private static int RunWindow(LaunchOptions launch, Settings settings, string dataFolder, bool uiDemo)
     {
         var host = new RaylibHost(new KovirGame(), new RaylibHostOptions
         {
@@ -84,6 +87,7 @@ public static class Program
             ScreenshotPath = launch.ScreenshotPath,
             StopRequested = () => _stopRequested,
         });
+        if (uiDemo) host.Started += h => UiDemo.Build(h.Runtime!);
         return host.Run();
     }
 

@@ -9,7 +9,14 @@ public abstract class Component : EngineObject
     public override string Name { get => SceneObject?.Name ?? ""; set { if (SceneObject != null) SceneObject.Name = value; } }
     public string Tag { get => SceneObject.Tag; set => SceneObject.Tag = value; }
 
-    internal void Attach(SceneObject owner) => SceneObject = owner;
+    internal void Attach(SceneObject owner)
+    {
+        SceneObject = owner;
+        OnAttached();
+    }
+
+    /// <summary>Runs once when the component joins its object, before any configuration or wake.</summary>
+    internal virtual void OnAttached() { }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public List<T> GetComponents<T>() where T : class => SceneObject.GetComponents<T>();

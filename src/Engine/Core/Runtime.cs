@@ -29,7 +29,7 @@ public sealed class RuntimeOptions
 
 /// <summary>
 /// The headless engine: scene tree, lifecycle, clock, routines, scenes and resources.
-/// One frame runs, in order: input stage, scene loads, fixed steps, pending starts, updates,
+/// One frame runs, in order: input stage, scene loads, fixed steps, pending starts, UI input, updates,
 /// posted work, routines, after-update stage (tweens), late updates, after-late stage (cameras),
 /// end-of-frame routines, deferred destroys.
 /// </summary>
@@ -63,6 +63,9 @@ public sealed class Runtime
         ScreenHeight = options.ScreenHeight;
         SceneLoadFrames = options.SceneLoadFrames;
         Routines = new RoutineScheduler(this);
+        Ui = new UI.UiSystem(this);
+        Tweens = new Kovir.Engine.Tweens.TweenManager(this);
+        AfterUpdate += Tweens.Step;
         Resources = new ResourceRegistry();
         Sync = new FrameSynchronizationContext(this);
         MainThread = Thread.CurrentThread;
@@ -94,6 +97,10 @@ public sealed class Runtime
     public IDeviceInfo Device { get; }
     public IUrlOpener UrlOpener { get; set; }
     public RoutineScheduler Routines { get; }
+    /// <summary>Canvases, layout, the UI input module and the selection.</summary>
+    public UI.UiSystem Ui { get; }
+    /// <summary>Running tweens, stepped in the after-update stage.</summary>
+    public Kovir.Engine.Tweens.TweenManager Tweens { get; }
     public ResourceRegistry Resources { get; }
     public FrameSynchronizationContext Sync { get; }
     public Thread MainThread { get; }
@@ -180,6 +187,7 @@ public sealed class Runtime
         if (steps == 8) _fixedAccumulator = 0; // too far behind: drop the backlog
 
         RunPendingStarts();
+        try { Ui.Process(); } catch (Exception ex) { EngineLog.Exception(ex); }
         Call(_updaters, static b => b.Update());
         DrainPosted();
         Routines.StepFrame();

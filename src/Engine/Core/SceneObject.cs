@@ -167,7 +167,11 @@ public sealed class SceneObject : EngineObject
 
     internal void OnHierarchyChanged(bool wasActive) => Runtime.OnActiveChanged(this, wasActive);
 
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        _components.Remove(c);
+        if (Transform.Rect == c) Transform.Rect = null;
+    }
 
     internal IEnumerable<SceneObject> SelfAndDescendants()
     {

@@ -26,7 +26,20 @@ public class Transform
         get { var t = this; while (t.Parent != null) t = t.Parent; return t; }
     }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
+    /// <summary>The UI rectangle of this object, when it has one: positions then follow the UI layout.</summary>
+    internal UI.RectTransform? Rect;
+
+    /// <summary>Position relative to the parent; for a UI object, its pivot relative to the parent's pivot.</summary>
+    public Vector3 LocalPosition
+    {
+        get => Rect != null ? Rect.LocalPosition : _localPosition;
+        set
+        {
+            if (Rect != null) { Rect.LocalPosition = value; return; }
+            _localPosition = value;
+            MarkDirty();
+        }
+    }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
 
@@ -52,11 +65,13 @@ public class Transform
         }
     }
 
+    /// <summary>World position; for a UI object, its pivot in screen pixels from the bottom-left corner.</summary>
     public Vector3 Position
     {
-        get => LocalToWorld.Translation;
+        get => Rect != null ? Rect.Position : LocalToWorld.Translation;
         set
         {
+            if (Rect != null) { Rect.Position = value; return; }
             if (Parent == null) { LocalPosition = value; return; }
             Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
             LocalPosition = Vector3.Transform(value, inv);

@@ -63,7 +63,20 @@ public sealed class InputState
     public bool GetKey(Key key) => _held.Contains(key);
     public bool GetKeyDown(Key key) => _held.Contains(key) && !_prevHeld.Contains(key);
     public bool GetKeyUp(Key key) => !_held.Contains(key) && _prevHeld.Contains(key);
-    public bool AnyKeyDown => _held.Except(_prevHeld).Any() || _pad.Except(_prevPad).Any() || GetMouseButtonDown(MouseButton.Left);
+    public bool AnyKeyDown => AnyNew(_held, _prevHeld) || AnyNew(_pad, _prevPad) || GetMouseButtonDown(MouseButton.Left);
+
+    private static bool AnyNew<T>(HashSet<T> now, HashSet<T> before)
+    {
+        foreach (var k in now)
+            if (!before.Contains(k)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// A text field is being edited (set by the UI each frame): Backspace then only deletes and Space only types,
+    /// so neither reads as the "Cancel" or "Submit" button.
+    /// </summary>
+    public bool TextEntryActive { get; set; }
     public bool GetMouseButton(MouseButton b) => _mouse[(int)b];
     public bool GetMouseButtonDown(MouseButton b) => _mouse[(int)b] && !_prevMouse[(int)b];
     public bool GetMouseButtonUp(MouseButton b) => !_mouse[(int)b] && _prevMouse[(int)b];
@@ -85,18 +98,28 @@ public sealed class InputState
         }
     }
 
-    /// <summary>Virtual buttons: "Cancel" is Escape, Backspace or the pad's east button; "Submit" is Enter, Space or south.</summary>
+    /// <summary>
+    /// Virtual buttons: "Cancel" is Escape, Backspace or the pad's east button; "Submit" is Enter, Space or south.
+    /// While a text field is edited, Backspace and Space belong to the text.
+    /// </summary>
     public bool GetButtonDown(string name) => name switch
     {
-        "Cancel" => GetKeyDown(Key.Escape) || GetKeyDown(Key.Backspace) || GetGamepadButtonDown(GamepadButton.East),
-        "Submit" => GetKeyDown(Key.Enter) || GetKeyDown(Key.Space) || GetGamepadButtonDown(GamepadButton.South),
+        "Cancel" => GetKeyDown(Key.Escape) || (!TextEntryActive && GetKeyDown(Key.Backspace)) || GetGamepadButtonDown(GamepadButton.East),
+        "Submit" => GetKeyDown(Key.Enter) || (!TextEntryActive && GetKeyDown(Key.Space)) || GetGamepadButtonDown(GamepadButton.South),
         _ => false,
     };
 
     public bool GetButton(string name) => name switch
     {
-        "Cancel" => GetKey(Key.Escape) || GetKey(Key.Backspace) || GetGamepadButton(GamepadButton.East),
-        "Submit" => GetKey(Key.Enter) || GetKey(Key.Space) || GetGamepadButton(GamepadButton.South),
+        "Cancel" => GetKey(Key.Escape) || (!TextEntryActive && GetKey(Key.Backspace)) || GetGamepadButton(GamepadButton.East),
+        "Submit" => GetKey(Key.Enter) || (!TextEntryActive && GetKey(Key.Space)) || GetGamepadButton(GamepadButton.South),
+        _ => false,
+    };
+
+    public bool GetButtonUp(string name) => name switch
+    {
+        "Cancel" => GetKeyUp(Key.Escape) || (!TextEntryActive && GetKeyUp(Key.Backspace)) || GetGamepadButtonUp(GamepadButton.East),
+        "Submit" => GetKeyUp(Key.Enter) || (!TextEntryActive && GetKeyUp(Key.Space)) || GetGamepadButtonUp(GamepadButton.South),
         _ => false,
     };
 }
@@ -116,6 +139,9 @@ public static class Input
     public static float GetAxis(string name) => S.GetAxis(name);
     public static bool GetButtonDown(string name) => S.GetButtonDown(name);
     public static bool GetButton(string name) => S.GetButton(name);
+    public static bool GetButtonUp(string name) => S.GetButtonUp(name);
+    /// <summary>Wheel movement of this frame; positive y scrolls up.</summary>
+    public static Vector2 MouseScrollDelta => S.MouseScroll;
     public static Vector3 Acceleration => S.Acceleration;
     public static string InputString => S.InputString;
 }
