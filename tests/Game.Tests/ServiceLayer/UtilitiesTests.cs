@@ -51,12 +51,10 @@ public sealed class UtilitiesTests : IDisposable
         canvas.AddComponent<Canvas>();
         var backdrop = new SceneObject("Backdrop", canvas.Transform);
         backdrop.AddComponent<Image>();
-        backdrop.AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(1280, 720));
-        backdrop.Transform.LocalPosition = new Vector3(640, 360, 0);
+        backdrop.AddComponent<RectTransform>(r => r.Stretch(0, 0, 0, 0));
         var play = new SceneObject("Play", canvas.Transform);
         play.AddComponent<Image>();
-        play.AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(200, 100));
-        play.Transform.LocalPosition = new Vector3(900, 200, 0);
+        play.AddComponent<RectTransform>(r => { r.AnchorMin = r.AnchorMax = Vector2.Zero; r.SizeDelta = new Vector2(200, 100); r.AnchoredPosition = new Vector2(900, 200); });
         return (canvas, play.AddComponent<Button>());
     }
 
@@ -108,8 +106,7 @@ public sealed class UtilitiesTests : IDisposable
         RectTransform Box(float x, float y, float w, float h)
         {
             var so = new SceneObject("box");
-            so.Transform.LocalPosition = new Vector3(x, y, 0);
-            return so.AddComponent<RectTransform>(r => { r.SizeDelta = new Vector2(w, h); r.Pivot = Vector2.Zero; });
+            return so.AddComponent<RectTransform>(r => { r.AnchorMin = r.AnchorMax = r.Pivot = Vector2.Zero; r.SizeDelta = new Vector2(w, h); r.AnchoredPosition = new Vector2(x, y); });
         }
 
         var a = Box(0, 0, 100, 100);

@@ -7,28 +7,20 @@ namespace QVP.Core.Utils.Extensions;
 
 public static class RectTransformExtensions
 {
-    /// <summary>
-    /// The rectangle in its own space: size from the size delta plus the anchors' share of the parent rectangle,
-    /// placed by the pivot.
-    /// </summary>
+    /// <summary>The rectangle in its own space, placed by the pivot.</summary>
     public static RectangleF LocalRect(this RectTransform rt)
     {
-        var size = rt.SizeDelta;
-        var parent = rt.Transform.Parent?.SceneObject.GetComponent<RectTransform>();
-        if (parent != null)
-        {
-            var p = parent.LocalRect();
-            size += (rt.AnchorMax - rt.AnchorMin) * new Vector2(p.Width, p.Height);
-        }
-        return new RectangleF(-rt.Pivot.X * size.X, -rt.Pivot.Y * size.Y, size.X, size.Y);
+        var r = rt.Rect;
+        return new RectangleF(r.X, r.Y, r.Width, r.Height);
     }
 
-    /// <summary>The local minimum corner and the local maximum corner in world space; size = second − first.</summary>
+    /// <summary>The local minimum corner and the local maximum corner in world space; size = second - first (negative sizes kept).</summary>
     public static RectangleF WorldRect(this RectTransform rt)
     {
-        var local = rt.LocalRect();
-        var a = rt.Transform.TransformPoint(new Vector3(local.X, local.Y, 0));
-        var b = rt.Transform.TransformPoint(new Vector3(local.X + local.Width, local.Y + local.Height, 0));
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners); // bottom-left, top-left, top-right, bottom-right
+        var a = corners[0];
+        var b = corners[2];
         return new RectangleF(a.X, a.Y, b.X - a.X, b.Y - a.Y);
     }
 
