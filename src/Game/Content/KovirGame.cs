@@ -23,6 +23,7 @@ public static class GameContent
         QVP.ModuleCatalog.Install(runtime);
         QVP.ServiceUiContent.Install(runtime);
         ContentData.Install(runtime);
+        AudioContent.Install(runtime);
         ManagerCatalog.Install(runtime);
         BootScenes.Install(runtime);
     }
