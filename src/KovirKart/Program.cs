@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Kovir.Engine;
 using Kovir.Engine.RaylibBackend;
+using Kovir.Engine.Rendering.Demo;
 using Project.Content;
 
 namespace KovirKart;
@@ -13,6 +14,7 @@ public static class Program
     {
         string dataFolder = Settings.DefaultDataFolder();
         var settings = Settings.ForDesktop(dataFolder, args, out var rest);
+        bool sceneDemo = rest.Remove(SceneDemoOption);
         if (!LaunchOptions.TryParse(rest, out var launch, out var error))
         {
             Console.Error.WriteLine(error);
@@ -31,6 +33,7 @@ public static class Program
                 LaunchMode.Help => Help(),
                 LaunchMode.CheckImage => CheckImage(launch.CheckImagePath!),
                 LaunchMode.Headless => RunHeadless(launch, settings, dataFolder),
+                _ when sceneDemo => RunSceneDemo(launch, settings),
                 _ => RunWindow(launch, settings, dataFolder),
             };
         }
@@ -84,6 +87,24 @@ public static class Program
             ScreenshotPath = launch.ScreenshotPath,
             StopRequested = () => _stopRequested,
         });
+        return host.Run();
+    }
+
+    /// <summary>Hidden option: a small 3D scene that shows the renderer on its own.</summary>
+    private const string SceneDemoOption = "--scene-demo";
+
+    private static int RunSceneDemo(LaunchOptions launch, Settings settings)
+    {
+        var host = new RaylibHost(DemoScene.Game(), new RaylibHostOptions
+        {
+            Title = "Kovir Kart - scene demo",
+            Store = new MemoryKeyValueStore(),
+            Settings = settings,
+            FrameLimit = launch.Frames,
+            ScreenshotPath = launch.ScreenshotPath,
+            StopRequested = () => _stopRequested,
+        });
+        host.Started += h => h.Renderers.Add(new Scene3DRenderer());
         return host.Run();
     }
 
