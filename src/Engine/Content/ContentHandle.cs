@@ -27,8 +27,8 @@ public abstract class ContentHandle : CustomWait
     /// <summary>False once released: the result must not be used any more.</summary>
     public bool IsValid { get; private set; } = true;
 
-    /// <summary>Progress from 0 to 1.</summary>
-    public virtual float PercentComplete => IsDone ? 1f : _percent;
+    /// <summary>Progress from 0 to 1: 1 once succeeded; a failed operation keeps its last reported progress.</summary>
+    public virtual float PercentComplete => Status == ContentStatus.Succeeded ? 1f : _percent;
 
     public override bool KeepWaiting => !IsDone;
 
@@ -162,7 +162,7 @@ public sealed class SceneLoadHandle : ContentHandle<Scene>
     /// <summary>The engine's load behind this handle; null when the key was unknown.</summary>
     public SceneLoadOperation? Operation { get; }
 
-    public override float PercentComplete => IsDone ? 1f : Operation?.Progress ?? 0f;
+    public override float PercentComplete => Status == ContentStatus.Succeeded ? 1f : Operation?.Progress ?? 0f;
 
     /// <summary>True while the load waits at 0.9 for <see cref="ActivateAsync"/>.</summary>
     public bool IsActivationHeld => Operation is { AllowSceneActivation: false, IsDone: false };
