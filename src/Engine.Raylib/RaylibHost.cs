@@ -90,6 +90,8 @@ public sealed class RaylibHost
             Runtime = runtime;
             runtime.Ui.TextMeasurer = new RaylibTextMeasurer(Fonts);
             Ui = new UiRenderer(Fonts);
+            // the 3D scene draws first (or the boot view while there is no camera); the UI goes over it
+            Renderers.Insert(0, new Scene3DRenderer { Fallback = fallback });
             runtime.Sync.Install();
             _game.Install(runtime);
             runtime.Boot(_game.Assemblies, _game.FirstScene);

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Kovir.Engine;
 using Kovir.Engine.RaylibBackend;
+using Kovir.Engine.Rendering.Demo;
 using Project.Content;
 
 namespace KovirKart;
@@ -13,9 +14,9 @@ public static class Program
     {
         string dataFolder = Settings.DefaultDataFolder();
         var settings = Settings.ForDesktop(dataFolder, args, out var rest);
-        // a hidden option for looking at the UI drawing: a demo panel over the boot view
-        bool uiDemo = rest.Contains("--ui-demo");
-        if (uiDemo) rest = rest.Where(a => a != "--ui-demo").ToList();
+        // hidden options for looking at the drawing: a demo panel over the boot view, a demo 3D scene
+        bool uiDemo = rest.Remove("--ui-demo");
+        bool sceneDemo = rest.Remove(SceneDemoOption);
         if (!LaunchOptions.TryParse(rest, out var launch, out var error))
         {
             Console.Error.WriteLine(error);
@@ -34,6 +35,7 @@ public static class Program
                 LaunchMode.Help => Help(),
                 LaunchMode.CheckImage => CheckImage(launch.CheckImagePath!),
                 LaunchMode.Headless => RunHeadless(launch, settings, dataFolder),
+                _ when sceneDemo => RunSceneDemo(launch, settings),
                 _ => RunWindow(launch, settings, dataFolder, uiDemo),
             };
         }
@@ -88,6 +90,23 @@ public static class Program
             StopRequested = () => _stopRequested,
         });
         if (uiDemo) host.Started += h => UiDemo.Build(h.Runtime!);
+        return host.Run();
+    }
+
+    /// <summary>Hidden option: a small 3D scene that shows the renderer on its own.</summary>
+    private const string SceneDemoOption = "--scene-demo";
+
+    private static int RunSceneDemo(LaunchOptions launch, Settings settings)
+    {
+        var host = new RaylibHost(DemoScene.Game(), new RaylibHostOptions
+        {
+            Title = "Kovir Kart - scene demo",
+            Store = new MemoryKeyValueStore(),
+            Settings = settings,
+            FrameLimit = launch.Frames,
+            ScreenshotPath = launch.ScreenshotPath,
+            StopRequested = () => _stopRequested,
+        });
         return host.Run();
     }
 

@@ -1,0 +1,454 @@
+using System.Numerics;
+using Kovir.Engine.Rendering;
+using Raylib_cs;
+
+namespace Kovir.Engine.RaylibBackend;
+
+using Camera = Kovir.Engine.Rendering.Camera;
+using Material = Kovir.Engine.Rendering.Material;
+
+/// <summary>What the last frame drew.</summary>
+public struct SceneDrawStats
+{
+    public int Renderers;
+    public int Visible;
+    public int Batches;
+    public int Triangles;
+    public int Particles;
+    public int TrailSegments;
+    public int Cameras;
+    public int MeshesOnGpu;
+}
+
+/// <summary>
+/// Draws a runtime's 3D scene from its main camera: the sky, every enabled mesh renderer that passes the layer mask,
+/// the layer's cull distance and the frustum, batched by mesh and material into instanced draws, then transparent
+/// surfaces back to front, particles and trails; then each overlay camera of the main camera's stack over the
+/// picture after clearing depth. One directional light, ambient light and linear fog. Allocates nothing per frame
+/// once its buffers have grown to the scene.
+/// </summary>
+public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
+{
+    private const int GlFloat = 0x1406;
+    private const int CullFaceFront = 0, CullFaceBack = 1;
+    private const int InstanceStride = 64;
+
+    private readonly GpuMeshCache _meshes = new();
+    private readonly ImmediateEffects _effects = new();
+    private readonly List<InstanceBuffer> _instanceBuffers = new();
+    private bool _ready, _failed;
+    private Shader _surface, _sky;
+    private int _locViewProj, _locMatColor, _locEmissive, _locUnlit, _locFogOn, _locDoubleSided, _locCamPos, _locSunDir, _locSunColor,
+        _locAmbient, _locFogColor, _locFogRange, _locInstance;
+    private int _skyForward, _skyRight, _skyUp, _skyTop, _skyHorizon, _skyGround, _skySunDir, _skySunColor;
+
+    // per-frame work arrays, grown as needed and reused
+    private MeshRenderer[] _visible = new MeshRenderer[256];
+    private Matrix4x4[] _matrices = new Matrix4x4[256];
+    private long[] _keys = new long[256];
+    private int[] _order = new int[256];
+    private float[] _depths = new float[64];
+    private int[] _transparent = new int[64];
+    private Matrix4x4[] _upload = new Matrix4x4[256];
+    private MeshRenderer[] _sorted = new MeshRenderer[256];
+    private Rendering.Mesh[] _visibleMesh = new Rendering.Mesh[256];
+    private Rendering.Mesh[] _sortedMesh = new Rendering.Mesh[256];
+    private Rendering.Mesh[] _transparentMesh = new Rendering.Mesh[64];
+    private int _passIndex;
+
+    public SceneDrawStats Stats;
+
+    private sealed class InstanceBuffer
+    {
+        public uint Vbo;
+        public int Capacity;
+    }
+
+    /// <summary>Drawn instead of the scene while no main camera exists (the boot view, say).</summary>
+    public IFrameRenderer? Fallback { get; set; }
+
+    public void Draw(Runtime runtime)
+    {
+        if (RenderWorld.Of(runtime).MainCamera == null) { Fallback?.Draw(runtime); return; }
+        if (_failed) return;
+        if (!_ready && !Initialize()) return;
+
+        var world = RenderWorld.Of(runtime);
+        var main = world.MainCamera;
+        Stats = default;
+        Stats.Renderers = world.Renderers.Count;
+        if (main == null) return;
+
+        Rlgl.DrawRenderBatchActive();
+        _passIndex = 0;
+        DrawCamera(world, main, main.ClearMode);
+        foreach (var overlay in main.Stack)
+        {
+            if (overlay == null || overlay == main || !overlay.IsActiveAndEnabled) continue;
+            DrawCamera(world, overlay, overlay.ClearMode == CameraClearMode.Nothing ? CameraClearMode.Nothing : CameraClearMode.DepthOnly);
+        }
+        _meshes.Sweep();
+        Stats.MeshesOnGpu = _meshes.Count;
+
+        // back to the state raylib's 2D drawing expects
+        Rlgl.SetCullFace(CullFaceBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    // ------------------------------------------------------------------ set-up
+
+    private bool Initialize()
+    {
+        _surface = Raylib.LoadShaderFromMemory(SceneShaders.SurfaceVertex, SceneShaders.SurfaceFragment);
+        _sky = Raylib.LoadShaderFromMemory(SceneShaders.SkyVertex, SceneShaders.SkyFragment);
+        if (!Raylib.IsShaderValid(_surface) || !Raylib.IsShaderValid(_sky) || _surface.Id == Rlgl.GetShaderIdDefault())
+        {
+            EngineLog.Error("The 3D scene shaders did not compile; the scene is not drawn.");
+            _failed = true;
+            return false;
+        }
+        _locViewProj = Raylib.GetShaderLocation(_surface, "viewProj");
+        _locMatColor = Raylib.GetShaderLocation(_surface, "matColor");
+        _locEmissive = Raylib.GetShaderLocation(_surface, "emissive");
+        _locUnlit = Raylib.GetShaderLocation(_surface, "unlit");
+        _locFogOn = Raylib.GetShaderLocation(_surface, "fogOn");
+        _locDoubleSided = Raylib.GetShaderLocation(_surface, "doubleSided");
+        _locCamPos = Raylib.GetShaderLocation(_surface, "camPos");
+        _locSunDir = Raylib.GetShaderLocation(_surface, "sunDir");
+        _locSunColor = Raylib.GetShaderLocation(_surface, "sunColor");
+        _locAmbient = Raylib.GetShaderLocation(_surface, "ambient");
+        _locFogColor = Raylib.GetShaderLocation(_surface, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_surface, "fogRange");
+        _locInstance = Raylib.GetShaderLocationAttrib(_surface, "instanceTransform");
+        _skyForward = Raylib.GetShaderLocation(_sky, "camForward");
+        _skyRight = Raylib.GetShaderLocation(_sky, "camRight");
+        _skyUp = Raylib.GetShaderLocation(_sky, "camUp");
+        _skyTop = Raylib.GetShaderLocation(_sky, "skyTop");
+        _skyHorizon = Raylib.GetShaderLocation(_sky, "skyHorizon");
+        _skyGround = Raylib.GetShaderLocation(_sky, "skyGround");
+        _skySunDir = Raylib.GetShaderLocation(_sky, "sunDir");
+        _skySunColor = Raylib.GetShaderLocation(_sky, "sunColor");
+        if (_locInstance < 0)
+        {
+            EngineLog.Error("The 3D scene shader has no instance transform; the scene is not drawn.");
+            _failed = true;
+            return false;
+        }
+        _ready = true;
+        return true;
+    }
+
+    // ------------------------------------------------------------------ one camera
+
+    private void DrawCamera(RenderWorld world, Camera cam, CameraClearMode clear)
+    {
+        Stats.Cameras++;
+        var view = cam.ViewMatrix;
+        var proj = cam.ProjectionMatrix;
+        var viewProj = view * proj;
+        var frustum = Frustum.FromViewProjection(viewProj);
+        var eye = cam.Transform.Position;
+        var forward = cam.Transform.Forward;
+        var (sunDir, sunColor, sunIntensity) = RenderSettings.ResolveSun(world);
+
+        switch (clear)
+        {
+            case CameraClearMode.Sky:
+                Rlgl.EnableDepthMask();
+                Raylib.ClearBackground(ToRaylib(RenderSettings.SkyHorizonColor));
+                break;
+            case CameraClearMode.SolidColor:
+                Rlgl.EnableDepthMask();
+                Raylib.ClearBackground(ToRaylib(cam.BackgroundColor));
+                break;
+            case CameraClearMode.DepthOnly:
+                Rlgl.EnableDepthMask();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+
+        int visible = Collect(world, cam, frustum, eye, forward, out int transparentCount);
+        if (visible > 0)
+        {
+            var buffer = UploadInstances(visible);
+            Rlgl.EnableShader(_surface.Id);
+            SetMatrix(_locViewProj, viewProj);
+            SetVec3(_locCamPos, eye);
+            SetVec3(_locSunDir, sunDir);
+            SetVec3(_locSunColor, Scale(sunColor, sunIntensity));
+            SetVec3(_locAmbient, Rgb(RenderSettings.AmbientColor));
+            SetVec3(_locFogColor, Rgb(RenderSettings.FogColor));
+            SetVec2(_locFogRange, new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
+
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableColorBlend();
+            int opaque = visible - transparentCount;
+            int start = 0;
+            while (start < opaque)
+            {
+                int end = start + 1;
+                long key = _keys[start];
+                while (end < opaque && _keys[end] == key) end++;
+                DrawBatch(buffer, start, end - start);
+                start = end;
+            }
+            if (clear == CameraClearMode.Sky) DrawSkyBehind(cam, sunDir, sunColor, sunIntensity);
+            if (transparentCount > 0)
+            {
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                Rlgl.DisableDepthMask();
+                for (int i = opaque; i < visible; i++) DrawBatch(buffer, i, 1);
+                Rlgl.EnableDepthMask();
+            }
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableVertexBuffer();
+            Rlgl.DisableShader();
+        }
+        else if (clear == CameraClearMode.Sky) DrawSkyBehind(cam, sunDir, sunColor, sunIntensity);
+
+        var oldProjection = Rlgl.GetMatrixProjection();
+        var oldModelview = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        var effects = _effects.Draw(world, cam, eye);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(oldProjection);
+        Rlgl.SetMatrixModelView(oldModelview);
+        Stats.Particles += effects.particles;
+        Stats.TrailSegments += effects.segments;
+    }
+
+    /// <summary>
+    /// Picks the renderers this camera draws, sorted: opaque ones by mesh and material (runs of equal keys are
+    /// one batch), then transparent ones far to near. Fills the instance matrices in that order.
+    /// </summary>
+    private int Collect(RenderWorld world, Camera cam, in Frustum frustum, Vector3 eye, Vector3 forward, out int transparentCount)
+    {
+        var renderers = world.Renderers;
+        int n = 0, t = 0;
+        EnsureCapacity(renderers.Count);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.TriangleCount == 0) continue;
+            int layer = r.SceneObject.Layer;
+            if (!cam.DrawsLayer(layer)) continue;
+            var m = r.Transform.LocalToWorld;
+            var (center, radius) = CullMath.BoundingSphere(mesh.Bounds, m);
+            if (!cam.PassesLayerCull(layer, center, radius, eye, forward)) continue;
+            if (!frustum.Intersects(center, radius)) continue;
+            var mat = r.Material;
+            if (r.LodMesh != null && r.LodDistance > 0f && Vector3.DistanceSquared(center, eye) > r.LodDistance * r.LodDistance)
+                mesh = r.LodMesh;
+            if (mat is { Transparent: true })
+            {
+                if (t >= _transparent.Length) { Array.Resize(ref _transparent, t * 2); Array.Resize(ref _depths, t * 2); Array.Resize(ref _transparentMesh, t * 2); }
+                _transparent[t] = i;
+                _transparentMesh[t] = mesh;
+                _depths[t] = -Vector3.DistanceSquared(center, eye);
+                t++;
+                continue;
+            }
+            _visible[n] = r;
+            _visibleMesh[n] = mesh;
+            _matrices[n] = m;
+            _keys[n] = ((long)mesh.Id << 32) | (uint)(mat?.Id ?? 0);
+            _order[n] = n;
+            n++;
+        }
+        Array.Sort(_keys, _order, 0, n);
+        for (int k = 0; k < n; k++) _upload[k] = _matrices[_order[k]];
+        for (int k = 0; k < n; k++)
+        {
+            _sorted[k] = _visible[_order[k]];
+            _sortedMesh[k] = _visibleMesh[_order[k]];
+        }
+
+        for (int k = 0; k < t; k++) _order[k] = k;
+        if (t > 1) Array.Sort(_depths, _order, 0, t);
+        for (int k = 0; k < t; k++)
+        {
+            var r = renderers[_transparent[_order[k]]];
+            _upload[n + k] = r.Transform.LocalToWorld;
+            _sorted[n + k] = r;
+            _sortedMesh[n + k] = _transparentMesh[_order[k]];
+            _keys[n + k] = long.MinValue;
+        }
+        transparentCount = t;
+        Stats.Visible += n + t;
+        return n + t;
+    }
+
+    private void EnsureCapacity(int count)
+    {
+        if (_visible.Length >= count + 1) return;
+        int size = Math.Max(count + 1, _visible.Length * 2);
+        Array.Resize(ref _visible, size);
+        Array.Resize(ref _matrices, size);
+        Array.Resize(ref _keys, size);
+        Array.Resize(ref _order, size);
+        Array.Resize(ref _upload, size);
+        Array.Resize(ref _sorted, size);
+        Array.Resize(ref _visibleMesh, size);
+        Array.Resize(ref _sortedMesh, size);
+    }
+
+    private InstanceBuffer UploadInstances(int count)
+    {
+        while (_instanceBuffers.Count <= _passIndex) _instanceBuffers.Add(new InstanceBuffer());
+        var buffer = _instanceBuffers[_passIndex++];
+        if (buffer.Capacity < count)
+        {
+            if (buffer.Vbo != 0) Rlgl.UnloadVertexBuffer(buffer.Vbo);
+            buffer.Capacity = Math.Max(count, buffer.Capacity * 2);
+            buffer.Vbo = Rlgl.LoadVertexBuffer(null, buffer.Capacity * InstanceStride, true);
+        }
+        fixed (Matrix4x4* data = _upload)
+            Rlgl.UpdateVertexBuffer(buffer.Vbo, data, count * InstanceStride, 0);
+        return buffer;
+    }
+
+    private void DrawBatch(InstanceBuffer buffer, int first, int count)
+    {
+        var r = _sorted[first];
+        var mesh = _sortedMesh[first];
+        var mat = r.Material;
+        var gpu = _meshes.Get(mesh);
+
+        var baseColor = mat?.BaseColor ?? Color.White;
+        SetVec4(_locMatColor, new Vector4(baseColor.R, baseColor.G, baseColor.B, baseColor.A));
+        SetVec3(_locEmissive, mat != null ? Rgb(mat.Emissive) : Vector3.Zero);
+        SetFloat(_locUnlit, mat is { Unlit: true } ? 1f : 0f);
+        SetFloat(_locFogOn, RenderSettings.Fog && (mat?.Fog ?? true) ? 1f : 0f);
+        SetFloat(_locDoubleSided, mat is { DoubleSided: true } ? 1f : 0f);
+        if (mat is { DoubleSided: true }) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            // the engine's faces wind the other way round from GL's default front face
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullFaceFront);
+        }
+
+        Rlgl.EnableVertexArray(gpu.Handle.VaoId);
+        Rlgl.EnableVertexBuffer(buffer.Vbo);
+        for (uint i = 0; i < 4; i++)
+        {
+            uint loc = (uint)_locInstance + i;
+            Rlgl.EnableVertexAttribute(loc);
+            Rlgl.SetVertexAttribute(loc, 4, GlFloat, false, InstanceStride, first * InstanceStride + (int)i * 16);
+            Rlgl.SetVertexAttributeDivisor(loc, 1);
+        }
+        if (gpu.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.DrawCount, null, count);
+        else Rlgl.DrawVertexArrayInstanced(0, gpu.DrawCount, count);
+        Stats.Batches++;
+        Stats.Triangles += mesh.TriangleCount * count;
+    }
+
+    /// <summary>
+    /// The sky, drawn after the opaque surfaces at the far plane with the depth test on, so that only the pixels
+    /// nothing covers are shaded.
+    /// </summary>
+    private void DrawSkyBehind(Camera cam, Vector3 sunDir, Color sunColor, float sunIntensity)
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        float t = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2f);
+        var rot = cam.Transform.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        var right = Vector3.Transform(Vector3.UnitX, rot) * t * cam.Aspect;
+        var up = Vector3.Transform(Vector3.UnitY, rot) * t;
+
+        var oldProjection = Rlgl.GetMatrixProjection();
+        var oldModelview = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_sky);
+        Rlgl.EnableShader(_sky.Id);
+        SetVec3(_skyForward, forward);
+        SetVec3(_skyRight, right);
+        SetVec3(_skyUp, up);
+        SetVec3(_skyTop, Rgb(RenderSettings.SkyTopColor));
+        SetVec3(_skyHorizon, Rgb(RenderSettings.SkyHorizonColor));
+        SetVec3(_skyGround, Rgb(RenderSettings.SkyGroundColor));
+        SetVec3(_skySunDir, sunDir);
+        SetVec3(_skySunColor, Scale(sunColor, sunIntensity));
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1, -1, 1);
+        Rlgl.Vertex3f(1, -1, 1);
+        Rlgl.Vertex3f(1, 1, 1);
+        Rlgl.Vertex3f(-1, 1, 1);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableShader(_surface.Id);
+        Rlgl.SetMatrixProjection(oldProjection);
+        Rlgl.SetMatrixModelView(oldModelview);
+    }
+
+    // ------------------------------------------------------------------ uniforms
+
+    private static void SetMatrix(int loc, in Matrix4x4 rowVectorMatrix)
+    {
+        if (loc >= 0) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(rowVectorMatrix));
+    }
+
+    private static void SetVec4(int loc, Vector4 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    private static void SetVec3(int loc, Vector3 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    private static void SetVec2(int loc, Vector2 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
+    private static void SetFloat(int loc, float v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+    private static Vector3 Scale(Color c, float k) => new(c.R * k, c.G * k, c.B * k);
+
+    internal static Raylib_cs.Color ToRaylib(Color c) => new(
+        (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        foreach (var b in _instanceBuffers)
+            if (b.Vbo != 0) Rlgl.UnloadVertexBuffer(b.Vbo);
+        _instanceBuffers.Clear();
+        if (_ready)
+        {
+            Raylib.UnloadShader(_surface);
+            Raylib.UnloadShader(_sky);
+            _ready = false;
+        }
+    }
+}

@@ -1,0 +1,97 @@
+namespace Kovir.Engine.RaylibBackend;
+
+/// <summary>GLSL 330 sources of the 3D scene: lit instanced surfaces and the sky gradient.</summary>
+internal static class SceneShaders
+{
+    // Low-poly surfaces carry one normal per face, so lighting and fog are worked out per vertex: the picture is
+    // the same as per pixel, and a software rasteriser interpolates a single colour.
+    public const string SurfaceVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+
+        uniform mat4 viewProj;
+        uniform vec4 matColor;
+        uniform vec3 emissive;
+        uniform float unlit;
+        uniform float fogOn;
+        uniform float doubleSided;
+        uniform vec3 camPos;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+
+        out vec4 fragColor;
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(instanceTransform);
+            // rotation and scale only: dividing by the squared scale turns the columns into the normal matrix
+            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            vec3 n = normalize(m * (vertexNormal / max(s2, vec3(1e-8))));
+            vec3 toCam = camPos - world.xyz;
+            if (doubleSided > 0.5 && dot(n, toCam) < 0.0) n = -n;
+
+            vec4 base = vertexColor * matColor;
+            float ndl = max(dot(n, -sunDir), 0.0);
+            // a little more ambient from above than from below keeps shapes readable in shade
+            vec3 lit = base.rgb * (ambient * (0.8 + 0.2 * n.y) + sunColor * ndl);
+            vec3 color = mix(lit, base.rgb, unlit) + emissive;
+            float f = fogOn * clamp((length(toCam) - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+            fragColor = vec4(mix(color, fogColor, f), base.a);
+            gl_Position = viewProj * world;
+        }
+        """;
+
+    public const string SurfaceFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vertexPosition.xy;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec2 ndc;
+        uniform vec3 camForward;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 dir = normalize(camForward + ndc.x * camRight + ndc.y * camUp);
+            float y = dir.y;
+            vec3 color = y >= 0.0
+                ? mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.55))
+                : mix(skyHorizon, skyGround, clamp(-y * 3.0, 0.0, 1.0));
+            float s = max(dot(dir, -sunDir), 0.0);
+            color += sunColor * (pow(s, 900.0) * 0.9 + pow(s, 24.0) * 0.18);
+            finalColor = vec4(color, 1.0);
+        }
+        """;
+}

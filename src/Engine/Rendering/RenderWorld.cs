@@ -1,0 +1,86 @@
+using System.Runtime.CompilerServices;
+
+namespace Kovir.Engine.Rendering;
+
+/// <summary>
+/// What a runtime has to draw: its enabled renderers, cameras, lights, emitters and trails,
+/// kept in lists that a backend walks every frame without allocating.
+/// </summary>
+public sealed class RenderWorld
+{
+    private static readonly ConditionalWeakTable<Runtime, RenderWorld> Worlds = new();
+
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<ParticleEmitter> _emitters = new();
+    private readonly List<TrailRenderer> _trails = new();
+
+    private RenderWorld(Runtime runtime) => Runtime = runtime;
+
+    public Runtime Runtime { get; }
+
+    /// <summary>The world of a runtime, made on first use.</summary>
+    public static RenderWorld Of(Runtime runtime) => Worlds.GetValue(runtime, r => new RenderWorld(r));
+
+    public static RenderWorld Current => Of(Runtime.Current);
+
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    /// <summary>Enabled cameras in the order they were enabled.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<Light> Lights => _lights;
+    public IReadOnlyList<ParticleEmitter> Emitters => _emitters;
+    public IReadOnlyList<TrailRenderer> Trails => _trails;
+
+    /// <summary>The enabled camera marked main with the lowest depth (the first enabled among equals), or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in _cameras)
+                if (c.IsMain && (best == null || c.Depth < best.Depth)) best = c;
+            return best;
+        }
+    }
+
+    /// <summary>The first enabled directional light, or null.</summary>
+    public Light? Sun
+    {
+        get
+        {
+            foreach (var l in _lights)
+                if (l.Type == LightType.Directional) return l;
+            return null;
+        }
+    }
+
+    internal void Add(MeshRenderer r)
+    {
+        r.WorldIndex = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        int i = r.WorldIndex;
+        if (i < 0 || i >= _renderers.Count || _renderers[i] != r) return;
+        int last = _renderers.Count - 1;
+        if (i != last)
+        {
+            _renderers[i] = _renderers[last];
+            _renderers[i].WorldIndex = i;
+        }
+        _renderers.RemoveAt(last);
+        r.WorldIndex = -1;
+    }
+
+    internal void Add(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
+    internal void Remove(Camera c) => _cameras.Remove(c);
+    internal void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
+    internal void Remove(Light l) => _lights.Remove(l);
+    internal void Add(ParticleEmitter e) { if (!_emitters.Contains(e)) _emitters.Add(e); }
+    internal void Remove(ParticleEmitter e) => _emitters.Remove(e);
+    internal void Add(TrailRenderer t) { if (!_trails.Contains(t)) _trails.Add(t); }
+    internal void Remove(TrailRenderer t) => _trails.Remove(t);
+}
