@@ -56,6 +56,8 @@ public static class TrackBuilder
 
     /// <summary>How far each AI kart cuts to the inside of bends, as a share of the room to the edge.</summary>
     private static readonly float[] ApexShare = { 0.55f, 0.35f, 0.7f, 0.45f, 0.6f };
+    /// <summary>Where each AI kart's lane runs on straights, as a share of the road width off the centre towards its grid side.</summary>
+    private static readonly float[] HomeShare = { 0.28f, 0.26f, 0.1f, 0.12f, 0.2f };
     /// <summary>How many waypoints ahead each AI kart looks for its racing line.</summary>
     private static readonly int[] LookAhead = { 2, 1, 3, 2, 1 };
 
@@ -149,7 +151,7 @@ public static class TrackBuilder
             for (int k = -reach; k <= reach; k++) sum += bend[((i + ahead + k) % n + n) % n];
             float c = sum / (2 * reach + 1);
             float room = MathF.Max(0f, s[i].Width * 0.5f - LaneMargin);
-            float home = side * MathF.Min(s[i].Width * 0.22f, room);
+            float home = side * MathF.Min(s[i].Width * HomeShare[kart % HomeShare.Length], room);
             float offset = home * (1f - MathF.Abs(c)) + c * share * room;
             lane.Add(s[i].Lateral(Math.Clamp(offset, -room, room)));
         }

@@ -244,6 +244,7 @@ public static class TrackLayouts
             {
                 if (i == 0 && j == n - 1) continue;
                 var b1 = s[j].Center; var b2 = s[(j + 1) % n].Center;
+                if (MathF.Max(b1.X, b2.X) < MathF.Min(a1.X, a2.X) || MathF.Min(b1.X, b2.X) > MathF.Max(a1.X, a2.X)) continue;
                 if (SegmentsCross(a1, a2, b1, b2)) return (s[i].Distance, s[j].Distance);
             }
         }
@@ -280,8 +281,9 @@ public static class TrackLayouts
                     if (along <= 3f * half) continue;
                 }
                 float dx = p.Center.X - q.Center.X, dz = p.Center.Z - q.Center.Z;
-                float gap = MathF.Sqrt(dx * dx + dz * dz) - half;
-                if (gap < Clearance) return (p.Distance, q.Distance, gap);
+                float reach = half + Clearance;
+                if (dx * dx + dz * dz >= reach * reach) continue;
+                return (p.Distance, q.Distance, MathF.Sqrt(dx * dx + dz * dz) - half);
             }
         }
         return null;
