@@ -252,6 +252,7 @@ public static class ContentData
                     level = DefaultLevel(scene);
                 }
                 ValidateLevel(level, number, scene, characters, karts);
+                AssignTrack(level, type);
                 levels.Add(level);
             }
             if (levels.Count == 0) EngineLog.Warning($"{LevelsFile}: environment {type} has no levels.");
@@ -262,6 +263,7 @@ public static class ContentData
             EngineLog.Error($"{LevelsFile}: no levels; using one default race.");
             var level = DefaultLevel(DefaultSceneName);
             ValidateLevel(level, 1, DefaultSceneName, characters, karts);
+            AssignTrack(level, EnvironmentType.VILLAGE);
             details = new List<EnvironmentDetail> { new() { environment = EnvironmentType.VILLAGE, levels = new[] { level } } };
         }
         var data = new EnvironmentDatas { Name = "EnvironmentDatas", environmentDetails = details.ToArray() };
@@ -355,6 +357,11 @@ public static class ContentData
         EngineLog.Error($"{at}: {field} {value} lies outside 0 to 1; it gets {fallback}.");
         return fallback;
     }
+
+    // ---------------------------------------------------------------- tracks
+
+    /// <summary>Resolves the level's "track" name to its circuit and paths.</summary>
+    private static void AssignTrack(Level level, EnvironmentType environment) => Tracks.TrackCatalog.AssignTrack(level, environment);
 
     // ---------------------------------------------------------------- reading
 

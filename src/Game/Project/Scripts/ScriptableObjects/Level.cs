@@ -1,4 +1,6 @@
+using System.Text.Json.Serialization;
 using Kovir.Engine.UI;
+using Project.Scripts.Core;
 
 namespace Project.Scripts.ScriptableObjects;
 
@@ -26,6 +28,10 @@ public abstract class BaseLevel : DataAsset
 /// <summary>One race: its mode with the mode's settings, laps, opponents, rewards and the player's top speed.</summary>
 public class Level : BaseLevel
 {
+    /// <summary>Name of the level's circuit in tracks.json.</summary>
+    public string track = "";
+    /// <summary>The recorded paths of the track, built from <see cref="track"/> when the level is loaded.</summary>
+    [JsonIgnore] public TrackData? trackData;
     /// <summary>Mode picture shown by the loading view.</summary>
     public Sprite? LevelMode;
     public Mode GameMode;

@@ -1,0 +1,6 @@
+namespace Project.Scripts.Core;
+
+/// <summary>Marks where the path recorder starts a kart.</summary>
+public class SpawnPoint : Behaviour
+{
+}
