@@ -44,7 +44,7 @@ public class CameraManager : Manager<CameraManager>
     {
         get
         {
-            if (!_mainCamera.IsAlive()) _mainCamera = Camera.Main;
+            if (!_mainCamera.IsAlive()) _mainCamera = Camera.Main is { IsDestroyed: false } main ? main : null;
             return _mainCamera;
         }
     }

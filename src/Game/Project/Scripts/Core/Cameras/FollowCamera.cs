@@ -69,9 +69,9 @@ public sealed class FollowCamera : Behaviour
             }
         }
 
-        if (GetComponent<CameraOffset>() is { } offset) position += Vector3.Transform(offset.Offset, rotation);
         StatePosition = position;
         _hasState = true;
+        if (GetComponent<CameraOffset>() is { } offset) position += Vector3.Transform(offset.Offset, rotation);
 
         var noise = GetComponent<CameraNoise>();
         noise?.Advance(deltaTime);
