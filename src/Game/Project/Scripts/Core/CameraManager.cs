@@ -85,7 +85,12 @@ public class CameraManager : Manager<CameraManager>
     public static FollowCamera CreateRig(Transform parent)
     {
         var obj = new SceneObject("PlayerCam", parent);
-        var cam = obj.AddComponent<FollowCamera>();
+        // the race view's lens
+        var cam = obj.AddComponent<FollowCamera>(c =>
+        {
+            c.FieldOfView = GameClient.GameFieldOfView;
+            c.FarClip = GameClient.GameFarClip;
+        });
         obj.AddComponent<FollowTransposer>();
         obj.AddComponent<CameraOffset>();
         obj.AddComponent<CameraNoise>();
