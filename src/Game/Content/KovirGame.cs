@@ -24,6 +24,8 @@ public static class GameContent
         QVP.ServiceUiContent.Install(runtime);
         ContentData.Install(runtime);
         AudioContent.Install(runtime);
+        AssetContent.Install(runtime);
+        CameraContent.Install(runtime);
         ManagerCatalog.Install(runtime);
         BootScenes.Install(runtime);
     }

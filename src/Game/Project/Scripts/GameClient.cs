@@ -1,3 +1,6 @@
+using Kovir.Engine.Rendering;
+using Project.Scripts.Core;
+
 namespace Project.Scripts;
 
 /// <summary>
@@ -14,7 +17,11 @@ public class GameClient : Behaviour
 
     static GameClient()
     {
-        Runtime.RegisterStaticReset(() => _instance = null);
+        Runtime.RegisterStaticReset(() =>
+        {
+            _instance = null;
+            GroupSwitch = null;
+        });
     }
 
     public static GameClient? Instance => _instance.IsAlive() ? _instance : null;
@@ -33,7 +40,51 @@ public class GameClient : Behaviour
         DontDestroyOnLoad(SceneObject);
     }
 
-    public override void Start() => LayerCullDistances = BuildCullDistances();
+    /// <summary>
+    /// Screen-group switches (new group, second id) as the screen manager announces them; the client listens while enabled.
+    /// </summary>
+    public static event Action<int, int>? GroupSwitch;
+
+    /// <summary>Announces a screen-group switch to the listening client.</summary>
+    public static void RaiseGroupSwitch(int newGroup, int second) => GroupSwitch?.Invoke(newGroup, second);
+
+    private static Camera? MainCamera => CameraManager.Instance?.MainCamera ?? Camera.Main;
+
+    public override void Start()
+    {
+        LayerCullDistances = BuildCullDistances();
+        var camera = MainCamera;
+        if (camera == null)
+        {
+            EngineLog.Warning("There is no main camera; the cull distances are not applied.");
+            return;
+        }
+        float farthest = LayerCullDistances.Max();
+        if (!(camera.FarClip > farthest))
+        {
+            if (CameraManager.Instance is { } cameras) cameras.SetFarClip(farthest);
+            else camera.FarClip = farthest;
+        }
+        Array.Copy(LayerCullDistances, camera.LayerCullDistances, Math.Min(LayerCullDistances.Length, camera.LayerCullDistances.Length));
+    }
+
+    public override void OnEnable() => GroupSwitch += OnGroupSwitch;
+
+    public override void OnDisable() => GroupSwitch -= OnGroupSwitch;
+
+    /// <summary>Home group: field of view 60, far clip 300; any other group: 90 and 90. Only the main camera changes.</summary>
+    public void OnGroupSwitch(int newGroup, int second)
+    {
+        _ = second;
+        if (!IsInstance) return;
+        var camera = MainCamera;
+        if (camera == null) return;
+        var (fieldOfView, farClip) = CameraFor(newGroup);
+        camera.FieldOfView = fieldOfView;
+        camera.FarClip = farClip;
+    }
+
+    private bool IsInstance => ReferenceEquals(_instance, this) && !IsDestroyed;
 
     public override void OnDestroy()
     {
