@@ -44,6 +44,10 @@ public partial class QVPManager : Behaviour
     private static void ResetStatics()
     {
         _instance = null;
+        AppStore = AppStoreType.Other;
+        DeviceForm = DeviceFormType.Unknown;
+        Runtime = RuntimeType.Other;
+        IsPointerActive = false;
         CurrentSceneLocation = null;
         DeviceModelName = "";
         ApplicationQuit = null;
