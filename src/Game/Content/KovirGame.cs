@@ -23,6 +23,7 @@ public static class GameContent
         QVP.ModuleCatalog.Install(runtime);
         QVP.ServiceUiContent.Install(runtime);
         ContentData.Install(runtime);
+        ScreenTemplates.Install(runtime);
         ManagerCatalog.Install(runtime);
         BootScenes.Install(runtime);
     }
