@@ -144,6 +144,17 @@ public sealed class ScreenSwitchingTests : IDisposable
     }
 
     [Fact]
+    public void The_view_starts_on_the_splash_with_its_details_and_the_first_switch_hides_it()
+    {
+        _game = new GameDriver();
+        var view = EngineObject.FindObjectOfType<LoadingScreen>(true)!;
+        Assert.True(view.IsShowing);
+        Assert.True(view.splashScreen!.ActiveInHierarchy && view.splashData!.ActiveInHierarchy);
+        _game.WaitForScreen(ScreenType.MAIN_MENU);
+        Assert.False(view.IsShowing);
+    }
+
+    [Fact]
     public void Pause_during_a_race_opens_the_pause_screen_but_not_during_a_tutorial_step_or_outside_a_race()
     {
         var game = Boot();
