@@ -140,7 +140,7 @@ public static class ScreenTemplates
         var content = Full("Content", list.Transform);
         content.SceneObject.AddComponent<VerticalLayoutGroup>(v =>
         {
-            v.Spacing = 26;
+            v.Spacing = 22;
             v.Padding = new RectOffset(0, 0, 14, 0);
             v.ChildAlignment = TextAnchor.UpperCenter;
             v.ChildForceExpandWidth = false;
@@ -181,7 +181,8 @@ public static class ScreenTemplates
 
         // the loading icon over both
         var icon = Box("LoadingIcon", root.Transform, new Vector2(1, 0), new Vector2(-60, 46), new Vector2(300, 96));
-        var gear = Box("Spinner", icon.Transform, Left, new Vector2(0, 0), new Vector2(80, 80));
+        var gear = Box("Spinner", icon.Transform, Left, new Vector2(40, 0), new Vector2(80, 80));
+        gear.Pivot = Centre; // turns about its centre
         Icon(gear, "gear", Yellow);
         gear.SceneObject.AddComponent<Spinner>();
         Label(Rect("Label", icon.Transform).Stretch(left: 104), "LOADING", ButtonSize, TextAnchor.MiddleLeft, bold: true);
@@ -253,15 +254,15 @@ public static class ScreenTemplates
     public static SceneObject BuildNamePanel()
     {
         var root = new SceneObject("NamePanel").AddComponent<RectTransform>();
-        root.SizeDelta = new Vector2(620, 70);
-        var panel = Box("Panel", root.Transform, Centre, new Vector2(900, 0), new Vector2(620, 70));
-        Fill(panel, Row, 35f);
-        var badge = Box("Badge", panel.Transform, Left, new Vector2(6, 0), new Vector2(58, 58));
-        Fill(badge, new Color(1f, 1f, 1f, 0.16f), 29f);
-        var portrait = Box("Portrait", panel.Transform, Left, new Vector2(8, 0), new Vector2(54, 54));
-        portrait.SceneObject.AddComponent<Image>(i => { i.PreserveAspect = true; i.RaycastTarget = false; i.CornerRadius = 27f; });
+        root.SizeDelta = new Vector2(620, 62);
+        var panel = Box("Panel", root.Transform, Centre, new Vector2(900, 0), new Vector2(620, 62));
+        Fill(panel, Row, 31f);
+        var badge = Box("Badge", panel.Transform, Left, new Vector2(5, 0), new Vector2(52, 52));
+        Fill(badge, new Color(1f, 1f, 1f, 0.16f), 26f);
+        var portrait = Box("Portrait", panel.Transform, Left, new Vector2(7, 0), new Vector2(48, 48));
+        portrait.SceneObject.AddComponent<Image>(i => { i.PreserveAspect = true; i.RaycastTarget = false; i.CornerRadius = 24f; });
         portrait.SceneObject.SetActive(false);
-        var name = Label(Rect("Name", panel.Transform).Stretch(left: 90, right: 24), "", 34, TextAnchor.MiddleLeft, bold: true);
+        var name = Label(Rect("Name", panel.Transform).Stretch(left: 80, right: 24), "", 32, TextAnchor.MiddleLeft, bold: true);
         name.SceneObject.SetActive(false);
         return root.SceneObject;
     }
