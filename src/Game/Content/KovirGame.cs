@@ -26,6 +26,7 @@ public static class GameContent
         AudioContent.Install(runtime);
         AssetContent.Install(runtime);
         CameraContent.Install(runtime);
+        ScreenTemplates.Install(runtime);
         ManagerCatalog.Install(runtime);
         BootScenes.Install(runtime);
     }

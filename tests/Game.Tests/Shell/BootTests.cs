@@ -39,7 +39,8 @@ public sealed class BootTests : IDisposable
         Assert.NotNull(GameClient.Instance);
         Assert.Equal(new[] { 6, 10, 21 }, GameClient.Instance!.LayerCullDistances.Select((d, i) => (d, i)).Where(x => x.d > 0).Select(x => x.i));
         Assert.Same(manager.Transform, DebugManager.Instance!.Transform.Parent);
-        Assert.Contains(_log.Entries, e => e.Type == LogType.Warning && e.Text.Contains("\"ScreenManager\"", StringComparison.Ordinal));
+        Assert.Same(manager.Transform, ScreenManager.Instance!.Transform.Parent);
+        Assert.Equal(Project.Scripts.UI.ScreenType.MAIN_MENU, ScreenManager.Instance.CurrentScreenType);
     }
 
     [Fact]

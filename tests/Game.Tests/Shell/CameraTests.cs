@@ -268,14 +268,14 @@ public sealed class CameraTests : IDisposable
         Rig.FieldOfView = 70f;
         Rig.FarClip = 500f;
 
-        GameClient.RaiseGroupSwitch(Constants.GROUP_GAME, -1);
+        ScreenManager.RaiseGroupSwitch(Constants.GROUP_GAME, -1);
         Assert.Equal((90f, 90f), (Main.FieldOfView, Main.FarClip));
-        GameClient.RaiseGroupSwitch(Constants.GROUP_HOME, Constants.GROUP_HOME);
+        ScreenManager.RaiseGroupSwitch(Constants.GROUP_HOME, Constants.GROUP_HOME);
         Assert.Equal((60f, 300f), (Main.FieldOfView, Main.FarClip));
         Assert.Equal((70f, 500f), (Rig.FieldOfView, Rig.FarClip));
 
         client.SetActive(false);
-        GameClient.RaiseGroupSwitch(Constants.GROUP_GAME, Constants.GROUP_GAME);
+        ScreenManager.RaiseGroupSwitch(Constants.GROUP_GAME, Constants.GROUP_GAME);
         Assert.Equal((60f, 300f), (Main.FieldOfView, Main.FarClip));
     }
 

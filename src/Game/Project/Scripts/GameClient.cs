@@ -20,7 +20,6 @@ public class GameClient : Behaviour
         Runtime.RegisterStaticReset(() =>
         {
             _instance = null;
-            GroupSwitch = null;
         });
     }
 
@@ -39,14 +38,6 @@ public class GameClient : Behaviour
         _instance = this;
         DontDestroyOnLoad(SceneObject);
     }
-
-    /// <summary>
-    /// Screen-group switches (new group, second id) as the screen manager announces them; the client listens while enabled.
-    /// </summary>
-    public static event Action<int, int>? GroupSwitch;
-
-    /// <summary>Announces a screen-group switch to the listening client.</summary>
-    public static void RaiseGroupSwitch(int newGroup, int second) => GroupSwitch?.Invoke(newGroup, second);
 
     private static Camera? MainCamera => CameraManager.Instance?.MainCamera ?? Camera.Main;
 
@@ -68,9 +59,9 @@ public class GameClient : Behaviour
         Array.Copy(LayerCullDistances, camera.LayerCullDistances, Math.Min(LayerCullDistances.Length, camera.LayerCullDistances.Length));
     }
 
-    public override void OnEnable() => GroupSwitch += OnGroupSwitch;
+    public override void OnEnable() => ScreenManager.OnGroupSwitch += OnGroupSwitch;
 
-    public override void OnDisable() => GroupSwitch -= OnGroupSwitch;
+    public override void OnDisable() => ScreenManager.OnGroupSwitch -= OnGroupSwitch;
 
     /// <summary>Home group: field of view 60, far clip 300; any other group: 90 and 90. Only the main camera changes.</summary>
     public void OnGroupSwitch(int newGroup, int second)

@@ -1,0 +1,51 @@
+using System.Globalization;
+
+namespace Project.Scripts.Core;
+
+/// <summary>Haptic output of the device.</summary>
+public interface IHaptics
+{
+    /// <summary>Plays a constant pattern: amplitude and frequency from 0 to 1, duration in seconds.</summary>
+    void PlayConstant(float amplitude, float frequency, float duration);
+}
+
+/// <summary>The desktop has no vibration motor: a pattern is only logged.</summary>
+public sealed class LoggingHaptics : IHaptics
+{
+    public void PlayConstant(float amplitude, float frequency, float duration) =>
+        QVLog.GamePlay.Log(string.Format(CultureInfo.InvariantCulture, "Haptics: constant pattern, amplitude {0}, frequency {1}, {2} s", amplitude, frequency, duration));
+}
+
+/// <summary>Small helpers the game shares.</summary>
+public static class Utility
+{
+    public const float MaxVibration = 1f;
+
+    private static IHaptics _haptics = new LoggingHaptics();
+
+    static Utility()
+    {
+        Runtime.RegisterStaticReset(() => _haptics = new LoggingHaptics());
+    }
+
+    /// <summary>Where vibration goes (the logging stand-in unless replaced).</summary>
+    public static IHaptics Haptics
+    {
+        get => _haptics;
+        set => _haptics = value ?? new LoggingHaptics();
+    }
+
+    /// <summary>A short constant buzz of at most 1 s, only while vibration is on.</summary>
+    public static void Vibrate(float duration = 0.001f)
+    {
+        if (!PlayerData.EnableVibration) return;
+        if (!(duration > 0f)) return;
+        _haptics.PlayConstant(1f, 1f, Math.Min(duration, MaxVibration));
+    }
+
+    /// <summary>min &lt;= num &lt; max.</summary>
+    public static bool InRange(float num, float min, float max) => min <= num && num < max;
+
+    /// <summary>a lies within precision of target.</summary>
+    public static bool IsApproximate(float a, float target, float precision = 0.05f) => MathF.Abs(a - target) <= precision;
+}

@@ -1,0 +1,45 @@
+using System.Collections;
+using System.Numerics;
+using Kovir.Engine.Tweens;
+using Kovir.Engine.UI;
+using Project.Scripts.Core;
+
+namespace Project.Scripts.UI;
+
+/// <summary>
+/// Stands in for a screen that is not built yet: its panel pops in on entry; a panel's close button hides it.
+/// </summary>
+public class PlaceholderScreen : ScreenComponent
+{
+    /// <summary>The part that pops in (the screen itself when unset).</summary>
+    public RectTransform? content;
+    public CanvasGroup? fade;
+
+    public override IEnumerator EnterAsync(ScreenType previous)
+    {
+        var target = content != null ? content.Transform : Transform;
+        Tween.Kill(target);
+        target.LocalScale = new Vector3(0.94f);
+        Tween.Scale(target, 1f, 0.22f).SetEase(Ease.OutBack).SetUnscaled();
+        if (fade != null)
+        {
+            Tween.Kill(fade);
+            fade.Alpha = 0f;
+            Tween.Fade(fade, 1f, 0.18f).SetUnscaled();
+        }
+        yield return null;
+    }
+
+    public override IEnumerator ExitAsync(ScreenType next)
+    {
+        yield return null;
+    }
+
+    public override void OnBack()
+    {
+        if (IsPanel) Close();
+    }
+
+    /// <summary>Hides this panel through the screen manager.</summary>
+    public void Close() => ScreenManager.Instance?.HidePanelScreen(this);
+}
