@@ -76,10 +76,33 @@ public static class ArtGallery
         }
         foreach (var env in Enum.GetValues<Project.Scripts.EnvironmentType>())
             shots.Add(new($"env_{(int)env}_{env.ToString().ToLowerInvariant()}.png", s => EnvironmentShot(s, env)));
+        foreach (var env in Enum.GetValues<Project.Scripts.EnvironmentType>())
+            shots.Add(new($"props_{(int)env}_{env.ToString().ToLowerInvariant()}.png", s => PropsShot(s, env)));
         shots.Add(new("menu_stage.png", MenuStageShot));
         shots.Add(new("ui_icons.png", IconSheet));
         shots.Add(new("ui_portraits.png", PortraitSheet));
         return shots;
+    }
+
+    /// <summary>Every prop kind of an environment side by side on its ground, in its light.</summary>
+    private static void PropsShot(GalleryStage s, Project.Scripts.EnvironmentType env)
+    {
+        RenderSettings.Reset();
+        var p = EnvironmentArt.Palette(env);
+        EnvironmentArt.Apply(p);
+        EnvironmentArt.AddSun(s.Root, p);
+        KartArt.AddRenderer(s.Root, "Ground", EnvironmentArt.GroundMesh(p, 240f, 24, 5), ArtMaterials.Standard);
+        var kinds = SceneryArt.Props(env);
+        float width = kinds.Sum(k => k.Radius * 2f + 0.8f), x = -width / 2f;
+        foreach (var k in kinds)
+        {
+            var so = SceneryArt.Instantiate(k, s.Root, 1000f);
+            so.Transform.LocalPosition = new Vector3(x + k.Radius, 0, 0);
+            so.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.35f);
+            x += k.Radius * 2f + 0.8f;
+        }
+        s.Camera.FarClip = 900f;
+        s.Look(new Vector3(0, width * 0.22f, width * 0.62f), new Vector3(0, 1.2f, 0), 50f);
     }
 
     private static void MenuStageShot(GalleryStage s)
@@ -191,9 +214,9 @@ public static class ArtGallery
         for (int i = 0; i < ids.Length; i++)
         {
             int row = i < 7 ? 0 : 1, col = row == 0 ? i : i - 7, count = row == 0 ? 7 : ids.Length - 7;
-            s.Place(CharacterArt.Build(ids[i], seated: false), new Vector3((col - (count - 1) / 2f) * 0.78f, 0, row == 0 ? -0.75f : 0.55f));
+            s.Place(CharacterArt.Build(ids[i], seated: false), new Vector3((col - (count - 1) / 2f) * 0.8f, 0, row == 0 ? -1.1f : 0.6f));
         }
-        s.Look(new Vector3(0, 2.6f, 6.4f), new Vector3(0, 0.45f, -0.1f), 33f);
+        s.Look(new Vector3(0, 3.6f, 6.6f), new Vector3(0, 0.35f, -0.3f), 33f);
     }
 
     private static void SeatedShot(GalleryStage s, string id, string kartId)

@@ -98,6 +98,7 @@ public static class SceneryArt
     /// <summary>A low-poly ball with each corner pushed in or out a little (rocks, canopies, snow): flat shaded.</summary>
     public static MeshBuilder Lumpy(this MeshBuilder b, Vector3 center, Vector3 radii, int subdivisions, float amount, int seed, Quaternion? rotation = null, bool flatBottom = false)
     {
+        b.ResetTransform();
         var src = new MeshBuilder().IcoSphere(1f, subdivisions).Build("lumpy");
         var pos = src.Positions;
         var idx = src.Indices;
