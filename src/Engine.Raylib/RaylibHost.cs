@@ -55,6 +55,9 @@ public sealed class RaylibHost
     /// <summary>Raised once the window, the fonts and the booted runtime exist, before the first frame: add renderers here.</summary>
     public event Action<RaylibHost>? Started;
 
+    /// <summary>Raised every frame once everything is drawn, before the picture is shown: the screen can be read here.</summary>
+    public event Action<RaylibHost>? FrameDrawn;
+
     /// <summary>Runs until the window closes; returns the process exit code.</summary>
     public int Run()
     {
@@ -136,6 +139,7 @@ public sealed class RaylibHost
             bool last = limit is int n && FramesRun >= n;
             Raylib.BeginDrawing();
             Draw(runtime, fallback);
+            FrameDrawn?.Invoke(this);
             if (last && _options.ScreenshotPath is { } path && !SaveScreenshot(path))
             {
                 Raylib.EndDrawing();
@@ -165,7 +169,7 @@ public sealed class RaylibHost
     }
 
     /// <summary>Reads the frame drawn so far (before the buffers swap) and writes it as an image file.</summary>
-    private static bool SaveScreenshot(string path)
+    public static bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var full = Path.GetFullPath(path);

@@ -3,6 +3,7 @@ using Kovir.Engine;
 using Kovir.Engine.RaylibBackend;
 using Kovir.Engine.Rendering.Demo;
 using Project.Content;
+using Project.Content.Art;
 
 namespace KovirKart;
 
@@ -17,6 +18,11 @@ public static class Program
         // hidden options for looking at the drawing: a demo panel over the boot view, a demo 3D scene
         bool uiDemo = rest.Remove("--ui-demo");
         bool sceneDemo = rest.Remove(SceneDemoOption);
+        if (!TakeGalleryOption(rest, out var galleryDir, out var galleryError))
+        {
+            Console.Error.WriteLine(galleryError);
+            return 2;
+        }
         if (!LaunchOptions.TryParse(rest, out var launch, out var error))
         {
             Console.Error.WriteLine(error);
@@ -35,6 +41,7 @@ public static class Program
                 LaunchMode.Help => Help(),
                 LaunchMode.CheckImage => CheckImage(launch.CheckImagePath!),
                 LaunchMode.Headless => RunHeadless(launch, settings, dataFolder),
+                _ when galleryDir != null => RunGallery(galleryDir, settings),
                 _ when sceneDemo => RunSceneDemo(launch, settings),
                 _ => RunWindow(launch, settings, dataFolder, uiDemo),
             };
@@ -79,6 +86,7 @@ public static class Program
 
     private static int RunWindow(LaunchOptions launch, Settings settings, string dataFolder, bool uiDemo)
     {
+        VectorSpriteDrawer.RegisterAll(UiArt.Sprites);
         var host = new RaylibHost(new KovirGame(), new RaylibHostOptions
         {
             Store = OpenStore(launch, dataFolder),
@@ -108,6 +116,55 @@ public static class Program
             StopRequested = () => _stopRequested,
         });
         return host.Run();
+    }
+
+    /// <summary>Hidden option: renders every model, environment and UI picture to PNG files in a folder, then exits.</summary>
+    private const string GalleryOption = "--gallery";
+    /// <summary>With the gallery: only the pictures whose file name contains this text.</summary>
+    private const string GalleryOnlyOption = "--gallery-only";
+    private static string? _galleryOnly;
+
+    private static bool TakeGalleryOption(List<string> args, out string? dir, out string error)
+    {
+        dir = null;
+        error = "";
+        int i = args.IndexOf(GalleryOption);
+        if (i < 0) return true;
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            error = $"{GalleryOption} needs a folder to write the pictures to.";
+            return false;
+        }
+        dir = Path.GetFullPath(args[i + 1]);
+        args.RemoveRange(i, 2);
+        int only = args.IndexOf(GalleryOnlyOption);
+        if (only >= 0 && only + 1 < args.Count)
+        {
+            _galleryOnly = args[only + 1];
+            args.RemoveRange(only, 2);
+        }
+        return true;
+    }
+
+    private static int RunGallery(string dir, Settings settings)
+    {
+        Directory.CreateDirectory(dir);
+        VectorSpriteDrawer.RegisterAll(UiArt.Sprites);
+        var shots = ArtGallery.Shots().Where(s => _galleryOnly == null || s.FileName.Contains(_galleryOnly, StringComparison.OrdinalIgnoreCase)).ToList();
+        var host = new RaylibHost(ArtGallery.Game(shots), new RaylibHostOptions
+        {
+            Title = "Kovir Kart - art gallery",
+            Store = new MemoryKeyValueStore(),
+            Settings = settings,
+            StopRequested = () => _stopRequested,
+        });
+        host.FrameDrawn += _ =>
+        {
+            if (ArtGalleryDirector.Current?.TakeCapture() is { } name) RaylibHost.SaveScreenshot(Path.Combine(dir, name));
+        };
+        int code = host.Run();
+        Console.WriteLine($"Gallery: pictures written to {dir}");
+        return code;
     }
 
     private static int CheckImage(string path)
