@@ -5,8 +5,8 @@ using Kovir.Engine.Rendering;
 namespace Project.Content;
 
 /// <summary>
-/// The one place where kart, character and menu-stage models are made. For now these are simple stand-ins:
-/// a coloured box kart with four wheels and a seat, a capsule character, a podium.
+/// The one place where kart, character and menu-stage models are made: karts and characters from their art,
+/// the menu stage as a simple podium until the stage itself lands.
 /// </summary>
 public static class ModelFactory
 {
@@ -34,30 +34,16 @@ public static class ModelFactory
     /// <summary>A kart model named after its id: a body, wheels "Wheel_FL/FR/RL/RR" and a "Seat" for the driver.</summary>
     public static SceneObject Kart(string kartId)
     {
-        var root = new SceneObject(kartId);
-        var paint = ColorOf(kartId);
-        Part(root.Transform, "Body", Shared("kart.body", () => MeshBuilder.CreateRoundedBox(new Vector3(1.4f, 0.45f, 2.4f), 0.1f, Color.White)), paint)
-            .Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
-        var wheel = Shared("kart.wheel", () => new MeshBuilder { Color = new Color(0.2f, 0.2f, 0.24f) }
-            .At(Vector3.Zero, new Vector3(0f, 0f, 90f)).Cylinder(0.34f, 0.28f, 10).Build("wheel"));
-        var spots = new[] { new Vector3(-0.78f, 0.34f, 0.85f), new Vector3(0.78f, 0.34f, 0.85f), new Vector3(-0.8f, 0.34f, -0.85f), new Vector3(0.8f, 0.34f, -0.85f) };
-        for (int i = 0; i < WheelNames.Length; i++)
-            Part(root.Transform, WheelNames[i], wheel, Color.White).Transform.LocalPosition = spots[i];
-        new SceneObject(SeatName, root.Transform).Transform.LocalPosition = new Vector3(0f, 0.75f, -0.2f);
+        var root = Art.KartArt.Build(kartId);
+        root.Name = kartId;
         return root;
     }
 
-    /// <summary>A character model named after its id; a seated one is shorter and sits on its origin.</summary>
+    /// <summary>A character model named after its id, seated on a kart's seat or standing on its feet.</summary>
     public static SceneObject Character(string characterId, bool seated)
     {
-        var root = new SceneObject(characterId);
-        var colour = ColorOf(characterId);
-        float height = seated ? 0.9f : 1.5f;
-        var body = Part(root.Transform, "Body", Shared(seated ? "character.seated" : "character.standing",
-            () => new MeshBuilder { Color = Color.White }.Capsule(0.3f, height, 10, 3).Build("character")), colour);
-        body.Transform.LocalPosition = new Vector3(0f, height / 2f, 0f);
-        var head = Part(root.Transform, "Head", Shared("character.head", () => MeshBuilder.CreateSphere(0.24f, Color.White, 1, smooth: true)), new Color(0.98f, 0.84f, 0.7f));
-        head.Transform.LocalPosition = new Vector3(0f, height + 0.22f, 0f);
+        var root = Art.CharacterArt.Build(characterId, seated);
+        root.Name = characterId;
         return root;
     }
 
