@@ -224,7 +224,7 @@ public static class ScreenTemplates
             l.CharacterImage = modePicture;
             l.powerUpData = ContentData.PowerUpData;
             l.playerPanelColor = Orange;
-            l.levelSource = CurrentLevel;
+            l.levelSource = () => LevelManager.CurrentLevel ?? CurrentLevel();
         });
         // the view starts on the home splash; the first completed screen switch hides it
         return root.SceneObject;
@@ -382,10 +382,17 @@ public static class ScreenTemplates
         var logo = Label(Box("Title", content.Transform, Centre, new Vector2(0, 150), new Vector2(1600, 220)), "<color=#FFC42E>KOVIR</color> KART", LogoSize, bold: true);
         logo.SceneObject.AddComponent<Shadow>(s => { s.EffectDistance = new Vector2(0, -8); s.EffectColor = ShadowColour; });
         Label(Box("Tagline", content.Transform, Centre, new Vector2(0, 10), new Vector2(1200, 60)), "Race. Drift. Win.", 40, color: SoftText);
-        MakeButton("PlayButton", content.Transform, Centre, new Vector2(0, -190), new Vector2(500, 150), "PLAY", Orange, null, icon: "play", fontSize: 60);
+        MakeButton("PlayButton", content.Transform, Centre, new Vector2(0, -190), new Vector2(500, 150), "PLAY", Orange, PlayHighestUnlocked, icon: "play", fontSize: 60);
         var fade = root.SceneObject.AddComponent<CanvasGroup>();
         root.SceneObject.AddComponent<PlaceholderScreen>(s => { s.content = content; s.fade = fade; });
         return root.SceneObject;
+    }
+
+    /// <summary>The placeholder menu's Play button: the highest unlocked level, loaded at once (until the real main menu lands).</summary>
+    private static void PlayHighestUnlocked()
+    {
+        PlayerData.CurrentLevel = PlayerData.UnlockedLevel;
+        LevelManager.LoadGame();
     }
 
     private static SceneObject BuildPlaceholder(string name, string title, string icon, bool panel)
