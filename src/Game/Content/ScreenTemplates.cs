@@ -46,7 +46,12 @@ public static class ScreenTemplates
         foreach (var p in Placeholders)
         {
             var entry = p;
-            r.RegisterTemplate(entry.Template, () => entry.Type == ScreenType.MAIN_MENU ? BuildMainMenu(entry.Template) : BuildPlaceholder(entry.Template, entry.Title, entry.Icon, entry.Panel));
+            r.RegisterTemplate(entry.Template, () => entry.Type switch
+            {
+                ScreenType.MAIN_MENU => BuildMainMenu(entry.Template),
+                ScreenType.GAMEPLAY => BuildRacePlaceholder(entry.Template, entry.Title),
+                _ => BuildPlaceholder(entry.Template, entry.Title, entry.Icon, entry.Panel),
+            });
         }
     }
 
@@ -393,6 +398,19 @@ public static class ScreenTemplates
     {
         PlayerData.CurrentLevel = PlayerData.UnlockedLevel;
         LevelManager.LoadGame();
+    }
+
+    /// <summary>The race screen's stand-in: see-through, so the level shows, with a small title bar at the top.</summary>
+    private static SceneObject BuildRacePlaceholder(string name, string title)
+    {
+        var root = Full(name, null);
+        root.SceneObject.Name = name;
+        var bar = Box("Card", root.Transform, Top, new Vector2(0, -40), new Vector2(520, 110));
+        Fill(bar, new Color(0.12f, 0.09f, 0.3f, 0.78f), 55f);
+        Label(Rect("Title", bar.Transform).Stretch(left: 20, right: 20), title, TitleSize - 8, bold: true);
+        var fade = root.SceneObject.AddComponent<CanvasGroup>();
+        root.SceneObject.AddComponent<PlaceholderScreen>(s => { s.content = bar; s.fade = fade; });
+        return root.SceneObject;
     }
 
     private static SceneObject BuildPlaceholder(string name, string title, string icon, bool panel)
