@@ -127,7 +127,7 @@ public class LevelManager : Manager<LevelManager>
             if (loader.isBroke) yield break;
             if (loader.IsFailed)
             {
-                EngineLog.Error($"The level scene '{sceneName}' could not be loaded; returning home.");
+                EngineLog.Warning($"The level scene '{sceneName}' could not be loaded; returning home.");
                 _loader = null;
                 LoadHome();
                 yield break;
@@ -175,7 +175,7 @@ public class LevelManager : Manager<LevelManager>
             // without a home scene the player still gets the home screens
             if (loader.IsFailed)
             {
-                EngineLog.Error($"The home scene '{HomeSceneName}' could not be loaded; the home screens open over the open scene.");
+                EngineLog.Warning($"The home scene '{HomeSceneName}' could not be loaded; the home screens open over the open scene.");
                 break;
             }
             if (loader.IsComplete) break;

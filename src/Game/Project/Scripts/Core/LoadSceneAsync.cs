@@ -103,7 +103,10 @@ public sealed class LoadSceneAsync : IEnumerator, IDisposable
 
     private bool _listening;
     private bool _dialogShown;
+    // the clocks at the previous step: the first step has had no time yet
     private double _lastStepRealTime = -1;
+    private double _lastStepGameTime = -1;
+    private float _gameDelta;
 
     public LoadSceneAsync(string sceneName)
     {
@@ -136,6 +139,9 @@ public sealed class LoadSceneAsync : IEnumerator, IDisposable
         double now = Time.RealtimeSinceStartupAsDouble;
         float realDelta = _lastStepRealTime < 0 ? 0f : (float)(now - _lastStepRealTime);
         _lastStepRealTime = now;
+        double gameNow = Runtime.Current.Clock.GameTime;
+        _gameDelta = _lastStepGameTime < 0 ? 0f : (float)(gameNow - _lastStepGameTime);
+        _lastStepGameTime = gameNow;
 
         if (isBroke || IsFailed) return false;
         if (!_isDownloaded && !DownloadStep(realDelta)) return !isBroke;
@@ -169,7 +175,7 @@ public sealed class LoadSceneAsync : IEnumerator, IDisposable
         if (!InternetConnectivity.IsConnected || (_elapsedTime >= StallSeconds && !isBroke)) ShowFailureDialog();
         else CloseDialog();
 
-        _progress = MathUtil.MoveTowards(_progress, DownloadShare * download, SmoothingPerSecond * Time.DeltaTime);
+        _progress = MathUtil.MoveTowards(_progress, DownloadShare * download, SmoothingPerSecond * _gameDelta);
         return false;
     }
 
@@ -192,7 +198,7 @@ public sealed class LoadSceneAsync : IEnumerator, IDisposable
 
         float p = _asyncOperation.Progress;
         if (_remoteHandle != null) p = DownloadShare + (1f - DownloadShare) * p;
-        _progress = MathUtil.MoveTowards(_progress, p, SmoothingPerSecond * Time.DeltaTime);
+        _progress = MathUtil.MoveTowards(_progress, p, SmoothingPerSecond * _gameDelta);
 
         if (_progress >= ActivationProgress)
         {
