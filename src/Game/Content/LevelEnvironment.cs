@@ -23,7 +23,7 @@ public sealed record EnvironmentPalette(
         EnvironmentType.MOUNTAIN => new(new(0.55f, 0.52f, 0.42f), new(0.49f, 0.47f, 0.39f), new(0.40f, 0.39f, 0.42f), new(0.95f, 0.95f, 0.92f),
             new(0.45f, 0.33f, 0.25f), new Color[] { new(0.24f, 0.44f, 0.30f), new(0.3f, 0.5f, 0.32f) }, new(0.6f, 0.58f, 0.56f),
             new(0.48f, 0.48f, 0.52f), new(0.30f, 0.52f, 0.86f), new(0.80f, 0.86f, 0.94f), new(0.58f, 0.58f, 0.6f), new(0.78f, 0.84f, 0.92f), 34f, 90f, Props.Rocks),
-        EnvironmentType.ICE => new(new(0.90f, 0.93f, 0.97f), new(0.84f, 0.89f, 0.95f), new(0.55f, 0.66f, 0.78f), new(0.98f, 0.42f, 0.4f),
+        EnvironmentType.ICE => new(new(0.90f, 0.93f, 0.97f), new(0.84f, 0.89f, 0.95f), new(0.40f, 0.50f, 0.63f), new(0.98f, 0.42f, 0.4f),
             new(0.42f, 0.32f, 0.26f), new Color[] { new(0.22f, 0.42f, 0.38f), new(0.28f, 0.48f, 0.44f) }, new(0.72f, 0.84f, 0.94f),
             new(0.58f, 0.62f, 0.70f), new(0.52f, 0.66f, 0.86f), new(0.88f, 0.92f, 0.97f), new(0.8f, 0.84f, 0.9f), new(0.88f, 0.92f, 0.97f), 22f, 86f, Props.SnowPines),
         EnvironmentType.PALACE => new(new(0.46f, 0.66f, 0.36f), new(0.42f, 0.61f, 0.33f), new(0.80f, 0.72f, 0.58f), new(0.95f, 0.82f, 0.30f),
