@@ -4,6 +4,8 @@ using Kovir.Engine.RaylibBackend;
 using Kovir.Engine.Rendering.Demo;
 using Project.Content;
 using Project.Content.Art;
+using Project.Scripts.Core;
+using Project.Scripts.UI;
 
 namespace KovirKart;
 
@@ -23,6 +25,11 @@ public static class Program
             Console.Error.WriteLine(galleryError);
             return 2;
         }
+        if (!TryTakeLevel(rest, out int? level))
+        {
+            Console.Error.WriteLine($"{LevelOption} takes a level number from 1.");
+            return 2;
+        }
         if (!LaunchOptions.TryParse(rest, out var launch, out var error))
         {
             Console.Error.WriteLine(error);
@@ -40,10 +47,10 @@ public static class Program
             {
                 LaunchMode.Help => Help(),
                 LaunchMode.CheckImage => CheckImage(launch.CheckImagePath!),
-                LaunchMode.Headless => RunHeadless(launch, settings, dataFolder),
+                LaunchMode.Headless => RunHeadless(launch, settings, dataFolder, level),
                 _ when galleryDir != null => RunGallery(galleryDir, settings),
                 _ when sceneDemo => RunSceneDemo(launch, settings),
-                _ => RunWindow(launch, settings, dataFolder, uiDemo),
+                _ => RunWindow(launch, settings, dataFolder, uiDemo, level),
             };
         }
         catch (Exception ex)
@@ -68,7 +75,7 @@ public static class Program
     private static IKeyValueStore OpenStore(LaunchOptions launch, string dataFolder) =>
         launch.MemoryStore ? new MemoryKeyValueStore() : new FileKeyValueStore(Path.Combine(dataFolder, "prefs.json"));
 
-    private static int RunHeadless(LaunchOptions launch, Settings settings, string dataFolder)
+    private static int RunHeadless(LaunchOptions launch, Settings settings, string dataFolder, int? level)
     {
         using var host = new HeadlessHost(new KovirGame(), new HeadlessOptions
         {
@@ -76,6 +83,7 @@ public static class Program
             Settings = settings,
             Device = DeviceInfo.ForDesktop(dataFolder),
         });
+        if (level is { } n) StartLevelWhenMenuIsUp(host.Runtime, n);
         int frames = launch.Frames ?? 0;
         for (int i = 0; i < frames && !_stopRequested && !host.Runtime.QuitRequested; i++) host.Frame();
         host.Quit();
@@ -84,7 +92,7 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(LaunchOptions launch, Settings settings, string dataFolder, bool uiDemo)
+    private static int RunWindow(LaunchOptions launch, Settings settings, string dataFolder, bool uiDemo, int? level)
     {
         VectorSpriteDrawer.RegisterAll(UiArt.Sprites);
         var host = new RaylibHost(new KovirGame(), new RaylibHostOptions
@@ -98,7 +106,35 @@ public static class Program
             StopRequested = () => _stopRequested,
         });
         if (uiDemo) host.Started += h => UiDemo.Build(h.Runtime!);
+        if (level is { } n) host.Started += h => StartLevelWhenMenuIsUp(h.Runtime!, n);
         return host.Run();
+    }
+
+    /// <summary>Hidden option: "--level N" starts the game as usual and loads level N (from 1) once the main menu is up.</summary>
+    private const string LevelOption = "--level";
+
+    private static bool TryTakeLevel(List<string> rest, out int? level)
+    {
+        level = null;
+        int at = rest.IndexOf(LevelOption);
+        if (at < 0) return true;
+        if (at + 1 >= rest.Count || !int.TryParse(rest[at + 1], System.Globalization.NumberStyles.Integer,
+                System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 1)
+            return false;
+        rest.RemoveRange(at, 2);
+        level = n;
+        return true;
+    }
+
+    private static void StartLevelWhenMenuIsUp(Runtime runtime, int levelNumber) =>
+        runtime.Routines.StartGlobal(LoadLevelWhenMenuIsUp(levelNumber));
+
+    private static System.Collections.IEnumerator LoadLevelWhenMenuIsUp(int levelNumber)
+    {
+        while (ScreenManager.Instance is not { CurrentScreenType: ScreenType.MAIN_MENU, IsSwitching: false } || LevelManager.Instance == null)
+            yield return null;
+        PlayerData.CurrentLevel = levelNumber - 1;
+        LevelManager.LoadGame();
     }
 
     /// <summary>Hidden option: a small 3D scene that shows the renderer on its own.</summary>

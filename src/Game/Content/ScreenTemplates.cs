@@ -46,7 +46,12 @@ public static class ScreenTemplates
         foreach (var p in Placeholders)
         {
             var entry = p;
-            r.RegisterTemplate(entry.Template, () => entry.Type == ScreenType.MAIN_MENU ? BuildMainMenu(entry.Template) : BuildPlaceholder(entry.Template, entry.Title, entry.Icon, entry.Panel));
+            r.RegisterTemplate(entry.Template, () => entry.Type switch
+            {
+                ScreenType.MAIN_MENU => BuildMainMenu(entry.Template),
+                ScreenType.GAMEPLAY => BuildRacePlaceholder(entry.Template, entry.Title),
+                _ => BuildPlaceholder(entry.Template, entry.Title, entry.Icon, entry.Panel),
+            });
         }
     }
 
@@ -224,7 +229,7 @@ public static class ScreenTemplates
             l.CharacterImage = modePicture;
             l.powerUpData = ContentData.PowerUpData;
             l.playerPanelColor = Orange;
-            l.levelSource = CurrentLevel;
+            l.levelSource = () => LevelManager.CurrentLevel ?? CurrentLevel();
         });
         // the view starts on the home splash; the first completed screen switch hides it
         return root.SceneObject;
@@ -382,9 +387,29 @@ public static class ScreenTemplates
         var logo = Label(Box("Title", content.Transform, Centre, new Vector2(0, 150), new Vector2(1600, 220)), "<color=#FFC42E>KOVIR</color> KART", LogoSize, bold: true);
         logo.SceneObject.AddComponent<Shadow>(s => { s.EffectDistance = new Vector2(0, -8); s.EffectColor = ShadowColour; });
         Label(Box("Tagline", content.Transform, Centre, new Vector2(0, 10), new Vector2(1200, 60)), "Race. Drift. Win.", 40, color: SoftText);
-        MakeButton("PlayButton", content.Transform, Centre, new Vector2(0, -190), new Vector2(500, 150), "PLAY", Orange, null, icon: "play", fontSize: 60);
+        MakeButton("PlayButton", content.Transform, Centre, new Vector2(0, -190), new Vector2(500, 150), "PLAY", Orange, PlayHighestUnlocked, icon: "play", fontSize: 60);
         var fade = root.SceneObject.AddComponent<CanvasGroup>();
         root.SceneObject.AddComponent<PlaceholderScreen>(s => { s.content = content; s.fade = fade; });
+        return root.SceneObject;
+    }
+
+    /// <summary>The placeholder menu's Play button: the highest unlocked level, loaded at once (until the real main menu lands).</summary>
+    private static void PlayHighestUnlocked()
+    {
+        PlayerData.CurrentLevel = PlayerData.UnlockedLevel;
+        LevelManager.LoadGame();
+    }
+
+    /// <summary>The race screen's stand-in: see-through, so the level shows, with a small title bar at the top.</summary>
+    private static SceneObject BuildRacePlaceholder(string name, string title)
+    {
+        var root = Full(name, null);
+        root.SceneObject.Name = name;
+        var bar = Box("Card", root.Transform, Top, new Vector2(0, -40), new Vector2(520, 110));
+        Fill(bar, new Color(0.12f, 0.09f, 0.3f, 0.78f), 55f);
+        Label(Rect("Title", bar.Transform).Stretch(left: 20, right: 20), title, TitleSize - 8, bold: true);
+        var fade = root.SceneObject.AddComponent<CanvasGroup>();
+        root.SceneObject.AddComponent<PlaceholderScreen>(s => { s.content = bar; s.fade = fade; });
         return root.SceneObject;
     }
 

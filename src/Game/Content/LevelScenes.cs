@@ -1,0 +1,141 @@
+using System.Numerics;
+using Kovir.Engine;
+using Project.Content.Tracks;
+using Project.Scripts;
+using Project.Scripts.Core;
+using Project.Scripts.ScriptableObjects;
+
+namespace Project.Content;
+
+/// <summary>
+/// The level manager's template, the environment object of every level (by its levelAsset key), the home scene and
+/// one scene per level scene name of the level table, each with its level client and its environment's look.
+/// </summary>
+public static class LevelScenes
+{
+    public const string ClientObjectName = "LevelClient";
+    public const string HomeStageName = "MenuStage";
+
+    public static void Install(Runtime runtime)
+    {
+        var r = runtime.Resources;
+        r.RegisterTemplate(LevelManager.TemplateName, BuildLevelManager);
+
+        var environments = ContentData.Environments;
+        foreach (var detail in environments.environmentDetails)
+        {
+            foreach (var level in detail.levels)
+            {
+                string key = level.levelAsset;
+                // the first level of a key builds it; a real environment registered under the key wins
+                if (string.IsNullOrEmpty(key) || r.HasTemplate(key)) continue;
+                var record = level;
+                r.RegisterTemplate(key, () => BuildEnvironmentObject(record));
+            }
+        }
+
+        runtime.RegisterScene(LevelManager.HomeSceneName, _ => BuildHome());
+        foreach (var (scene, environment) in SceneEnvironments())
+        {
+            var env = environment;
+            runtime.RegisterScene(scene, _ => BuildLevelScene(env));
+        }
+    }
+
+    /// <summary>Each level scene name of the level table with the environment of its first level, in table order.</summary>
+    public static List<(string Scene, EnvironmentType Environment)> SceneEnvironments()
+    {
+        var list = new List<(string, EnvironmentType)>();
+        foreach (var detail in ContentData.Environments.environmentDetails)
+            foreach (var level in detail.levels)
+                if (!string.IsNullOrEmpty(level.sceneName) && list.All(e => e.Item1 != level.sceneName))
+                    list.Add((level.sceneName, detail.environment));
+        return list;
+    }
+
+    public static SceneObject BuildLevelManager()
+    {
+        var levels = ContentData.Levels;
+        var environments = ContentData.Environments;
+        var obj = new SceneObject(LevelManager.TemplateName);
+        obj.AddComponent<LevelManager>(m =>
+        {
+            m.levels = levels;
+            m.environmentDatas = environments;
+        });
+        return obj;
+    }
+
+    public static SceneObject BuildEnvironmentObject(Level level)
+    {
+        var root = new SceneObject(level.levelAsset);
+        LevelEnvironment.Build(level, root.Transform);
+        return root;
+    }
+
+    /// <summary>The home scene: the menu stage stand-in and the default look. The main camera is the camera manager's.</summary>
+    public static void BuildHome()
+    {
+        var root = new SceneObject(HomeStageName);
+        root.AddComponent<DefaultRenderSettings>();
+        root.AddComponent<HomeStage>();
+    }
+
+    /// <summary>A level scene: the level client with its "Environment" child, the environment's look and a start view.</summary>
+    public static void BuildLevelScene(EnvironmentType environment)
+    {
+        var look = new SceneObject("Look");
+        look.AddComponent<EnvironmentLook>(l => l.environment = environment);
+        var client = new SceneObject(ClientObjectName);
+        new SceneObject(LevelClient.EnvironmentChildName, client.Transform);
+        client.AddComponent<LevelClient>();
+        client.AddComponent<StartGridView>();
+    }
+}
+
+/// <summary>Puts its environment's sky, fog and ambient light into the scene-wide look when it wakes.</summary>
+public sealed class EnvironmentLook : Behaviour
+{
+    public EnvironmentType environment;
+
+    public override void Awake() => EnvironmentPalette.For(environment).Apply();
+}
+
+/// <summary>Stands in for the menu stage: asks the asset manager for its stage, or places the stage template itself.</summary>
+public sealed class HomeStage : Behaviour
+{
+    public override void Start()
+    {
+        if (AssetManager.Instance is { } assets)
+        {
+            assets.GetEnvironment(AssetContent.StageKey);
+            return;
+        }
+        if (Resources.Load(AssetContent.StageKey) is { } stage) Instantiate(stage, Transform);
+    }
+}
+
+/// <summary>
+/// Until the race set-up binds the follow camera to the player's kart, shows the level from behind the start grid.
+/// </summary>
+public sealed class StartGridView : Behaviour
+{
+    public float height = 4.5f, distance = 11f, lookAhead = 14f;
+
+    public override void Start()
+    {
+        var cameras = CameraManager.Instance;
+        if (cameras == null || cameras.playerCam is { IsLive: true }) return;
+        if (LevelManager.CurrentLevel is not { } level) return;
+        var grid = TrackCatalog.ForLevel(level).Geometry.Grid;
+        if (grid.Count == 0) return;
+        var slot = grid[^1];
+        var forward = slot.Forward.LengthSquared() > 1e-6f ? Vector3.Normalize(slot.Forward) : Vector3.UnitZ;
+        var eye = slot.Position - forward * distance + Vector3.UnitY * height;
+        var target = slot.Position + forward * lookAhead;
+        if (cameras.MainCamera is not { } main) return;
+        cameras.DisablePlayerCam();
+        main.Transform.Position = eye;
+        main.Transform.LookAt(target);
+    }
+}
