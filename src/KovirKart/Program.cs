@@ -17,6 +17,11 @@ public static class Program
         // hidden options for looking at the drawing: a demo panel over the boot view, a demo 3D scene
         bool uiDemo = rest.Remove("--ui-demo");
         bool sceneDemo = rest.Remove(SceneDemoOption);
+        if (!TakeRaceDemo(rest, out int raceDemoLevel, out var raceError))
+        {
+            Console.Error.WriteLine(raceError);
+            return 2;
+        }
         if (!LaunchOptions.TryParse(rest, out var launch, out var error))
         {
             Console.Error.WriteLine(error);
@@ -36,7 +41,7 @@ public static class Program
                 LaunchMode.CheckImage => CheckImage(launch.CheckImagePath!),
                 LaunchMode.Headless => RunHeadless(launch, settings, dataFolder),
                 _ when sceneDemo => RunSceneDemo(launch, settings),
-                _ => RunWindow(launch, settings, dataFolder, uiDemo),
+                _ => RunWindow(launch, settings, dataFolder, uiDemo, raceDemoLevel),
             };
         }
         catch (Exception ex)
@@ -77,7 +82,7 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(LaunchOptions launch, Settings settings, string dataFolder, bool uiDemo)
+    private static int RunWindow(LaunchOptions launch, Settings settings, string dataFolder, bool uiDemo, int raceDemoLevel)
     {
         var host = new RaylibHost(new KovirGame(), new RaylibHostOptions
         {
@@ -90,7 +95,41 @@ public static class Program
             StopRequested = () => _stopRequested,
         });
         if (uiDemo) host.Started += h => UiDemo.Build(h.Runtime!);
+        if (raceDemoLevel > 0) host.Started += h => StartRaceDemo(h.Runtime!, raceDemoLevel);
         return host.Run();
+    }
+
+    /// <summary>Hidden option: "--race-demo N" opens level N's race (1 is the first level) with the player's kart on an autopilot.</summary>
+    private const string RaceDemoOption = "--race-demo";
+
+    private static bool TakeRaceDemo(List<string> rest, out int level, out string error)
+    {
+        level = 0;
+        error = "";
+        int at = rest.IndexOf(RaceDemoOption);
+        if (at < 0) return true;
+        if (at + 1 >= rest.Count || !int.TryParse(rest[at + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out level) || level < 1)
+        {
+            error = $"{RaceDemoOption} needs a level number from 1.";
+            return false;
+        }
+        rest.RemoveRange(at, 2);
+        return true;
+    }
+
+    private static void StartRaceDemo(Runtime runtime, int levelNumber)
+    {
+        runtime.Routines.StartGlobal(LoadRace());
+
+        System.Collections.IEnumerator LoadRace()
+        {
+            yield return null;
+            var levels = ContentData.Levels;
+            int index = Math.Clamp(levelNumber - 1, 0, levels.Length - 1);
+            if (index != levelNumber - 1) EngineLog.Warning($"There are {levels.Length} levels; the race demo shows level {index + 1}.");
+            Project.Content.Race.RaceScene.NextOptions = new Project.Content.Race.RaceSceneOptions { Level = levels[index], PlayerAutopilot = true, Seed = levelNumber };
+            SceneManager.LoadScene(Project.Content.Race.RaceScene.SceneName);
+        }
     }
 
     /// <summary>Hidden option: a small 3D scene that shows the renderer on its own.</summary>

@@ -26,5 +26,6 @@ public static class GameContent
         AudioContent.Install(runtime);
         ManagerCatalog.Install(runtime);
         BootScenes.Install(runtime);
+        Race.RaceScene.Install(runtime);
     }
 }
