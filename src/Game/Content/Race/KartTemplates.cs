@@ -91,15 +91,13 @@ public static class KartTemplates
         boost.AddComponent<Boost>();
         boost.SetActive(false);
 
-        var visual = new SceneObject(CarEffects.KartChild, kart.Transform);
-        var shadow = new SceneObject(CarEffects.ShadowChild, kart.Transform);
+        _ = new SceneObject(CarEffects.KartChild, kart.Transform);
+        _ = new SceneObject(CarEffects.ShadowChild, kart.Transform);
         var driver = new SceneObject(characterId, kart.Transform);
         driver.AddComponent<Character>(c => c.ability = ability);
         AttachModel(kart, kartId, characterId);
 
         kart.AddComponent<CarEffects>(hub => hub.boostFX = boost.GetComponent<Boost>());
-        _ = visual;
-        _ = shadow;
         return kart;
     }
 

@@ -9,7 +9,9 @@ public static class RaceLayers
     public const int Triggers = Kovir.Engine.Physics.Physics.IgnoreRaycastLayer;
     /// <summary>Kart bodies: the wheels of other karts do not stand on them.</summary>
     public const int Karts = 8;
+    /// <summary>Barriers: they stop karts, but wheels never stand on them.</summary>
+    public const int Barriers = 9;
 
     /// <summary>What a kart's wheels stand on.</summary>
-    public const int Ground = Kovir.Engine.Physics.Physics.DefaultRaycastLayers & ~(1 << Karts);
+    public const int Ground = Kovir.Engine.Physics.Physics.DefaultRaycastLayers & ~(1 << Karts) & ~(1 << Barriers);
 }

@@ -53,6 +53,8 @@ public static class TrackSceneBuilder
     public const float BarrierHeight = 0.9f;
     /// <summary>How far barriers reach below the road, so a kart cannot slip under one.</summary>
     public const float BarrierFooting = 0.7f;
+    /// <summary>Height of a barrier's collider above its visible top, so a kart cannot vault it.</summary>
+    public const float BarrierReach = 1.5f;
     /// <summary>Samples per barrier block.</summary>
     public const int BarrierSpan = 2;
     public const float GroundMargin = 160f;
@@ -80,11 +82,13 @@ public static class TrackSceneBuilder
             var ribbon = ribbons[r];
             var other = r == 0 ? (ribbons.Count > 1 ? ribbons[1] : null) : ribbons[0];
             string name = r == 0 ? "Road" : "Fork Road";
+            Func<Vector3, Vector3> fit = r == 0 ? p => p : p => FitTo(geometry.Main, p);
             var road = new SceneObject(name, root.Transform) { Layer = RaceLayers.Track };
-            road.AddComponent<MeshRenderer>(m => { m.Mesh = RoadMesh(ribbon, palette, r == 0 ? geometry : null); m.Material = roadMaterial; });
-            var (verts, indices) = SurfaceTriangles(ribbon, KerbWidth);
+            int lanes = r == 0 ? 1 : BranchLanes;
+            road.AddComponent<MeshRenderer>(m => { m.Mesh = RoadMesh(ribbon, palette, r == 0 ? geometry : null, fit, lanes); m.Material = roadMaterial; });
+            var (verts, indices) = SurfaceTriangles(ribbon, KerbWidth, fit, lanes);
             road.AddComponent<MeshCollider>(c => { c.Friction = 0.9f; c.SetMesh(verts, indices); });
-            Barriers(root.Transform, name + " Barriers", ribbon, other, palette, barrierMaterial);
+            Barriers(root.Transform, name + " Barriers", ribbon, other, palette, barrierMaterial, fit);
         }
 
         float groundY = GroundLevel(geometry);
@@ -120,49 +124,70 @@ public static class TrackSceneBuilder
 
     private static int Segments(TrackRibbon ribbon) => ribbon.Closed ? ribbon.Samples.Count : ribbon.Samples.Count - 1;
 
+    /// <summary>Strips across a fork's branch, so that its surface can bend to meet the main road.</summary>
+    public const int BranchLanes = 8;
+
     /// <summary>
-    /// The drivable surface, out to the kerbs' outer edges: two vertices per sample, two triangles per segment,
-    /// wound clockwise seen from above so that their front faces up.
+    /// The drivable surface, out to <paramref name="extra"/> beyond the road's edges: <paramref name="lanes"/> + 1
+    /// vertices across each sample, two triangles per strip and segment, wound clockwise seen from above so that
+    /// their front faces up.
     /// </summary>
-    public static (Vector3[] vertices, int[] indices) SurfaceTriangles(TrackRibbon ribbon, float extra)
+    public static (Vector3[] vertices, int[] indices) SurfaceTriangles(TrackRibbon ribbon, float extra, Func<Vector3, Vector3>? fit = null, int lanes = 1)
     {
+        fit ??= p => p;
+        lanes = Math.Max(1, lanes);
+        int across = lanes + 1;
         var s = ribbon.Samples;
-        var verts = new Vector3[s.Count * 2];
+        var verts = new Vector3[s.Count * across];
         for (int i = 0; i < s.Count; i++)
         {
             float half = s[i].Width * 0.5f + extra;
-            verts[2 * i] = s[i].Lateral(-half);
-            verts[2 * i + 1] = s[i].Lateral(half);
+            for (int j = 0; j < across; j++) verts[i * across + j] = fit(s[i].Lateral(-half + 2f * half * j / lanes));
         }
         int segments = Segments(ribbon);
-        var idx = new int[segments * 6];
+        var idx = new int[segments * lanes * 6];
+        int n = 0;
         for (int k = 0; k < segments; k++)
-        {
-            int a = 2 * k, b = 2 * ((k + 1) % s.Count);
-            // left k, left k+1, right k+1 / left k, right k+1, right k
-            idx[6 * k] = a; idx[6 * k + 1] = b; idx[6 * k + 2] = b + 1;
-            idx[6 * k + 3] = a; idx[6 * k + 4] = b + 1; idx[6 * k + 5] = a + 1;
-        }
+            for (int j = 0; j < lanes; j++)
+            {
+                int a = k * across + j, b = (k + 1) % s.Count * across + j;
+                // left k, left k+1, right k+1 / left k, right k+1, right k
+                idx[n++] = a; idx[n++] = b; idx[n++] = b + 1;
+                idx[n++] = a; idx[n++] = b + 1; idx[n++] = a + 1;
+            }
         return (verts, idx);
     }
 
-    private static Mesh RoadMesh(TrackRibbon ribbon, EnvironmentPalette palette, TrackGeometry? withFinish)
+    /// <summary>Width of the strip beside the main road over which a fork's surface bends to the main road's height.</summary>
+    public const float JunctionBlend = 8f;
+
+    /// <summary>
+    /// A point of the fork's branch, moved to the main road's surface where it lies over the main road and
+    /// blended towards it just beside it, so the two roads meet without a step.
+    /// </summary>
+    private static Vector3 FitTo(TrackRibbon main, Vector3 p)
+    {
+        var m = main.Samples[main.NearestSample(p)];
+        var d = p - m.Center;
+        float lateral = Vector3.Dot(d, m.Right);
+        float along = Vector3.Dot(d, m.Forward);
+        float surface = (m.Center + m.Right * lateral + m.Forward * along).Y;
+        float outside = MathF.Abs(lateral) - (m.Width * 0.5f + KerbWidth);
+        if (outside <= 0f) return p with { Y = surface - 0.02f };
+        if (outside >= JunctionBlend) return p;
+        float t = MathUtil.SmoothStep(0f, 1f, outside / JunctionBlend);
+        return p with { Y = surface - 0.02f + (p.Y - surface + 0.02f) * t };
+    }
+
+    private static Mesh RoadMesh(TrackRibbon ribbon, EnvironmentPalette palette, TrackGeometry? withFinish, Func<Vector3, Vector3> fit, int lanes)
     {
         var s = ribbon.Samples;
         var b = new MeshBuilder { Color = palette.Road };
-        int start = b.VertexCount;
-        for (int i = 0; i < s.Count; i++)
-        {
-            float half = s[i].Width * 0.5f;
-            b.AddVertex(s[i].Lateral(-half), s[i].Up);
-            b.AddVertex(s[i].Lateral(half), s[i].Up);
-        }
+        var (verts, indices) = SurfaceTriangles(ribbon, 0f, fit, lanes);
+        int across = verts.Length / s.Count;
+        for (int i = 0; i < verts.Length; i++) b.AddVertex(verts[i], s[i / across].Up);
+        for (int i = 0; i + 2 < indices.Length; i += 3) b.AddTriangle(indices[i], indices[i + 1], indices[i + 2]);
         int segments = Segments(ribbon);
-        for (int k = 0; k < segments; k++)
-        {
-            int a = start + 2 * k, c = start + 2 * ((k + 1) % s.Count);
-            b.AddQuad(a, c, c + 1, a + 1);
-        }
 
         var lift = 0.02f;
         for (int k = 0; k < segments; k++)
@@ -171,12 +196,14 @@ public static class TrackSceneBuilder
             var q = s[(k + 1) % s.Count];
             float hp = p.Width * 0.5f, hq = q.Width * 0.5f;
             b.Color = k % 2 == 0 ? palette.KerbA : palette.KerbB;
-            b.FlatQuad(p.Lateral(-hp - KerbWidth) + p.Up * lift, q.Lateral(-hq - KerbWidth) + q.Up * lift, q.Lateral(-hq) + q.Up * lift, p.Lateral(-hp) + p.Up * lift);
-            b.FlatQuad(p.Lateral(hp) + p.Up * lift, q.Lateral(hq) + q.Up * lift, q.Lateral(hq + KerbWidth) + q.Up * lift, p.Lateral(hp + KerbWidth) + p.Up * lift);
+            Vector3 P(float x) => fit(p.Lateral(x)) + p.Up * lift;
+            Vector3 Q(float x) => fit(q.Lateral(x)) + q.Up * lift;
+            b.FlatQuad(P(-hp - KerbWidth), Q(-hq - KerbWidth), Q(-hq), P(-hp));
+            b.FlatQuad(P(hp), Q(hq), Q(hq + KerbWidth), P(hp + KerbWidth));
             if (k % 4 < 2)
             {
                 b.Color = new Color(0.92f, 0.92f, 0.88f);
-                b.FlatQuad(p.Lateral(-0.12f) + p.Up * lift, q.Lateral(-0.12f) + q.Up * lift, q.Lateral(0.12f) + q.Up * lift, p.Lateral(0.12f) + p.Up * lift);
+                b.FlatQuad(P(-0.12f), Q(-0.12f), Q(0.12f), P(0.12f));
             }
         }
 
@@ -203,9 +230,10 @@ public static class TrackSceneBuilder
 
     // ---------------------------------------------------------------- barriers
 
-    private static void Barriers(Transform parent, string name, TrackRibbon ribbon, TrackRibbon? other, EnvironmentPalette palette, Material material)
+    private static void Barriers(Transform parent, string name, TrackRibbon ribbon, TrackRibbon? other, EnvironmentPalette palette, Material material,
+        Func<Vector3, Vector3> fit)
     {
-        var holder = new SceneObject(name, parent) { Layer = RaceLayers.Track };
+        var holder = new SceneObject(name, parent) { Layer = RaceLayers.Barriers };
         var mesh = new MeshBuilder();
         var s = ribbon.Samples;
         int segments = Segments(ribbon);
@@ -218,23 +246,30 @@ public static class TrackSceneBuilder
             {
                 var a = s[k];
                 var c = s[e];
-                var p0 = a.Lateral(side * (a.Width * 0.5f + KerbWidth));
-                var p1 = c.Lateral(side * (c.Width * 0.5f + KerbWidth));
+                var p0 = fit(a.Lateral(side * (a.Width * 0.5f + KerbWidth)));
+                var p1 = fit(c.Lateral(side * (c.Width * 0.5f + KerbWidth)));
                 var along = p1 - p0;
                 float length = along.Length();
                 if (length < 1e-3f) continue;
                 var outward = Vector3.Normalize(Flat((a.Right + c.Right) * side));
                 var mid = (p0 + p1) * 0.5f;
-                if (other != null && OnRibbon(other, mid + outward * 1.5f, 0.5f)) continue;
+                // left out where it would stand on the other road (where the fork's branch leaves or meets the main road)
+                var face = outward * (BarrierThickness * 0.5f);
+                if (other != null && (OnSurface(other, p0 + face) || OnSurface(other, mid + face) || OnSurface(other, p1 + face))) continue;
 
                 var rotation = MathUtil.LookRotation(along / length, Vector3.UnitY);
                 float tall = BarrierHeight + BarrierFooting;
                 var center = mid + outward * (BarrierThickness * 0.5f) + Vector3.UnitY * (tall * 0.5f - BarrierFooting);
                 var size = new Vector3(BarrierThickness, tall, length + 0.4f);
 
-                var wall = new SceneObject("Barrier", holder.Transform) { Layer = RaceLayers.Track };
+                var wall = new SceneObject("Barrier", holder.Transform) { Layer = RaceLayers.Barriers };
                 wall.Transform.SetPositionAndRotation(center, rotation);
-                wall.AddComponent<BoxCollider>(box => { box.Size = size; box.Friction = 0.2f; });
+                wall.AddComponent<BoxCollider>(box =>
+                {
+                    box.Size = size + new Vector3(0f, BarrierReach, 0f);
+                    box.Center = new Vector3(0f, BarrierReach * 0.5f, 0f);
+                    box.Friction = 0.2f;
+                });
 
                 mesh.Color = block++ % 2 == 0 ? palette.Barrier : Color.Lerp(palette.Barrier, palette.KerbA, 0.35f);
                 mesh.SetTransform(Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(center));
@@ -258,6 +293,16 @@ public static class TrackSceneBuilder
         float dx = point.X - near.Center.X, dz = point.Z - near.Center.Z;
         float reach = near.Width * 0.5f + KerbWidth + BarrierThickness + margin;
         return dx * dx + dz * dz <= reach * reach && MathF.Abs(point.Y - near.Center.Y) < 4f;
+    }
+
+    /// <summary>Whether a point lies over a ribbon's drivable surface (road and kerbs), a little inside its edges.</summary>
+    private static bool OnSurface(TrackRibbon ribbon, Vector3 point)
+    {
+        if (ribbon.Samples.Count == 0) return false;
+        var near = ribbon.Samples[ribbon.NearestSample(point)];
+        var d = point - near.Center;
+        if (MathF.Abs(d.Y) > 4f || MathF.Abs(Vector3.Dot(d, near.Forward)) > TrackBuilder.GeometrySpacing) return false;
+        return MathF.Abs(Vector3.Dot(d, near.Right)) < near.Width * 0.5f + KerbWidth - 0.3f;
     }
 
     internal static bool IsOnRoad(TrackGeometry g, Vector3 point, float margin) =>

@@ -45,7 +45,14 @@ public class CarEffects : Behaviour, IKartPlacement
     private IHurtEffect? _fxCameraHandler;
     private SceneObject? _fxCameraObject;
     private readonly List<string> _vfxs = new();
+    /// <summary>Showings of every kart's effects: the cached effect of a key is shared by all karts.</summary>
+    private static readonly List<string> AllShowings = new();
     private bool _found;
+
+    static CarEffects()
+    {
+        Runtime.RegisterStaticReset(AllShowings.Clear);
+    }
 
     public Transform? FirePoint { get; private set; }
     public Transform? DropPoint { get; private set; }
@@ -300,18 +307,30 @@ public class CarEffects : Behaviour, IKartPlacement
         CarController?.Body?.AddTorque(axis * (dt * SpinForce), ForceMode.VelocityChange);
     }
 
-    /// <summary>Shows the effect of the key at this kart for a time; overlapping showings keep it on until the last ends.</summary>
+    /// <summary>
+    /// Shows the effect of the key at this kart for a time. The effect of a key is one object for all karts, so
+    /// overlapping showings, from this kart or another, keep it on until the last one ends.
+    /// </summary>
     public IEnumerator PlayStopVfxEffect(string key, Transform? parent, float duration)
     {
         var effect = Spawnner.Instance?.GetVfxPrefab(key);
         if (effect == null) yield break;
         _vfxs.Add(key);
+        AllShowings.Add(key);
         if (parent != null) effect.Transform.SetParent(parent, worldPositionStays: true);
         effect.Transform.Position = Transform.Position;
         effect.SetActive(true);
         yield return new WaitForSeconds(duration);
         _vfxs.Remove(key);
-        if (!_vfxs.Contains(key) && effect.IsAlive()) effect.SetActive(false);
+        AllShowings.Remove(key);
+        if (!AllShowings.Contains(key) && effect.IsAlive()) effect.SetActive(false);
+    }
+
+    /// <summary>The kart's routines stop with it: its showings end too.</summary>
+    public override void OnDisable()
+    {
+        foreach (var key in _vfxs) AllShowings.Remove(key);
+        _vfxs.Clear();
     }
 
     // ---------------------------------------------------------------- placement
