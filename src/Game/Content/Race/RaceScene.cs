@@ -18,7 +18,7 @@ public sealed record RaceSceneOptions
     public bool StartRace { get; init; } = true;
 }
 
-/// <summary>The pieces of a built race scene.</summary>
+/// <summary>What a built race scene is made of.</summary>
 public sealed record RaceSceneParts(TrackScene Track, GameController Controller, Spawnner Spawnner, RaceCameraRig CameraRig);
 
 /// <summary>
