@@ -30,6 +30,11 @@ public static class Program
             Console.Error.WriteLine($"{LevelOption} takes a level number from 1.");
             return 2;
         }
+        if (!TakeRaceDemo(rest, out int raceDemoLevel, out var raceError))
+        {
+            Console.Error.WriteLine(raceError);
+            return 2;
+        }
         if (!LaunchOptions.TryParse(rest, out var launch, out var error))
         {
             Console.Error.WriteLine(error);
@@ -50,7 +55,7 @@ public static class Program
                 LaunchMode.Headless => RunHeadless(launch, settings, dataFolder, level),
                 _ when galleryDir != null => RunGallery(galleryDir, settings),
                 _ when sceneDemo => RunSceneDemo(launch, settings),
-                _ => RunWindow(launch, settings, dataFolder, uiDemo, level),
+                _ => RunWindow(launch, settings, dataFolder, uiDemo, level, raceDemoLevel),
             };
         }
         catch (Exception ex)
@@ -92,7 +97,7 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(LaunchOptions launch, Settings settings, string dataFolder, bool uiDemo, int? level)
+    private static int RunWindow(LaunchOptions launch, Settings settings, string dataFolder, bool uiDemo, int? level, int raceDemoLevel)
     {
         VectorSpriteDrawer.RegisterAll(UiArt.Sprites);
         var host = new RaylibHost(new KovirGame(), new RaylibHostOptions
@@ -107,6 +112,7 @@ public static class Program
         });
         if (uiDemo) host.Started += h => UiDemo.Build(h.Runtime!);
         if (level is { } n) host.Started += h => StartLevelWhenMenuIsUp(h.Runtime!, n);
+        if (raceDemoLevel > 0) host.Started += h => StartRaceDemo(h.Runtime!, raceDemoLevel);
         return host.Run();
     }
 
@@ -135,6 +141,39 @@ public static class Program
             yield return null;
         PlayerData.CurrentLevel = levelNumber - 1;
         LevelManager.LoadGame();
+    }
+
+    /// <summary>Hidden option: "--race-demo N" opens level N's race (1 is the first level) with the player's kart on an autopilot.</summary>
+    private const string RaceDemoOption = "--race-demo";
+
+    private static bool TakeRaceDemo(List<string> rest, out int level, out string error)
+    {
+        level = 0;
+        error = "";
+        int at = rest.IndexOf(RaceDemoOption);
+        if (at < 0) return true;
+        if (at + 1 >= rest.Count || !int.TryParse(rest[at + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out level) || level < 1)
+        {
+            error = $"{RaceDemoOption} needs a level number from 1.";
+            return false;
+        }
+        rest.RemoveRange(at, 2);
+        return true;
+    }
+
+    private static void StartRaceDemo(Runtime runtime, int levelNumber)
+    {
+        runtime.Routines.StartGlobal(LoadRace());
+
+        System.Collections.IEnumerator LoadRace()
+        {
+            yield return null;
+            var levels = ContentData.Levels;
+            int index = Math.Clamp(levelNumber - 1, 0, levels.Length - 1);
+            if (index != levelNumber - 1) EngineLog.Warning($"There are {levels.Length} levels; the race demo shows level {index + 1}.");
+            Project.Content.Race.RaceScene.NextOptions = new Project.Content.Race.RaceSceneOptions { Level = levels[index], PlayerAutopilot = true, Seed = levelNumber };
+            SceneManager.LoadScene(Project.Content.Race.RaceScene.SceneName);
+        }
     }
 
     /// <summary>Hidden option: a small 3D scene that shows the renderer on its own.</summary>

@@ -30,5 +30,6 @@ public static class GameContent
         LevelScenes.Install(runtime);
         ManagerCatalog.Install(runtime);
         BootScenes.Install(runtime);
+        Race.RaceScene.Install(runtime);
     }
 }

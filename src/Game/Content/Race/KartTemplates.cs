@@ -1,0 +1,180 @@
+using System.Numerics;
+using Kovir.Engine.Physics;
+using Kovir.Engine.Rendering;
+using Kovir.Engine.Vehicles;
+using Project.Scripts;
+using Project.Scripts.Core;
+using Project.Scripts.PowerUpEffects;
+
+namespace Project.Content.Race;
+
+/// <summary>
+/// The physical karts of the race: a rigid body with a box body, ray-cast wheels, the game's vehicle controller,
+/// the path follower, the kart hub with its named child points and effects, and the driver with its
+/// <see cref="Character"/>. An unknown kart or character is logged and replaced by the default one.
+/// </summary>
+public static class KartTemplates
+{
+    public const float Mass = 200f;
+    public static readonly Vector3 BodySize = new(1.3f, 0.45f, 2.1f);
+    public static readonly Vector3 CenterOfMass = new(0f, -0.3f, 0f);
+    public const float WheelRadius = 0.3f, HalfTrack = 0.6f, FrontAxle = 0.72f, RearAxle = -0.72f, WheelTop = -0.1f;
+
+    /// <summary>Builds a kart with its driver under the parent; its hub is returned, the driver already set.</summary>
+    public static CarEffects? Instantiate(string kartId, string characterId, Transform? parent)
+    {
+        if (ContentData.GetKart(kartId) == null)
+        {
+            EngineLog.Error($"Kart \"{kartId}\" does not exist; the kart {PlayerData.DefaultKart} is used.");
+            kartId = PlayerData.DefaultKart;
+        }
+        var characterData = ContentData.GetCharacter(characterId);
+        if (characterData == null)
+        {
+            EngineLog.Error($"Character \"{characterId}\" does not exist; the character {PlayerData.DefaultCharacter} drives.");
+            characterId = PlayerData.DefaultCharacter;
+            characterData = ContentData.GetCharacter(characterId);
+        }
+
+        var template = new ObjectTemplate("Kart_" + kartId, () => BuildKart(kartId, characterId, characterData?.PowerUpType ?? PowerUps.None));
+        var kart = EngineObject.Instantiate(template, parent);
+        var hub = kart.GetComponent<CarEffects>();
+        if (hub == null) return null;
+        hub.Character = kart.GetComponentInChildren<Character>(includeInactive: true);
+        return hub;
+    }
+
+    private static SceneObject BuildKart(string kartId, string characterId, PowerUps ability)
+    {
+        var kart = new SceneObject("Kart_" + kartId) { Layer = RaceLayers.Karts };
+        kart.AddComponent<BoxCollider>(b => b.Size = BodySize);
+        kart.AddComponent<Rigidbody>(r =>
+        {
+            r.Mass = Mass;
+            r.Drag = 0.05f;
+            r.AngularDrag = 10f;
+            r.CenterOfMass = CenterOfMass;
+            r.SleepAllowed = false;
+            r.ContinuousCollision = true;
+        });
+        kart.AddComponent<VehicleController>(v =>
+        {
+            v.Wheels = VehicleController.FourWheels(HalfTrack, FrontAxle, RearAxle, WheelTop, WheelRadius);
+            v.SetSidewaysStiffness(2f);
+            v.GroundLayers = RaceLayers.Ground;
+            v.TopSpeed = 80f;
+            v.MotorTorque = 1.5f * 80f * ZKV_CarControllerV3.WheelTorquePerEngineTorque;
+        });
+        kart.AddComponent<ZKV_CarControllerV3>();
+        kart.AddComponent<TrackWayPoint>();
+
+        Point(kart, CarEffects.FirePointChild, new Vector3(0f, 0.4f, 1.6f));
+        Point(kart, CarEffects.DropPointChild, new Vector3(0f, 0.1f, -1.6f));
+        Point(kart, CarEffects.DropObjectChild, new Vector3(0f, 0.5f, -0.9f));
+        var dust = Point(kart, CarEffects.SmokeChild, new Vector3(0f, -0.35f, -1.1f));
+        dust.AddComponent<ParticleEmitter>(p =>
+        {
+            p.Direction = new Vector3(0f, 0.4f, -1f);
+            p.Rate = 14f;
+            p.Lifetime = 0.7f;
+            p.Speed = 1.5f;
+            p.SpreadAngle = 35f;
+            p.StartSize = 0.25f;
+            p.EndSize = 0.7f;
+            p.StartColor = new Color(0.85f, 0.8f, 0.7f, 0.4f);
+            p.EndColor = new Color(0.85f, 0.8f, 0.7f, 0f);
+            p.MaxParticles = 48;
+        });
+        dust.SetActive(false);
+
+        var boost = Point(kart, CarEffects.BoostChild, new Vector3(0f, 0.2f, -1.3f));
+        boost.AddComponent<Boost>();
+        boost.SetActive(false);
+
+        _ = new SceneObject(CarEffects.KartChild, kart.Transform);
+        _ = new SceneObject(CarEffects.ShadowChild, kart.Transform);
+        var driver = new SceneObject(characterId, kart.Transform);
+        driver.AddComponent<Character>(c => c.ability = ability);
+        AttachModel(kart, kartId, characterId);
+
+        kart.AddComponent<CarEffects>(hub => hub.boostFX = boost.GetComponent<Boost>());
+        return kart;
+    }
+
+    private static SceneObject Point(SceneObject kart, string name, Vector3 local)
+    {
+        var so = new SceneObject(name, kart.Transform);
+        so.Transform.LocalPosition = local;
+        return so;
+    }
+
+    private static readonly Color[] Paints =
+    {
+        new(0.93f, 0.36f, 0.30f), new(0.30f, 0.55f, 0.93f), new(0.98f, 0.78f, 0.25f), new(0.45f, 0.80f, 0.45f),
+        new(0.75f, 0.45f, 0.90f), new(0.98f, 0.58f, 0.25f), new(0.35f, 0.82f, 0.85f), new(0.92f, 0.50f, 0.70f),
+    };
+
+    private static Color PaintOf(string id)
+    {
+        uint h = 2166136261;
+        foreach (char ch in id) h = (h ^ ch) * 16777619;
+        return Paints[h % (uint)Paints.Length];
+    }
+
+    private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
+
+    static KartTemplates()
+    {
+        Runtime.RegisterStaticReset(Meshes.Clear);
+    }
+
+    private static Mesh Cached(string key, Func<Mesh> build)
+    {
+        if (!Meshes.TryGetValue(key, out var mesh)) Meshes[key] = mesh = build();
+        return mesh;
+    }
+
+    /// <summary>
+    /// The kart's and the driver's look: simple coloured boxes on the "Kart" and "Shadow" children and the driver's
+    /// object. The one place where the models are chosen.
+    /// </summary>
+    private static void AttachModel(SceneObject kart, string kartId, string characterId)
+    {
+        var paint = PaintOf(kartId);
+        var visual = kart.Transform.Find(CarEffects.KartChild)!.SceneObject;
+        var shadow = kart.Transform.Find(CarEffects.ShadowChild)!.SceneObject;
+        var driver = kart.Transform.Find(characterId)!.SceneObject;
+
+        var body = Cached("kart:" + kartId, () =>
+        {
+            var dark = new Color(0.2f, 0.2f, 0.24f);
+            var b = new MeshBuilder { Color = paint };
+            b.At(new Vector3(0f, -0.05f, 0f)).Box(new Vector3(1.3f, 0.3f, 2.1f));
+            b.At(new Vector3(0f, 0.12f, 0.75f)).Box(new Vector3(1.0f, 0.2f, 0.6f));
+            b.Color = dark;
+            b.At(new Vector3(0f, 0.25f, -0.45f)).Box(new Vector3(0.8f, 0.5f, 0.15f));
+            b.At(new Vector3(0f, 0.2f, -1.1f)).Box(new Vector3(1.4f, 0.1f, 0.3f));
+            foreach (var (x, z) in new[] { (-HalfTrack - 0.1f, FrontAxle), (HalfTrack + 0.1f, FrontAxle), (-HalfTrack - 0.1f, RearAxle), (HalfTrack + 0.1f, RearAxle) })
+                b.At(new Vector3(x, -0.2f, z)).Box(new Vector3(0.25f, 2f * WheelRadius, 2f * WheelRadius));
+            return b.Build("kart " + kartId);
+        });
+        visual.AddComponent<MeshRenderer>(r => r.Mesh = body);
+
+        var shadowMesh = Cached("shadow", () => new MeshBuilder { Color = new Color(0f, 0f, 0f, 0.35f) }.At(new Vector3(0f, -0.48f, 0f)).Box(new Vector3(1.5f, 0.01f, 2.3f)).Build("kart shadow"));
+        var shadowMaterial = new Material("kart shadow", new Color(1f, 1f, 1f, 0.6f)) { Transparent = true, Unlit = true };
+        shadow.AddComponent<MeshRenderer>(r => { r.Mesh = shadowMesh; r.Material = shadowMaterial; });
+
+        var suit = PaintOf(characterId + "#suit");
+        var figure = Cached("driver:" + characterId, () =>
+        {
+            var b = new MeshBuilder { Color = suit };
+            b.At(new Vector3(0f, 0.4f, -0.15f)).Box(new Vector3(0.55f, 0.6f, 0.4f));
+            b.Color = new Color(0.98f, 0.84f, 0.7f);
+            b.At(new Vector3(0f, 0.88f, -0.1f)).Box(new Vector3(0.36f, 0.36f, 0.36f));
+            b.Color = Color.Lerp(suit, Color.Black, 0.25f);
+            b.At(new Vector3(0f, 1.05f, -0.12f)).Box(new Vector3(0.4f, 0.12f, 0.4f));
+            return b.Build("driver " + characterId);
+        });
+        driver.AddComponent<MeshRenderer>(r => r.Mesh = figure);
+    }
+}

@@ -1,0 +1,431 @@
+using System.Collections;
+using System.Numerics;
+using Kovir.Engine.UI;
+using Project.Content;
+using Project.Content.Race;
+using Project.Content.Tracks;
+using Project.Scripts.ScriptableObjects;
+
+namespace Project.Scripts.Core;
+
+/// <summary>
+/// The race scene's controller: builds the player's kart and up to five AI karts, places them on their paths,
+/// waits for the loading screen, starts the music and the countdown, and at "GO!!" gives the start boosts, switches
+/// the controls on and starts the race clock. During the race it holds every kart, the pickup tally and the target
+/// queries of the power-ups; at the finish it stores the best stars of the level.
+/// </summary>
+public class GameController : Behaviour, IRaceTrackState
+{
+    public const int MaxAIKarts = 5;
+    public const float CountdownStep = 1.5f;
+    public const string GoText = "GO!!";
+    /// <summary>Start boost of the player when the gauge was missed, and of every AI kart.</summary>
+    public const float MissedStartBoost = 6f, AIStartBoost = 5f;
+    public const float EffectShowTime = 0.75f;
+
+    private static GameController? _instance;
+
+    /// <summary>Set at "GO!!", cleared when a new controller starts or the controller ends.</summary>
+    public static bool isGameStarted;
+
+    /// <summary>Strength of the player's start boost; the start-boost gauge writes 6, 8 or 10.</summary>
+    public float boostValue = 15f;
+    public UiEvent<bool> showSpeedLines = new();
+    public UiEvent<PowerHit> onPowerHit = new();
+    public UiEvent<CarEffects> onPlayerInitialized = new();
+    /// <summary>Raised with each countdown step: "3", "2", "1", "GO!!".</summary>
+    public UiEvent<string> onCountdown = new();
+    /// <summary>The grey look of a lost race.</summary>
+    public SceneObject? postProcessingVolume;
+
+    private readonly List<CarEffects> _carEffectsList = new();
+    private CarEffects? _player;
+    private IRaceScreen? _gameplay;
+    public float startRaceTime;
+    public float gateRushTime;
+    public TrackData? trackData;
+    /// <summary>Recorder mode (editor data); a normal race has it off.</summary>
+    public bool canRecord;
+    public Dictionary<int, int> starsEarned = new();
+    private readonly List<string> _vfxs = new();
+
+    /// <summary>The race's level; when not given it is read from the saved level once, at set-up.</summary>
+    public Level? level;
+    /// <summary>Seed of the opponents' speed order; null draws a fresh one.</summary>
+    public int? seed;
+    /// <summary>Runs <see cref="Initialize"/> on the first frame (race scenes without a race screen to start it).</summary>
+    public bool initializeOnStart;
+
+    private int _levelIndex = -1;
+    private bool _controlsActive;
+    private Action<bool>? _speedLinesListener;
+    private Action<PowerHit>? _powerHitListener;
+
+    static GameController()
+    {
+        Runtime.RegisterStaticReset(() => { _instance = null; isGameStarted = false; });
+    }
+
+    public static GameController? Instance => _instance.IsAlive() ? _instance : null;
+
+    /// <summary>The race's tally of coins and gems picked up.</summary>
+    public Inventory Inventory { get; private set; } = new();
+    public Inventory GetPlayerInventory => Inventory;
+    /// <summary>Every kart of the race in creation order, the player first.</summary>
+    public IReadOnlyList<CarEffects> Karts => _carEffectsList;
+    public CarEffects? Player => _player;
+    /// <summary>Saved index of the race's level, fixed at set-up (-1 before).</summary>
+    public int LevelIndex => _levelIndex;
+    public bool ControlsActive => _controlsActive;
+    /// <summary>Keys of the effects shown by <see cref="PlayStopVfxEffect"/> right now, one entry per showing.</summary>
+    public IReadOnlyList<string> ShowingEffects => _vfxs;
+
+    // ---------------------------------------------------------------- race state for the path followers
+
+    public bool IsRecording => canRecord;
+    public float StartRaceTime => startRaceTime;
+    public int TotalLaps => (level ?? SavedLevel(out _)).totalLaps;
+
+    // ---------------------------------------------------------------- lifecycle
+
+    public override void Awake()
+    {
+        if (Instance != null && !ReferenceEquals(_instance, this))
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        _instance = this;
+        isGameStarted = false;
+        Inventory = new Inventory();
+        TrackLinks.Race = this;
+    }
+
+    public override void Start()
+    {
+        if (!ReferenceEquals(_instance, this)) return;
+        starsEarned = PlayerData.StarsEarned;
+        if (initializeOnStart) StartRoutine(Initialize());
+    }
+
+    public override void OnDestroy()
+    {
+        showSpeedLines.RemoveAllListeners();
+        onPowerHit.RemoveAllListeners();
+        if (!ReferenceEquals(_instance, this)) return;
+        RaceViews.Live(RaceViews.Camera)?.DisablePlayerCam();
+        TrackLinks.Release(this);
+        _instance = null;
+        isGameStarted = false;
+    }
+
+    // ---------------------------------------------------------------- set-up
+
+    /// <summary>The set-up routine, from the karts to "GO!!".</summary>
+    public IEnumerator Initialize()
+    {
+        if (isGameStarted) yield break;
+        TurnSceneGrey(false);
+        var lvl = level ??= SavedLevel(out _levelIndex);
+        if (_levelIndex < 0) _levelIndex = Math.Max(0, PlayerData.CurrentLevel);
+        gateRushTime = lvl.timeRushMode?.gateRushTime ?? 0f;
+        _gameplay = RaceViews.Live(RaceViews.Screen);
+
+        SetNameAndSpawnPoint(lvl);
+        InitializePlayerKart(lvl);
+        InitializeAllAIKarts(lvl);
+        _gameplay?.AddCharactersToProgressBar();
+        _gameplay?.ShowPausePanel(false);
+
+        yield return new WaitUntil(() => RaceViews.Live(RaceViews.Loading) is not { OpponentListShown: false });
+        yield return new WaitForSeconds(0.5f);
+
+        RaceViews.Live(RaceViews.Loading)?.Hide();
+        PlayGameMusic(lvl.GameMode);
+        if (_levelIndex == 1 && (int)PlayerData.TutorialCompleted <= (int)TutorialState.POWER_UP_ABILITY)
+        {
+            var tutorial = RaceViews.Live(RaceViews.Tutorial);
+            if (tutorial != null)
+            {
+                Time.TimeScale = 0f;
+                tutorial.OpenBoostStep();
+            }
+        }
+        var gauge = RaceViews.Live(RaceViews.StartGauge);
+        if (_player != null) _gameplay?.DriftBoostIndicator(_player);
+        gauge?.CheckSpeedBoost(true);
+        if (_gameplay != null)
+        {
+            var screen = _gameplay;
+            _speedLinesListener = screen.ShowSpeedLines;
+            _powerHitListener = screen.ShowPowerUpUsage;
+            showSpeedLines.AddListener(_speedLinesListener);
+            onPowerHit.AddListener(_powerHitListener);
+        }
+
+        // countdown from 3, a step every 1.5 s, the first at once; "GO!!" starts the race
+        for (int n = 3; n >= 1; n--)
+        {
+            Countdown(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            yield return new WaitForSeconds(CountdownStep);
+        }
+        Countdown(GoText);
+        isGameStarted = true;
+
+        StartRace(gauge);
+        yield return null;
+    }
+
+    private void Countdown(string text)
+    {
+        _gameplay?.ShowCountdown(text);
+        onCountdown.Invoke(text);
+    }
+
+    private void StartRace(IStartBoostGauge? gauge)
+    {
+        _gameplay?.ShowPausePanel(true);
+        if (_player != null)
+        {
+            float strength = MissedStartBoost;
+            if (gauge != null && gauge.ShouldGetSpeedBoost())
+            {
+                if (_player.Body != null) _player.Body.Velocity = _player.Transform.Forward;
+                strength = boostValue;
+            }
+            StartBoost(_player, strength);
+        }
+        foreach (var kart in _carEffectsList)
+            if (kart.IsAlive() && kart.CarController is { externalController: true }) StartBoost(kart, AIStartBoost);
+
+        _gameplay?.StartTrackingProgress();
+        gauge?.HideSpeedBoostHUD();
+        _gameplay?.SetGameControlsActive(true);
+        _controlsActive = true;
+        _gameplay?.EnableAbility();
+        Inventory = new Inventory();
+        startRaceTime = Time.GameTime;
+    }
+
+    private static void StartBoost(CarEffects kart, float strength)
+    {
+        if (kart.BoostEffect is { } boost) boost.Initialize(kart, strength);
+        else kart.LogWarning($"{kart.Name} has no {CarEffects.BoostChild} effect; it starts without a boost.");
+    }
+
+    /// <summary>The saved level, or the first one (logged) when the saved index points at none.</summary>
+    private static Level SavedLevel(out int index)
+    {
+        var levels = ContentData.Levels;
+        index = PlayerData.CurrentLevel;
+        if (index >= 0 && index < levels.Length) return levels[index];
+        EngineLog.Error($"Saved level index {index} is outside the {levels.Length} levels; the first level is raced.");
+        index = 0;
+        return levels.Length > 0 ? levels[0] : ContentData.DefaultLevel(ContentData.DefaultSceneName);
+    }
+
+    private void SetNameAndSpawnPoint(Level lvl)
+    {
+        if (canRecord)
+        {
+            this.LogError("Path recording is not available in this race scene; it is raced normally.");
+            canRecord = false;
+        }
+        if (lvl.trackData == null)
+        {
+            TrackCatalog.AssignTrack(lvl, TrackCatalog.ForLevel(lvl).Layout.environment);
+        }
+        trackData = lvl.trackData;
+    }
+
+    private void InitializePlayerKart(Level lvl)
+    {
+        var kart = LoadKart(PlayerData.CurrentKart, PlayerData.CurrentCharacter);
+        _player = kart;
+        if (kart == null) return;
+        if (_gameplay != null) kart.powerUpCollected.AddListener(_gameplay.ActivatePowerUp);
+        _gameplay?.SetAbility(PlayerData.CurrentCharacter);
+        if (trackData != null) kart.TrackWayPoint?.Initialize(0, trackData, false);
+        kart.SetMaxSpeed(lvl.characterKartMaxSpeed);
+        RaceViews.Live(RaceViews.Camera)?.SetPlayerCam(kart.Transform);
+        onPlayerInitialized.Invoke(kart);
+    }
+
+    private void InitializeAllAIKarts(Level lvl)
+    {
+        var opponents = lvl.battleMode?.kartCharacterData ?? Array.Empty<Level.KartCharacterData>();
+        var speeds = ShuffledSpeeds(opponents, seed ?? Environment.TickCount);
+        string playerCharacter = PlayerData.CurrentCharacter;
+        int n = 0;
+        foreach (var entry in opponents)
+        {
+            if (n >= MaxAIKarts) break;
+            if (entry.characterName == playerCharacter) continue;
+            var kart = LoadKart(entry.kartName, entry.characterName);
+            if (kart == null) continue;
+            kart.SetMaxSpeed(speeds[n]);
+            kart.SceneObject.AddComponent<SimpleAiDriver>();
+            if (trackData != null) kart.TrackWayPoint?.Initialize(n, trackData, true);
+            n++;
+        }
+    }
+
+    /// <summary>Every opponent's top speed, in an order drawn from the seed (each gets a random key; sorted by key).</summary>
+    public static List<float> ShuffledSpeeds(IReadOnlyList<Level.KartCharacterData> opponents, int seed)
+    {
+        var random = new Random(seed);
+        return opponents.Select(o => (key: random.Next(), speed: o.maxSpeed)).OrderBy(p => p.key).Select(p => p.speed).ToList();
+    }
+
+    /// <summary>Builds a kart with its driver under the controller, named by the driver; null when it cannot be built.</summary>
+    public CarEffects? LoadKart(string kartName, string playerName)
+    {
+        var kart = KartTemplates.Instantiate(kartName, playerName, Transform);
+        if (kart == null) return null;
+        kart.SceneObject.Name = playerName;
+        _carEffectsList.Add(kart);
+        if (kart.Character is { } driver && kart.CarController != null)
+            kart.CarController.CharacterAnimation.AddListener(driver.SteerAnimation);
+        if (kart.TrackWayPoint != null) _gameplay?.AddCharacter(kart.TrackWayPoint, playerName);
+        return kart;
+    }
+
+    private static void PlayGameMusic(Mode mode)
+    {
+        var audio = AudioManager.Instance;
+        if (audio == null) return;
+        var (clip, volume) = mode switch
+        {
+            Mode.Clock_Rush or Mode.Time_Gate_Rush => (audio.clockRushMusic, 0.3f),
+            Mode.Coin_Challenge => (audio.coinChallengeMusic, 0.2f),
+            Mode.Boss_Challenge => (audio.bossChallengeMusic, 0.15f),
+            _ => (audio.gameplayMusic, 0.07f),
+        };
+        audio.PlayMusicEffect(clip, 0f, volume, false, 2f);
+    }
+
+    // ---------------------------------------------------------------- during the race
+
+    /// <summary>The player's laps plus the fraction of the current lap.</summary>
+    public float PlayerProgress() => _player?.TrackWayPoint?.TotalProgress() ?? 0f;
+
+    public void UsePowerUps() => _player?.UsePowerUps(false);
+    public void UseAbility() => _player?.UsePowerUps(true);
+
+    private static float Progress(CarEffects kart) =>
+        kart.TrackWayPoint is { } path ? path.CurrentLap + path.LapProgress() : 0f;
+
+    /// <summary>True when <paramref name="user"/> is behind <paramref name="kart"/> along the kart's facing.</summary>
+    private static bool IsBehind(CarEffects user, CarEffects kart) =>
+        Vector3.Dot(user.Transform.Position - kart.Transform.Position, kart.Transform.Forward) < 0f;
+
+    /// <summary>The other karts ahead of the user: more progress, or equal progress with the user behind them.</summary>
+    public List<CarEffects> GetAllKartsAhead(CarEffects user)
+    {
+        var list = new List<CarEffects>();
+        if (user == null) return list;
+        float own = Progress(user);
+        foreach (var kart in _carEffectsList)
+        {
+            if (ReferenceEquals(kart, user) || !kart.IsAlive()) continue;
+            float p = Progress(kart);
+            if (p > own || (p == own && IsBehind(user, kart))) list.Add(kart);
+        }
+        return list;
+    }
+
+    /// <summary>The other karts that are ahead within 80, or that the user is behind, or that are within 15.</summary>
+    public List<CarEffects> GetAllKartsAheadAndCloser(CarEffects user)
+    {
+        var list = new List<CarEffects>();
+        if (user == null) return list;
+        float own = Progress(user);
+        foreach (var kart in _carEffectsList)
+        {
+            if (ReferenceEquals(kart, user) || !kart.IsAlive()) continue;
+            float d = Vector3.Distance(user.Transform.Position, kart.Transform.Position);
+            bool take = Progress(kart) > own ? d < 80f : IsBehind(user, kart) || d < 15f;
+            if (take) list.Add(kart);
+        }
+        return list;
+    }
+
+    // ---------------------------------------------------------------- the finish
+
+    public void OnRaceComplete()
+    {
+        int stars = 0;
+        if (_gameplay != null)
+        {
+            _gameplay.StopTrackingProgress();
+            stars = _gameplay.TotalStarsEarned;
+        }
+        else this.LogWarning("The race has no race screen to count its stars; it earns 0.");
+        int key = _levelIndex >= 0 ? _levelIndex : PlayerData.CurrentLevel;
+        RecordBestStars(starsEarned, key, stars);
+        PlayerData.StarsEarned = starsEarned;
+        if (stars <= 0) _player?.Character?.LooseAnimation();
+        else _player?.Character?.WinAnimation();
+    }
+
+    /// <summary>The first result of a level is stored as it is (0 or less too); a later one only when greater.</summary>
+    public static void RecordBestStars(Dictionary<int, int> best, int level, int stars)
+    {
+        if (!best.TryGetValue(level, out int stored) || stars > stored) best[level] = stars;
+    }
+
+    // ---------------------------------------------------------------- pickups and effects
+
+    public void CollectCoin()
+    {
+        CollectEffect("CoinsCollectEffect");
+        Inventory.coins += 1;
+        _gameplay?.Collect(Collectibles.Coins, 1);
+    }
+
+    public void CollectGem()
+    {
+        CollectEffect("GemsCollectEffect");
+        Inventory.gems += 1;
+        _gameplay?.Collect(Collectibles.Gems, 1);
+    }
+
+    public void CollectTreasureChest(int coins)
+    {
+        CollectEffect("CoinsGemsCollectEffect");
+        Inventory.coins += coins;
+        _gameplay?.Collect(Collectibles.Coins, coins);
+    }
+
+    public void CollectEffect(string key) => StartRoutine(PlayStopVfxEffect(key, _player?.Transform, EffectShowTime));
+
+    /// <summary>Shows the effect of the key at the player's kart; overlapping showings keep it on until the last ends.</summary>
+    public IEnumerator PlayStopVfxEffect(string key, Transform? parent, float duration)
+    {
+        var effect = Spawnner.Instance?.GetVfxPrefab(key);
+        if (effect == null) yield break;
+        _vfxs.Add(key);
+        if (parent != null) effect.Transform.SetParent(parent, worldPositionStays: true);
+        if (_player.IsAlive()) effect.Transform.Position = _player!.Transform.Position;
+        effect.SetActive(true);
+        yield return new WaitForSeconds(duration);
+        _vfxs.Remove(key);
+        if (!_vfxs.Contains(key) && effect.IsAlive()) effect.SetActive(false);
+    }
+
+    public void PlayBoostEffect(bool enable)
+    {
+        if (_player?.boostFX is { } fx && fx.IsAlive()) fx.SceneObject.SetActive(enable);
+    }
+
+    public void StartRotateAroundPlayer()
+    {
+        _player?.Character?.EnableRotate();
+        RaceViews.Live(RaceViews.Camera)?.StopShakeCamera();
+    }
+
+    public void TurnSceneGrey(bool grey)
+    {
+        if (postProcessingVolume.IsAlive()) postProcessingVolume!.SetActive(grey);
+    }
+}

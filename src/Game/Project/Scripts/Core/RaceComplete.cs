@@ -1,0 +1,42 @@
+using Kovir.Engine.Physics;
+
+namespace Project.Scripts.Core;
+
+/// <summary>
+/// The finish line's trigger: reacts to the player's kart only. It shows the final-lap flag when the last lap
+/// starts, and when the player completes the last lap it ends the race and hands the kart to an AI driver.
+/// </summary>
+public class RaceComplete : Behaviour, ITriggerHandler
+{
+    private bool _isRaceComplete;
+
+    public bool IsRaceComplete => _isRaceComplete;
+
+    public void OnTriggerEnter(Collider other)
+    {
+        var kart = other.AttachedRigidbody?.GetComponent<CarEffects>() ?? other.GetComponentInParent<CarEffects>();
+        var race = GameController.Instance;
+        if (kart == null || race == null || !ReferenceEquals(kart, race.Player)) return;
+        OnRaceComplete(kart);
+    }
+
+    public void OnTriggerStay(Collider other)
+    {
+    }
+
+    public void OnTriggerExit(Collider other)
+    {
+    }
+
+    public void OnRaceComplete(CarEffects kart)
+    {
+        if (_isRaceComplete || kart?.TrackWayPoint is not { } path) return;
+        int laps = TrackLinks.Race.TotalLaps;
+        if (path.CurrentLap != 0 && laps == path.CurrentLap + 1) RaceViews.Live(RaceViews.Screen)?.ShowFlag();
+        if (path.CurrentLap != laps) return;
+        _isRaceComplete = true;
+        GameController.Instance?.OnRaceComplete();
+        if (kart.GetComponent<SimpleAiDriver>() == null) kart.SceneObject.AddComponent<SimpleAiDriver>();
+        path.SetPlayerToAI();
+    }
+}
