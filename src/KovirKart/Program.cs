@@ -167,7 +167,9 @@ public static class Program
 
         System.Collections.IEnumerator LoadRace()
         {
-            yield return null;
+            // the race shows through the race screen, as in a game started from the menu
+            while (ScreenManager.Instance is not { CurrentScreenType: ScreenType.MAIN_MENU, IsSwitching: false }) yield return null;
+            ScreenManager.Instance.SetScreen(ScreenType.GAMEPLAY);
             var levels = ContentData.Levels;
             int index = Math.Clamp(levelNumber - 1, 0, levels.Length - 1);
             if (index != levelNumber - 1) EngineLog.Warning($"There are {levels.Length} levels; the race demo shows level {index + 1}.");

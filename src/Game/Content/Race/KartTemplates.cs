@@ -140,41 +140,22 @@ public static class KartTemplates
     /// </summary>
     private static void AttachModel(SceneObject kart, string kartId, string characterId)
     {
-        var paint = PaintOf(kartId);
         var visual = kart.Transform.Find(CarEffects.KartChild)!.SceneObject;
         var shadow = kart.Transform.Find(CarEffects.ShadowChild)!.SceneObject;
         var driver = kart.Transform.Find(characterId)!.SceneObject;
 
-        var body = Cached("kart:" + kartId, () =>
-        {
-            var dark = new Color(0.2f, 0.2f, 0.24f);
-            var b = new MeshBuilder { Color = paint };
-            b.At(new Vector3(0f, -0.05f, 0f)).Box(new Vector3(1.3f, 0.3f, 2.1f));
-            b.At(new Vector3(0f, 0.12f, 0.75f)).Box(new Vector3(1.0f, 0.2f, 0.6f));
-            b.Color = dark;
-            b.At(new Vector3(0f, 0.25f, -0.45f)).Box(new Vector3(0.8f, 0.5f, 0.15f));
-            b.At(new Vector3(0f, 0.2f, -1.1f)).Box(new Vector3(1.4f, 0.1f, 0.3f));
-            foreach (var (x, z) in new[] { (-HalfTrack - 0.1f, FrontAxle), (HalfTrack + 0.1f, FrontAxle), (-HalfTrack - 0.1f, RearAxle), (HalfTrack + 0.1f, RearAxle) })
-                b.At(new Vector3(x, -0.2f, z)).Box(new Vector3(0.25f, 2f * WheelRadius, 2f * WheelRadius));
-            return b.Build("kart " + kartId);
-        });
-        visual.AddComponent<MeshRenderer>(r => r.Mesh = body);
+        // the art stands on its wheels; the physical body's ground is below its centre by the wheel drop
+        var model = ModelFactory.Kart(kartId);
+        model.Transform.SetParent(visual.Transform, false);
+        model.Transform.LocalPosition = new Vector3(0f, -(0.2f + WheelRadius), 0f);
 
         var shadowMesh = Cached("shadow", () => new MeshBuilder { Color = new Color(0f, 0f, 0f, 0.35f) }.At(new Vector3(0f, -0.48f, 0f)).Box(new Vector3(1.5f, 0.01f, 2.3f)).Build("kart shadow"));
         var shadowMaterial = new Material("kart shadow", new Color(1f, 1f, 1f, 0.6f)) { Transparent = true, Unlit = true };
         shadow.AddComponent<MeshRenderer>(r => { r.Mesh = shadowMesh; r.Material = shadowMaterial; });
 
-        var suit = PaintOf(characterId + "#suit");
-        var figure = Cached("driver:" + characterId, () =>
-        {
-            var b = new MeshBuilder { Color = suit };
-            b.At(new Vector3(0f, 0.4f, -0.15f)).Box(new Vector3(0.55f, 0.6f, 0.4f));
-            b.Color = new Color(0.98f, 0.84f, 0.7f);
-            b.At(new Vector3(0f, 0.88f, -0.1f)).Box(new Vector3(0.36f, 0.36f, 0.36f));
-            b.Color = Color.Lerp(suit, Color.Black, 0.25f);
-            b.At(new Vector3(0f, 1.05f, -0.12f)).Box(new Vector3(0.4f, 0.12f, 0.4f));
-            return b.Build("driver " + characterId);
-        });
-        driver.AddComponent<MeshRenderer>(r => r.Mesh = figure);
+        var figure = ModelFactory.Character(characterId, seated: true);
+        figure.Transform.SetParent(driver.Transform, false);
+        var seat = model.Transform.Find(ModelFactory.SeatName);
+        if (seat != null) figure.Transform.Position = seat.Position;
     }
 }

@@ -104,14 +104,9 @@ public static class TrackSceneBuilder
         return scene;
     }
 
-    /// <summary>
-    /// Scenery of the environment (trees, rocks, buildings) around the road. Nothing yet: this is where
-    /// EnvironmentArt.Dress(root, environment, isOnRoad, seed) is called once the art is in place.
-    /// </summary>
-    private static void DressScenery(SceneObject root, EnvironmentType environment, Func<Vector3, bool> isOnRoad, int seed)
-    {
-        _ = root; _ = environment; _ = isOnRoad; _ = seed;
-    }
+    /// <summary>Scenery of the environment (trees, rocks, buildings) around the road, kept off it.</summary>
+    private static void DressScenery(SceneObject root, EnvironmentType environment, Func<Vector3, bool> isOnRoad, int seed) =>
+        Project.Content.Art.EnvironmentArt.Dress(root.Transform, environment, isOnRoad, seed);
 
     private static int StableSeed(string text)
     {
@@ -459,6 +454,7 @@ public static class TrackSceneBuilder
             c.FieldOfView = 60f;
             c.NearClip = 0.3f;
             c.FarClip = 500f;
+            c.Depth = -1f; // the race's chase camera wins over the persistent one while the race scene lives
         });
         var slot = g.Grid.Count > 0 ? g.Grid[^1] : g.Finish;
         var back = Vector3.Normalize(Flat(slot.Forward));
