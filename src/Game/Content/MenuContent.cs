@@ -49,7 +49,7 @@ public static class MenuContent
         image.BorderWidth = 4f;
         image.BorderColor = new Color(1f, 0.86f, 0.55f, 0.9f);
 
-        var hint = Box("FirstPlay", buttons.Transform, new Vector2(1, 0), new Vector2(-104, 262), new Vector2(380, 84));
+        var hint = Box("FirstPlay", buttons.Transform, new Vector2(1, 0), new Vector2(-104, 274), new Vector2(380, 84));
         var hintBody = Full("Body", hint.Transform);
         Fill(hintBody, Yellow, 42f);
         DropShadow(hintBody, 6f);
@@ -66,14 +66,17 @@ public static class MenuContent
         DropShadow(bar, 10f);
         var footer = bar.SceneObject.AddComponent<FooterMethods>();
         var headerMethods = bar.SceneObject.AddComponent<HeaderMethods>();
-        var row = Rect("Row", bar.Transform).Stretch(left: 26, right: 26, top: 16, bottom: 16);
-        row.SceneObject.AddComponent<HorizontalLayoutGroup>(h =>
+        // the bar fits its buttons, so it closes up when the reward button is hidden
+        var row = bar;
+        bar.SceneObject.AddComponent<HorizontalLayoutGroup>(h =>
         {
             h.Spacing = 22;
+            h.Padding = new RectOffset(26, 26, 16, 16);
             h.ChildAlignment = TextAnchor.MiddleCenter;
             h.ChildForceExpandWidth = false;
             h.ChildForceExpandHeight = false;
         });
+        bar.SceneObject.AddComponent<ContentSizeFitter>(f => f.HorizontalFit = FitMode.PreferredSize);
         Tile("GarageButton", row.Transform, "GARAGE", "icon_kart", Violet, footer.OnGarage);
         Tile("LevelSelectButton", row.Transform, "LEVELS", "icon_flag", Violet, footer.OnLevel);
         Tile("ShopButton", row.Transform, "SHOP", "icon_shop", Violet, footer.OnShop);
@@ -85,11 +88,11 @@ public static class MenuContent
         // a soft halo over the button and a few sparkles; they let the pointer through
         var fx = Full("Fx", reward.Transform);
         var glow = Box("Glow", fx.Transform, Centre, Vector2.Zero, TileSize + new Vector2(26, 26));
-        Fill(glow, new Color(1f, 0.9f, 0.45f, 0.2f), 52f);
+        Fill(glow, new Color(1f, 0.92f, 0.5f, 0.13f), 52f);
         glow.SceneObject.AddComponent<Pulse>();
-        Sparkle(fx.Transform, new Vector2(-80, 74), 40, 0f);
-        Sparkle(fx.Transform, new Vector2(82, 70), 30, 0.45f);
-        Sparkle(fx.Transform, new Vector2(78, -66), 26, 0.9f);
+        Sparkle(fx.Transform, new Vector2(-80, 74), 46, 0f);
+        Sparkle(fx.Transform, new Vector2(80, 70), 36, 0.45f);
+        Sparkle(fx.Transform, new Vector2(76, -64), 30, 0.9f);
 
         Tile("SettingsButton", row.Transform, "SETTINGS", "icon_gear", Violet, headerMethods.OpenSettingsMenu);
 
