@@ -143,7 +143,8 @@ public static class SpriteArt
             ("tick", Check), ("gear", Gear), ("setting", Gear), ("home", Home), ("music", Note), ("sound", Speaker),
             ("heart", Heart), ("flag", Flag), ("left", ArrowLeft), ("prev", ArrowLeft), ("previous", ArrowLeft),
             ("right", ArrowRight), ("next", ArrowRight), ("arrow", ArrowRight), ("knob", Dot), ("dot", Dot),
-            ("circle", Dot), ("bolt", Bolt), ("boost", Bolt),
+            ("circle", Dot), ("bolt", Bolt), ("boost", Bolt), ("portrait", Portrait), ("avatar", Portrait),
+            ("gift", Gift), ("reward", Gift), ("shop", Shop), ("store", Shop), ("kart", Kart), ("garage", Kart),
         });
     }
 
@@ -337,6 +338,53 @@ public static class SpriteArt
         var col = Mul(Gold, tint);
         Tri(c + new Vector2(s * 0.25f, -s * 0.95f), c + new Vector2(-s * 0.5f, s * 0.1f), c + new Vector2(s * 0.05f, s * 0.1f), col);
         Tri(c + new Vector2(-s * 0.05f, -s * 0.1f), c + new Vector2(s * 0.5f, -s * 0.1f), c + new Vector2(-s * 0.25f, s * 0.95f), col);
+    }
+
+    private static void Portrait(Rectangle r, Color tint)
+    {
+        var (c, s) = Square(r);
+        Raylib.DrawCircleV(c, s, Mul(new Color(120, 196, 255, 255), tint));
+        Raylib.DrawCircleSector(c + new Vector2(0, s * 0.78f), s * 0.62f, 180, 360, 24, Mul(new Color(255, 140, 36, 255), tint));
+        Raylib.DrawCircleV(c + new Vector2(0, -s * 0.16f), s * 0.38f, Mul(new Color(255, 214, 178, 255), tint));
+        Raylib.DrawRing(c + new Vector2(0, -s * 0.2f), s * 0.3f, s * 0.46f, 180, 360, 24, Mul(new Color(220, 40, 56, 255), tint));
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.4f, c.Y - s * 0.28f, s * 0.8f, s * 0.14f), 0.6f, 6, Mul(new Color(60, 70, 110, 255), tint));
+    }
+
+    private static void Gift(Rectangle r, Color tint)
+    {
+        var (c, s) = Square(r);
+        var box = Mul(new Color(240, 70, 96, 255), tint);
+        var ribbon = Mul(Gold, tint);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.75f, c.Y - s * 0.2f, s * 1.5f, s * 1.05f), 0.15f, 6, box);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.88f, c.Y - s * 0.48f, s * 1.76f, s * 0.36f), 0.3f, 6, Mul(new Color(255, 104, 124, 255), tint));
+        Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.13f, c.Y - s * 0.48f, s * 0.26f, s * 1.33f), ribbon);
+        Raylib.DrawCircleV(c + new Vector2(-s * 0.3f, -s * 0.66f), s * 0.24f, ribbon);
+        Raylib.DrawCircleV(c + new Vector2(s * 0.3f, -s * 0.66f), s * 0.24f, ribbon);
+        Raylib.DrawCircleV(c + new Vector2(0, -s * 0.55f), s * 0.14f, Mul(GoldDark, tint));
+    }
+
+    private static void Shop(Rectangle r, Color tint)
+    {
+        var (c, s) = Square(r);
+        Raylib.DrawRing(c + new Vector2(0, -s * 0.32f), s * 0.3f, s * 0.42f, 180, 360, 24, Mul(Snow, tint));
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.78f, c.Y - s * 0.38f, s * 1.56f, s * 1.25f), 0.22f, 6, Mul(new Color(46, 200, 140, 255), tint));
+        Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.78f, c.Y - s * 0.38f, s * 1.56f, s * 0.2f), Mul(new Color(30, 160, 110, 255), tint));
+        Raylib.DrawCircleV(c + new Vector2(0, s * 0.3f), s * 0.26f, Mul(Gold, tint));
+        Raylib.DrawCircleV(c + new Vector2(0, s * 0.3f), s * 0.14f, Mul(GoldDark, tint));
+    }
+
+    private static void Kart(Rectangle r, Color tint)
+    {
+        var (c, s) = Square(r);
+        var wheel = Mul(Ink, tint);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.92f, c.Y - s * 0.05f, s * 1.84f, s * 0.48f), 0.5f, 6, Mul(new Color(240, 70, 70, 255), tint));
+        Tri(c + new Vector2(-s * 0.35f, -s * 0.05f), c + new Vector2(s * 0.55f, -s * 0.05f), c + new Vector2(-s * 0.2f, -s * 0.45f), Mul(new Color(255, 110, 96, 255), tint));
+        Raylib.DrawCircleV(c + new Vector2(-s * 0.1f, -s * 0.55f), s * 0.26f, Mul(Gold, tint));
+        Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.05f, c.Y - s * 0.62f, s * 0.32f, s * 0.12f), Mul(new Color(60, 70, 110, 255), tint));
+        Raylib.DrawCircleV(c + new Vector2(-s * 0.55f, s * 0.48f), s * 0.3f, wheel);
+        Raylib.DrawCircleV(c + new Vector2(s * 0.55f, s * 0.48f), s * 0.3f, wheel);
+        Raylib.DrawCircleV(c + new Vector2(-s * 0.55f, s * 0.48f), s * 0.12f, Mul(Snow, tint));
+        Raylib.DrawCircleV(c + new Vector2(s * 0.55f, s * 0.48f), s * 0.12f, Mul(Snow, tint));
     }
 
     private static void Clock(Rectangle r, Color tint)

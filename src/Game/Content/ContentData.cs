@@ -86,7 +86,7 @@ public static class ContentData
             FixPrice(CharactersFile, c.CharacterName, ref c.currencyAmount);
             c.Name = c.CharacterName;
             if (string.IsNullOrEmpty(c.CharacterAddress)) c.CharacterAddress = c.CharacterName;
-            c.CharacterSprite ??= new Sprite("Character_" + c.CharacterName, 256, 256);
+            c.CharacterSprite ??= new Sprite(Scripts.UI.Character_Header.PortraitPrefix + c.CharacterName, 256, 256);
             c.PowerUpSprite ??= new Sprite(IconName(c.PowerUpType));
             c.OnEnable();
             list.Add(c);
@@ -106,7 +106,7 @@ public static class ContentData
         {
             Name = id, CharacterName = id, CharacterAddress = id, purchaseType = PurchaseType.Included,
             PowerUpType = PowerUps.Boost, PowerUp = "Tail Wind", PowerUpDescription = "A strong gust pushes the kart forward.",
-            CharacterSprite = new Sprite("Character_" + id, 256, 256), PowerUpSprite = new Sprite(IconName(PowerUps.Boost)),
+            CharacterSprite = new Sprite(Scripts.UI.Character_Header.PortraitPrefix + id, 256, 256), PowerUpSprite = new Sprite(IconName(PowerUps.Boost)),
         };
     }
 

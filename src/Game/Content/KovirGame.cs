@@ -24,6 +24,8 @@ public static class GameContent
         QVP.ServiceUiContent.Install(runtime);
         ContentData.Install(runtime);
         AudioContent.Install(runtime);
+        // the menu's own stage is registered before the asset manager's default one
+        MenuContent.Install(runtime);
         AssetContent.Install(runtime);
         CameraContent.Install(runtime);
         ScreenTemplates.Install(runtime);

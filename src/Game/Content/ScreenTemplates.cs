@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Kovir.Engine;
 using Kovir.Engine.UI;
@@ -24,7 +23,6 @@ public static class ScreenTemplates
     /// <summary>Placeholder screens: template name, type, title, and whether it is a panel.</summary>
     public static readonly (string Template, ScreenType Type, string Title, string Icon, bool Panel)[] Placeholders =
     {
-        ("Screen.MainMenu", ScreenType.MAIN_MENU, "KOVIR KART", "play", false),
         ("Screen.LevelSelect", ScreenType.LEVEL_SELECT, "SELECT LEVEL", "flag", false),
         ("Screen.CharacterSelect", ScreenType.CHARACTER_SELECT, "GARAGE", "bolt", false),
         ("Screen.Shop", ScreenType.SHOP, "SHOP", "coin", false),
@@ -48,8 +46,8 @@ public static class ScreenTemplates
             var entry = p;
             r.RegisterTemplate(entry.Template, () => entry.Type switch
             {
-                ScreenType.MAIN_MENU => BuildMainMenu(entry.Template),
                 ScreenType.GAMEPLAY => BuildRacePlaceholder(entry.Template, entry.Title),
+                ScreenType.PRIVACY_PANEL => BuildPrivacyPlaceholder(entry.Template, entry.Title, entry.Icon),
                 _ => BuildPlaceholder(entry.Template, entry.Title, entry.Icon, entry.Panel),
             });
         }
@@ -284,13 +282,13 @@ public static class ScreenTemplates
         var center = Place("Center", root.Transform, Top, new Vector2(0, -28), new Vector2(560, 110), TextAnchor.MiddleCenter);
         var hidden = Box("Hidden", root.Transform, Centre, Vector2.Zero, Vector2.Zero);
 
-        Header? header = null;
-        var settings = RoundButton("Settings", hidden.Transform, 104, "gear", Violet, () => header?.OpenSettingsMenu());
-        var back = RoundButton("BackButton", hidden.Transform, 104, "left", Violet, () => header?.OnBackButton());
-        var character = BuildCharacterElement(hidden.Transform, () => header?.OpenNamePanel());
-        var collectible = BuildCollectibleElement(hidden.Transform, () => header?.OpenShopMenu());
+        var methods = root.SceneObject.AddComponent<HeaderMethods>();
+        var settings = RoundButton("Settings", hidden.Transform, 104, "gear", Violet, methods.OpenSettingsMenu);
+        var back = RoundButton("BackButton", hidden.Transform, 104, "left", Violet, methods.OnBackButton);
+        var character = MenuContent.BuildCharacterElement(hidden.Transform, methods.OpenNamePanel);
+        var collectible = MenuContent.BuildCollectibleElement(hidden.Transform, methods.OpenShopMenu);
 
-        header = root.SceneObject.AddComponent<Header>(h =>
+        root.SceneObject.AddComponent<Header>(h =>
         {
             h.leftCorner = leftCorner;
             h.leftSide = leftSide;
@@ -322,83 +320,7 @@ public static class ScreenTemplates
         return place;
     }
 
-    /// <summary>The player's portrait and name (a stand-in until the menu's own widget replaces it).</summary>
-    private static SceneObject BuildCharacterElement(Transform parent, Action onClick)
-    {
-        var pill = Rect("Character", parent);
-        pill.SizeDelta = new Vector2(420, 100);
-        var image = Fill(pill, PanelDark, 50f, raycast: true);
-        image.BorderWidth = 3f;
-        image.BorderColor = Border;
-        DropShadow(pill, 6f);
-        pill.SceneObject.AddComponent<Button>(b => b.TargetGraphic = image).OnClick.AddListener(onClick);
-        var ring = Box("Ring", pill.Transform, Left, new Vector2(6, 0), new Vector2(88, 88));
-        Fill(ring, Orange, 44f);
-        var portrait = Box("Portrait", ring.Transform, Centre, Vector2.Zero, new Vector2(76, 76));
-        var portraitImage = portrait.SceneObject.AddComponent<Image>(i => { i.RaycastTarget = false; i.CornerRadius = 38f; i.PreserveAspect = true; });
-        portrait.SceneObject.AddComponent<PortraitPreview>(p => p.image = portraitImage);
-        var name = Rect("Name", pill.Transform).Stretch(left: 112, right: 24);
-        var text = Label(name, "", 36, TextAnchor.MiddleLeft, bold: true);
-        text.RichText = false;
-        name.SceneObject.AddComponent<LiveLabel>(l => l.source = () => PlayerData.UserName is { Length: > 0 } n ? n : "Player");
-        return pill.SceneObject;
-    }
-
-    /// <summary>The coin and gem counters (a stand-in until the menu's own widget replaces it).</summary>
-    private static SceneObject BuildCollectibleElement(Transform parent, Action onClick)
-    {
-        var row = Rect("Collectible", parent);
-        row.SizeDelta = new Vector2(560, 100);
-        row.SceneObject.AddComponent<HorizontalLayoutGroup>(h =>
-        {
-            h.Spacing = 24;
-            h.ChildAlignment = TextAnchor.MiddleRight;
-            h.ChildForceExpandWidth = false;
-            h.ChildForceExpandHeight = false;
-        });
-        Counter(row.Transform, "Coins", "coin", () => PlayerData.Inventory.coins, onClick);
-        Counter(row.Transform, "Gems", "gem", () => PlayerData.Inventory.gems, onClick);
-        return row.SceneObject;
-    }
-
-    private static void Counter(Transform parent, string name, string icon, Func<int> amount, Action onClick)
-    {
-        var pill = Rect(name, parent);
-        pill.SizeDelta = new Vector2(260, 84);
-        var image = Fill(pill, PanelDark, 42f, raycast: true);
-        image.BorderWidth = 3f;
-        image.BorderColor = Border;
-        DropShadow(pill, 6f);
-        pill.SceneObject.AddComponent<Button>(b => b.TargetGraphic = image).OnClick.AddListener(onClick);
-        Icon(Box("Icon", pill.Transform, Left, new Vector2(10, 0), new Vector2(66, 66)), icon);
-        var text = Rect("Amount", pill.Transform).Stretch(left: 86, right: 26);
-        Label(text, "", 40, TextAnchor.MiddleRight, bold: true);
-        text.SceneObject.AddComponent<LiveLabel>(l => l.source = () => amount().ToString(CultureInfo.InvariantCulture));
-    }
-
     // ---------------------------------------------------------------- placeholder screens
-
-    private static SceneObject BuildMainMenu(string name)
-    {
-        var root = Full(name, null);
-        root.SceneObject.Name = name;
-        Background(root.Transform);
-        var content = Full("Content", root.Transform);
-        var logo = Label(Box("Title", content.Transform, Centre, new Vector2(0, 150), new Vector2(1600, 220)), "<color=#FFC42E>KOVIR</color> KART", LogoSize, bold: true);
-        logo.SceneObject.AddComponent<Shadow>(s => { s.EffectDistance = new Vector2(0, -8); s.EffectColor = ShadowColour; });
-        Label(Box("Tagline", content.Transform, Centre, new Vector2(0, 10), new Vector2(1200, 60)), "Race. Drift. Win.", 40, color: SoftText);
-        MakeButton("PlayButton", content.Transform, Centre, new Vector2(0, -190), new Vector2(500, 150), "PLAY", Orange, PlayHighestUnlocked, icon: "play", fontSize: 60);
-        var fade = root.SceneObject.AddComponent<CanvasGroup>();
-        root.SceneObject.AddComponent<PlaceholderScreen>(s => { s.content = content; s.fade = fade; });
-        return root.SceneObject;
-    }
-
-    /// <summary>The placeholder menu's Play button: the highest unlocked level, loaded at once (until the real main menu lands).</summary>
-    private static void PlayHighestUnlocked()
-    {
-        PlayerData.CurrentLevel = PlayerData.UnlockedLevel;
-        LevelManager.LoadGame();
-    }
 
     /// <summary>The race screen's stand-in: see-through, so the level shows, with a small title bar at the top.</summary>
     private static SceneObject BuildRacePlaceholder(string name, string title)
@@ -411,6 +333,27 @@ public static class ScreenTemplates
         var fade = root.SceneObject.AddComponent<CanvasGroup>();
         root.SceneObject.AddComponent<PlaceholderScreen>(s => { s.content = bar; s.fade = fade; });
         return root.SceneObject;
+    }
+
+    /// <summary>
+    /// The privacy panel's stand-in until the settings and privacy screens land: accepting stores the choice and
+    /// brings back the menu's buttons, so a first run is never stuck behind it.
+    /// </summary>
+    private static SceneObject BuildPrivacyPlaceholder(string name, string title, string icon)
+    {
+        var root = BuildPlaceholder(name, title, icon, panel: true);
+        var screen = root.GetComponent<PlaceholderScreen>()!;
+        var card = root.Transform.Find("Card")!;
+        var body = card.Find("Body")?.SceneObject.GetComponent<Text>();
+        if (body != null) body.Value = "Your progress is saved on this computer.";
+        card.Find("CloseButton")?.SceneObject.SetActive(false);
+        MakeButton("AcceptButton", card, Bottom, new Vector2(0, 150), new Vector2(420, 110), "ACCEPT", Orange, () =>
+        {
+            PlayerData.PrivacyPolicy = 1;
+            screen.Close();
+            Project.Scripts.UI.MainMenu.Instance?.ActivateMainMenuButtons();
+        }, fontSize: 44);
+        return root;
     }
 
     private static SceneObject BuildPlaceholder(string name, string title, string icon, bool panel)
@@ -443,16 +386,5 @@ public static class ScreenTemplates
             s.fade = fade;
         });
         return root.SceneObject;
-    }
-}
-
-/// <summary>Shows the current character's portrait each time it is shown.</summary>
-public class PortraitPreview : Behaviour
-{
-    public Image? image;
-
-    public override void OnEnable()
-    {
-        if (image != null) image.Sprite = ContentData.PowerUpData.GetCharacterSprite(PlayerData.CurrentCharacter);
     }
 }

@@ -7,7 +7,7 @@ namespace Kovir.Game.Tests.Shell;
 
 public sealed class DialogAndHeaderTests : IDisposable
 {
-    private readonly GameDriver _game = GameDriver.Boot();
+    private readonly GameDriver _game = GameDriver.Boot(GameDriver.ConsentedStore());
 
     public void Dispose() => _game.Dispose();
 

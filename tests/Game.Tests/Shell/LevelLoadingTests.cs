@@ -34,7 +34,7 @@ public sealed class LevelLoadingTests : IDisposable
     /// <summary>Boots to the main menu with the connection up.</summary>
     private GameDriver Boot(bool downloadableContent = false)
     {
-        _game = GameDriver.Boot(beforeFirstFrame: _ => _connection.Install());
+        _game = GameDriver.Boot(GameDriver.ConsentedStore(), beforeFirstFrame: _ => _connection.Install());
         Assert.True(_game.RunUntil(() => InternetConnectivity.IsConnected, 300));
         if (downloadableContent)
         {
@@ -64,6 +64,7 @@ public sealed class LevelLoadingTests : IDisposable
 
         game.Click("PlayButton");
         Assert.Equal(2, PlayerData.CurrentLevel);
+        game.StepSeconds(2.2); // the stage's start animation
         Assert.True(Loading.IsShowing);
         Assert.False(Loading.IsShowingDownloading());
         Assert.False(Loading.splashScreen!.ActiveSelf);

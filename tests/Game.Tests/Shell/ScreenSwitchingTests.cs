@@ -16,7 +16,7 @@ public sealed class ScreenSwitchingTests : IDisposable
 
     public void Dispose() => _game?.Dispose();
 
-    private static readonly string[] HomeTemplates = ScreenTemplates.Placeholders.Where(p => ScreenData.ParseGroups(GameData.ReadText(ScreenData.GroupsFile)).groups[0].screens.Any(a => a.reference == p.Template)).Select(p => p.Template).ToArray();
+    private static readonly string[] HomeTemplates = ScreenData.ParseGroups(GameData.ReadText(ScreenData.GroupsFile)).groups[0].screens.Select(a => a.reference).ToArray();
 
     /// <summary>Boots with the recording content source and group-switch listener in place before the first frame.</summary>
     private GameDriver Boot(Action<HeadlessHost>? setUp = null)

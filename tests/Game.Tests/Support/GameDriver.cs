@@ -35,6 +35,14 @@ public sealed class GameDriver : IDisposable
         return driver;
     }
 
+    /// <summary>A store of a player who has made the privacy choice, so the main menu shows its buttons at once.</summary>
+    public static MemoryKeyValueStore ConsentedStore()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(PlayerData.KeyPrivacyPolicy, 1);
+        return store;
+    }
+
     public HeadlessHost Host { get; }
     public Runtime Runtime => Host.Runtime;
     public IReadOnlyList<MemoryLogHandler.Entry> Logs => _log.Entries;

@@ -99,7 +99,11 @@ public class Header : BaseScreen<Header>
 
     public void OpenShopMenu() => ScreenManager.Instance?.SetScreen(ScreenType.SHOP);
 
-    public void OpenNamePanel() => ScreenManager.Instance?.SetPanel(ScreenType.PLAYER_NAME_PANEL);
+    public void OpenNamePanel()
+    {
+        ScreenManager.Instance?.SetPanel(ScreenType.PLAYER_NAME_PANEL);
+        MainMenu.Instance?.ShowButtons(false);
+    }
 
     public void OpenSettingsMenu() => ScreenManager.Instance?.SetPanel(ScreenType.SETTINGS_PANEL);
 
