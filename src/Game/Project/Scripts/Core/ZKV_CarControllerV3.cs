@@ -134,7 +134,6 @@ public class ZKV_CarControllerV3 : Behaviour
             _engineTorque = Vehicle.MotorTorque / WheelTorquePerEngineTorque;
             Vehicle.Crashed += OnCrash;
         }
-        _trackWayPoint = GetComponent<TrackWayPoint>();
         _currentPos = Transform.Position;
         EnginePitch = minEngineSoundPitch;
         _audio = AudioManager.Instance;
@@ -149,6 +148,12 @@ public class ZKV_CarControllerV3 : Behaviour
         }
         EnableSound();
     }
+
+    /// <summary>The path follower may be added after the controller: it is looked up on first need.</summary>
+    private TrackWayPoint? Path => _trackWayPoint.IsAlive() ? _trackWayPoint : _trackWayPoint = GetComponent<TrackWayPoint>();
+
+    /// <summary>The kart has been placed on its spawn point by now.</summary>
+    public override void Start() => _currentPos = Transform.Position;
 
     public override void OnDestroy()
     {
@@ -246,7 +251,7 @@ public class ZKV_CarControllerV3 : Behaviour
         var position = Transform.Position;
         if (Vector3.DistanceSquared(position, _currentPos) < StuckDistanceSqr)
         {
-            if (_trackWayPoint != null && _trackWayPoint.CanResetStuckKart())
+            if (Path is { } path && path.CanResetStuckKart())
                 Body?.AddForce(Transform.Forward * StuckImpulse, ForceMode.Impulse);
             else ResetPosition();
         }
@@ -256,8 +261,8 @@ public class ZKV_CarControllerV3 : Behaviour
     /// <summary>Facing backwards adds up (never cleared by facing forwards); at 2 s the kart is put back on its path.</summary>
     public void WrongDirection()
     {
-        if (IsRecording || _trackWayPoint == null) return;
-        var d = _trackWayPoint.NextSpawnPoint() - Transform.Position;
+        if (IsRecording || Path is not { } path) return;
+        var d = path.NextSpawnPoint() - Transform.Position;
         float length = d.Length();
         d = length < 1e-5f ? Vector3.Zero : d / length;
         if (Vector3.Dot(Transform.Forward, d) >= WrongWayDot) return;
@@ -271,9 +276,9 @@ public class ZKV_CarControllerV3 : Behaviour
     /// <summary>Puts the kart on its reset point, facing along its path, stopped.</summary>
     public void ResetCarPosition()
     {
-        if (IsRecording || _trackWayPoint == null) return;
-        var position = _trackWayPoint.CurrentSpawnPoint();
-        Place(position, _trackWayPoint.GetDirection());
+        if (IsRecording || Path is not { } path) return;
+        var position = path.CurrentSpawnPoint();
+        Place(position, path.GetDirection());
         _currentPos = position;
     }
 
@@ -290,9 +295,9 @@ public class ZKV_CarControllerV3 : Behaviour
             });
         }
         catch (Exception ex) { QVLog.Analytics.LogException(ex); }
-        if (_trackWayPoint == null) return;
-        var position = _trackWayPoint.CurrentSpawnPoint() + new Vector3(0f, ResetHeight, 0f);
-        Place(position, _trackWayPoint.GetDirection());
+        if (Path is not { } path) return;
+        var position = path.CurrentSpawnPoint() + new Vector3(0f, ResetHeight, 0f);
+        Place(position, path.GetDirection());
     }
 
     private void Place(Vector3 position, Vector3 facing)
