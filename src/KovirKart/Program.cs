@@ -6,6 +6,7 @@ using Project.Content;
 using Project.Content.Art;
 using Project.Scripts.Core;
 using Project.Scripts.UI;
+using Settings = Kovir.Engine.Settings;
 
 namespace KovirKart;
 

@@ -1,0 +1,176 @@
+using System.Numerics;
+using Kovir.Engine.UI;
+using Project.Scripts.Core;
+using GameSettings = Project.Scripts.UI.Settings;
+
+namespace Project.Scripts.Controls;
+
+/// <summary>The drift step of the tutorial as the race controls drive it.</summary>
+public interface IDriftTutorial
+{
+    /// <summary>The tutorial panel is showing.</summary>
+    bool IsActive { get; }
+    void DisableDriftTutorial();
+    void DeactivateDriftScreen();
+}
+
+/// <summary>
+/// The race controls: touch buttons, tilt (the gamepad stick on the desktop) or keys, as saved in
+/// <see cref="PlayerData.CurrentMode"/>. Writes the player's steer and drift into the player's vehicle controller;
+/// drifting starts from saved level index <see cref="FirstDriftLevel"/>.
+/// </summary>
+public class ZKV_MobileButtons : Behaviour
+{
+    public const int FirstDriftLevel = 4;
+    public const float DriftThreshold = 0.25f;
+    /// <summary>Seconds with neither touch button held that end a touch drift.</summary>
+    public const float DriftReleaseTime = 0.25f;
+
+    private static IDriftTutorial? _tutorial;
+
+    static ZKV_MobileButtons()
+    {
+        Runtime.RegisterStaticReset(() => _tutorial = null);
+    }
+
+    /// <summary>The tutorial panel's drift step; none outside the tutorial.</summary>
+    public static IDriftTutorial? Tutorial
+    {
+        get => _tutorial is EngineObject o && !o.IsAlive() ? null : _tutorial;
+        set => _tutorial = value;
+    }
+
+    public ControllerSettings settings = new();
+    public ZKV_PressButton? leftButton, rightButton, driftButton1, driftButton2;
+    public Sprite? driftPressed, driftUnpressed;
+    public float leftInput, rightInput, driftInput, gyroInput;
+    public Vector2 orgBrakeButtonPos;
+    public bool isSteeringLeft, isSteeringRight;
+    public ZKV_CarControllerV3? carController;
+    private float _startTime;
+    private Action? _controlChange;
+
+    public override void Awake()
+    {
+        SetGameControls();
+        _controlChange = SetGameControls;
+        GameSettings.onGameControlChange += _controlChange;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_controlChange != null) GameSettings.onGameControlChange -= _controlChange;
+    }
+
+    /// <summary>Shows the buttons of the current steering mode.</summary>
+    public void SetGameControls()
+    {
+        int mode = PlayerData.CurrentMode;
+        bool touch = mode == Constants.TOUCH_MODE;
+        bool tiltDrift = mode == Constants.GYRO_MODE && PlayerData.CurrentLevel > 3;
+        Show(leftButton, touch);
+        Show(rightButton, touch);
+        Show(driftButton1, tiltDrift);
+        Show(driftButton2, tiltDrift);
+    }
+
+    private static void Show(ZKV_PressButton? button, bool show)
+    {
+        if (button.IsAlive()) button!.SceneObject.SetActive(show);
+    }
+
+    /// <summary>The button's input, 0 when the button is absent.</summary>
+    public float GetInput(ZKV_PressButton? button) => button.IsAlive() ? button!.input : 0f;
+
+    private static bool Pressing(ZKV_PressButton? button) => button.IsAlive() && button!.pressing;
+
+    public override void Update()
+    {
+        leftInput = GetInput(leftButton);
+        rightInput = GetInput(rightButton);
+        int mode = PlayerData.CurrentMode;
+        if (mode == Constants.KEY_MODE)
+        {
+            driftInput = Input.GetKey(settings.boostKey) ? 1f : 0f;
+        }
+        else if (mode == Constants.GYRO_MODE)
+        {
+            gyroInput = TiltInput() * settings.tiltSensitivity;
+            isSteeringRight = gyroInput > 0f;
+            isSteeringLeft = gyroInput < 0f;
+            driftInput = MathF.Max(GetInput(driftButton1), GetInput(driftButton2));
+        }
+        else
+        {
+            gyroInput = 0f;
+            isSteeringLeft = Pressing(leftButton);
+            isSteeringRight = Pressing(rightButton);
+            driftInput = leftInput * rightInput;
+        }
+
+        var controller = PlayerController();
+        if (controller != null && controller.canControl && !controller.externalController)
+        {
+            controller.steerInput = mode == Constants.KEY_MODE
+                ? Input.GetAxis(settings.horizontalInput)
+                : rightInput - leftInput + gyroInput;
+            if (PlayerData.CurrentLevel < FirstDriftLevel) return;
+            bool wasDrifting = controller.isDrifting;
+            CanDrift(controller);
+            if (controller.isDrifting != wasDrifting) controller.Drift(controller.isDrifting);
+        }
+        InputManager.Instance?.UpdateHorizontalInput(isSteeringLeft, isSteeringRight);
+    }
+
+    /// <summary>Device tilt: the gamepad's left stick on the desktop, the accelerometer otherwise.</summary>
+    public static float TiltInput()
+    {
+        var input = Runtime.Current.Input;
+        return input.GamepadConnected ? input.GamepadLeftStick.X : input.Acceleration.X;
+    }
+
+    private ZKV_CarControllerV3? PlayerController()
+    {
+        if (!carController.IsAlive()) carController = GameController.Instance?.Player?.CarController;
+        return carController.IsAlive() ? carController : null;
+    }
+
+    /// <summary>
+    /// Drift on while the drift input is above <see cref="DriftThreshold"/>; a touch drift holds while either
+    /// button is held and ends <see cref="DriftReleaseTime"/> after both are released.
+    /// </summary>
+    public void CanDrift(ZKV_CarControllerV3 controller)
+    {
+        bool was = controller.isDrifting;
+        if (!controller.isDrifting || PlayerData.CurrentMode != Constants.TOUCH_MODE)
+        {
+            controller.driftInput = driftInput;
+            controller.isDrifting = driftInput > DriftThreshold;
+        }
+        else if (Pressing(leftButton) || Pressing(rightButton))
+        {
+            _startTime = 0f;
+        }
+        else
+        {
+            _startTime += Time.DeltaTime;
+            if (_startTime >= DriftReleaseTime)
+            {
+                controller.isDrifting = false;
+                _startTime = 0f;
+            }
+        }
+        if (controller.isDrifting != was) DriftTutorial(controller);
+    }
+
+    public void DriftTutorial(ZKV_CarControllerV3 controller)
+    {
+        if ((int)PlayerData.TutorialCompleted > 7 || !controller.isDrifting) return;
+        if (Tutorial is { IsActive: true } tutorial) tutorial.DisableDriftTutorial();
+    }
+
+    public void DeactivateTutorial()
+    {
+        if ((int)PlayerData.TutorialCompleted <= 8) Tutorial?.DeactivateDriftScreen();
+    }
+}
