@@ -347,6 +347,7 @@ public static class ScreenTemplates
         var body = card.Find("Body")?.SceneObject.GetComponent<Text>();
         if (body != null) body.Value = "Your progress is saved on this computer.";
         card.Find("CloseButton")?.SceneObject.SetActive(false);
+        card.Find("Icon")?.SceneObject.SetActive(false);
         MakeButton("AcceptButton", card, Bottom, new Vector2(0, 150), new Vector2(420, 110), "ACCEPT", Orange, () =>
         {
             PlayerData.PrivacyPolicy = 1;
