@@ -39,7 +39,7 @@ public sealed class RaceDrivingTests : IDisposable
                 if (_index == 0) Wraps++;
                 next = (_index + 1) % _points.Count;
             }
-            kart.CarController!.steerInput = SimpleAiDriver.SteerTowards(kart.Transform, _points[(_index + LookAhead) % _points.Count]);
+            kart.CarController!.steerInput = PlayerAutopilot.SteerTowards(kart.Transform, _points[(_index + LookAhead) % _points.Count]);
         }
     }
 
