@@ -43,7 +43,7 @@ public sealed class RaceDrivingTests : IDisposable
         }
     }
 
-    private static float OffRoad(TrackGeometry g, Vector3 p)
+    internal static float OffRoad(TrackGeometry g, Vector3 p)
     {
         float best = float.MaxValue;
         foreach (var ribbon in new[] { g.Main, g.ForkBranch })

@@ -23,6 +23,8 @@ public class AICarController : Behaviour
     /// <summary>A target behind the kart and closer than this has been passed.</summary>
     public const float PassedDistance = 12f;
     private const int MaxSkipsPerFrame = 4;
+    /// <summary>Slack on the lap gaps, so a gap of exactly the threshold counts despite float rounding.</summary>
+    private const float GapSlack = 1e-4f;
 
     /// <summary>Source of the power-up draws; set it before the driver wakes for a repeatable race.</summary>
     public Random? random;
@@ -179,18 +181,18 @@ public class AICarController : Behaviour
         if (_carEffects == null) return;
         var battle = Battle;
         int laps = TrackLinks.Race.TotalLaps;
-        if (laps > 0 && progress >= battle.lapCompletionPercent * laps)
+        if (laps > 0 && progress >= battle.lapCompletionPercent * laps - GapSlack)
         {
             _carEffects.SetKartSpeed(_maxSpeed - _maxSpeed * battle.slowDownSpeedPercent);
             return;
         }
         float g = playerProgress - progress;
-        if (g >= CatchUpStartGap && !_isSpeedChanged)
+        if (g >= CatchUpStartGap - GapSlack && !_isSpeedChanged)
         {
             _carEffects.SetKartSpeed(MathF.Min(CatchUpSpeed, MathF.Max(_maxSpeed, playerMaxSpeed) * CatchUpFactor));
             _isSpeedChanged = true;
         }
-        else if (g <= -CatchUpEndGap && _isSpeedChanged)
+        else if (g <= -CatchUpEndGap + GapSlack && _isSpeedChanged)
         {
             _carEffects.SetKartSpeed(_maxSpeed);
             _isSpeedChanged = false;
