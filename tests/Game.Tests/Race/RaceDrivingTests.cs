@@ -39,11 +39,11 @@ public sealed class RaceDrivingTests : IDisposable
                 if (_index == 0) Wraps++;
                 next = (_index + 1) % _points.Count;
             }
-            kart.CarController!.steerInput = SimpleAiDriver.SteerTowards(kart.Transform, _points[(_index + LookAhead) % _points.Count]);
+            kart.CarController!.steerInput = PlayerAutopilot.SteerTowards(kart.Transform, _points[(_index + LookAhead) % _points.Count]);
         }
     }
 
-    private static float OffRoad(TrackGeometry g, Vector3 p)
+    internal static float OffRoad(TrackGeometry g, Vector3 p)
     {
         float best = float.MaxValue;
         foreach (var ribbon in new[] { g.Main, g.ForkBranch })

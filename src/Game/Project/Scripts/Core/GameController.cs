@@ -254,7 +254,8 @@ public class GameController : Behaviour, IRaceTrackState
     private void InitializeAllAIKarts(Level lvl)
     {
         var opponents = lvl.battleMode?.kartCharacterData ?? Array.Empty<Level.KartCharacterData>();
-        var speeds = ShuffledSpeeds(opponents, seed ?? Environment.TickCount);
+        int raceSeed = seed ?? Environment.TickCount;
+        var speeds = ShuffledSpeeds(opponents, raceSeed);
         string playerCharacter = PlayerData.CurrentCharacter;
         int n = 0;
         foreach (var entry in opponents)
@@ -264,7 +265,8 @@ public class GameController : Behaviour, IRaceTrackState
             var kart = LoadKart(entry.kartName, entry.characterName);
             if (kart == null) continue;
             kart.SetMaxSpeed(speeds[n]);
-            kart.SceneObject.AddComponent<SimpleAiDriver>();
+            int driverSeed = unchecked(raceSeed * 397 ^ (n + 1));
+            kart.SceneObject.AddComponent<AICarController>(d => d.random = new Random(driverSeed));
             if (trackData != null) kart.TrackWayPoint?.Initialize(n, trackData, true);
             n++;
         }

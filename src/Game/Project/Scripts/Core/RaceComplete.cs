@@ -36,7 +36,7 @@ public class RaceComplete : Behaviour, ITriggerHandler
         if (path.CurrentLap != laps) return;
         _isRaceComplete = true;
         GameController.Instance?.OnRaceComplete();
-        if (kart.GetComponent<SimpleAiDriver>() == null) kart.SceneObject.AddComponent<SimpleAiDriver>();
+        if (kart.GetComponent<AICarController>() == null) kart.SceneObject.AddComponent<AICarController>();
         path.SetPlayerToAI();
     }
 }

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Project.Scripts.ScriptableObjects;
+
+namespace Project.Scripts.Core;
+
+/// <summary>
+/// Drives an AI kart (and the player's kart after its finish): steers at the kart's AI target point every frame and,
+/// during the race, uses a held power-up after a random delay (or throws it away), keeps pace with the player and
+/// slows down near the end. Throttle is not its business: every kart drives at full throttle after "GO!!".
+/// </summary>
+public class AICarController : Behaviour
+{
+    /// <summary>Seconds a power-up must be held before the driver considers it.</summary>
+    public const float Duration = 2.5f;
+    /// <summary>Heading error in degrees inside which the driver goes straight.</summary>
+    public const float DeadZone = 5f;
+    /// <summary>Upper bound of the catch-up top speed in km/h.</summary>
+    public const float CatchUpSpeed = 300f;
+    /// <summary>The catch-up top speed is this share above the faster of the kart's own and the player's top speed.</summary>
+    public const float CatchUpFactor = 1.1f;
+    /// <summary>Laps the player must lead by before a trailing kart catches up, and the AI lead that ends it.</summary>
+    public const float CatchUpStartGap = 0.1f, CatchUpEndGap = 0.05f;
+    /// <summary>A target behind the kart and closer than this has been passed.</summary>
+    public const float PassedDistance = 12f;
+    private const int MaxSkipsPerFrame = 4;
+    /// <summary>Slack on the lap gaps, so a gap of exactly the threshold counts despite float rounding.</summary>
+    private const float GapSlack = 1e-4f;
+
+    /// <summary>Source of the power-up draws; set it before the driver wakes for a repeatable race.</summary>
+    public Random? random;
+
+    private CarEffects? _carEffects;
+    private TrackWayPoint? _trackWayPoint;
+    private ZKV_CarControllerV3? _carController;
+    private Transform? _transform;
+    private float _duration = 2f;
+    private float _startTime;
+    private bool _usePowerUp;
+    private bool _canUsePowerUp;
+    private bool _isSpeedChanged;
+    private float _maxSpeed;
+
+    public float MaxSpeed => _maxSpeed;
+    public bool IsSpeedChanged => _isSpeedChanged;
+    public bool IsPowerUpScheduled => _usePowerUp;
+    public bool CanUsePowerUpNow => _canUsePowerUp;
+    /// <summary>The drawn delay of the scheduled use, in seconds.</summary>
+    public float PowerUpDelay => _duration;
+
+    public override void Awake()
+    {
+        _carEffects = GetComponent<CarEffects>();
+        _trackWayPoint = GetComponent<TrackWayPoint>();
+        _carController = GetComponent<ZKV_CarControllerV3>();
+        _transform = Transform;
+        random ??= new Random();
+        if (_carController == null) { this.LogError($"{Name} has no vehicle controller to drive."); return; }
+        _maxSpeed = _carController.maxspeed;
+        _carController.externalController = true;
+        _carController.EnableSound();
+    }
+
+    public override void Update()
+    {
+        if (_carController == null || _trackWayPoint == null) return;
+        CalculateSteerInput();
+        if (!GameController.isGameStarted || _trackWayPoint.CurrentLap >= TrackLinks.Race.TotalLaps) return;
+        CanUsePowerUp();
+        UsePowerUp();
+        UpdateKartSpeed();
+    }
+
+    // ---------------------------------------------------------------- steering
+
+    /// <summary>Steers full left, full right or straight at the AI target point; nothing inside a marked section.</summary>
+    public void CalculateSteerInput()
+    {
+        if (_carController == null || _trackWayPoint == null || _transform == null) return;
+        if (_carEffects != null && _carEffects.UseKartTransform) return;
+        var target = _trackWayPoint.AINextSpawnPoint();
+        // a target passed without being reached is skipped, so the kart never turns back for it
+        for (int i = 0; i < MaxSkipsPerFrame && IsPassed(_transform, target); i++)
+        {
+            _trackWayPoint.CurrentSpawnPoint();
+            target = _trackWayPoint.AINextSpawnPoint();
+        }
+        _carController.steerInput = SteerInput(_transform, target);
+        _carController.PlaySteerAnimation();
+    }
+
+    /// <summary>
+    /// Signed heading error in degrees from the kart's forward to the target in the horizontal plane, in (-180, 180]:
+    /// positive to the kart's left, negative to its right. Left and right are the kart's own, so the sign holds in
+    /// any coordinate frame.
+    /// </summary>
+    public static float HeadingError(Transform kart, Vector3 target)
+    {
+        var to = target - kart.Position;
+        var forward = kart.Forward;
+        var right = kart.Right;
+        float along = to.X * forward.X + to.Z * forward.Z;
+        float across = to.X * right.X + to.Z * right.Z;
+        if (along * along + across * across < 1e-8f) return 0f;
+        float d = MathF.Atan2(-across, along) * MathUtil.Rad2Deg;
+        return d <= -180f ? d + 360f : d;
+    }
+
+    /// <summary>-1 (full left) for a target more than <see cref="DeadZone"/> degrees to the left, +1 to the right, else 0.</summary>
+    public static float SteerInput(Transform kart, Vector3 target)
+    {
+        float d = HeadingError(kart, target);
+        if (MathF.Abs(d) < DeadZone) return 0f;
+        return d > 0f ? -1f : 1f;
+    }
+
+    private static bool IsPassed(Transform kart, Vector3 target)
+    {
+        var to = target - kart.Position;
+        var forward = kart.Forward;
+        float along = to.X * forward.X + to.Z * forward.Z;
+        return along < 0f && to.X * to.X + to.Z * to.Z < PassedDistance * PassedDistance;
+    }
+
+    // ---------------------------------------------------------------- power-ups
+
+    /// <summary>Counts how long a power-up has been held; after <see cref="Duration"/> it may be used.</summary>
+    public void CanUsePowerUp()
+    {
+        if (_canUsePowerUp || _carController == null || _carController.powerUps == PowerUps.None) return;
+        if (_startTime < Duration) _startTime += Time.DeltaTime;
+        if (_startTime >= Duration) _canUsePowerUp = true;
+    }
+
+    /// <summary>Schedules the held power-up after a random 2..9 s, or throws it away; fires it once the delay is over.</summary>
+    public void UsePowerUp()
+    {
+        if (!_canUsePowerUp || _carController == null) return;
+        if (!_usePowerUp)
+        {
+            _usePowerUp = true;
+            _duration = random!.Next(2, 10);
+            _startTime = 0f;
+            float r = random.NextSingle();
+            if (r >= UsePowerUpProbability)
+            {
+                _usePowerUp = false;
+                _canUsePowerUp = false;
+                _carController.powerUps = PowerUps.None;
+                return;
+            }
+        }
+        if (_startTime < _duration)
+        {
+            _startTime += Time.DeltaTime;
+            return;
+        }
+        _usePowerUp = false;
+        _canUsePowerUp = false;
+        _startTime = 0f;
+        _carEffects?.UsePowerUps(false);
+    }
+
+    // ---------------------------------------------------------------- speed
+
+    /// <summary>The end-of-race slow-down, or the catch-up speed while the player leads.</summary>
+    public void UpdateKartSpeed()
+    {
+        if (_trackWayPoint == null) return;
+        var race = GameController.Instance;
+        if (race == null) return;
+        UpdateKartSpeed(_trackWayPoint.TotalProgress(), race.PlayerProgress(), race.Player?.MaxSpeed ?? 0f);
+    }
+
+    /// <summary>
+    /// The speed rule for a kart at <paramref name="progress"/> laps with the player at <paramref name="playerProgress"/>:
+    /// from the level's share of the race on, the slow-down every call; before it, a kart the player leads by
+    /// <see cref="CatchUpStartGap"/> laps catches up until it leads the player by <see cref="CatchUpEndGap"/>.
+    /// </summary>
+    public void UpdateKartSpeed(float progress, float playerProgress, float playerMaxSpeed)
+    {
+        if (_carEffects == null) return;
+        var battle = Battle;
+        int laps = TrackLinks.Race.TotalLaps;
+        if (laps > 0 && progress >= battle.lapCompletionPercent * laps - GapSlack)
+        {
+            _carEffects.SetKartSpeed(_maxSpeed - _maxSpeed * battle.slowDownSpeedPercent);
+            return;
+        }
+        float g = playerProgress - progress;
+        if (g >= CatchUpStartGap - GapSlack && !_isSpeedChanged)
+        {
+            _carEffects.SetKartSpeed(MathF.Min(CatchUpSpeed, MathF.Max(_maxSpeed, playerMaxSpeed) * CatchUpFactor));
+            _isSpeedChanged = true;
+        }
+        else if (g <= -CatchUpEndGap + GapSlack && _isSpeedChanged)
+        {
+            _carEffects.SetKartSpeed(_maxSpeed);
+            _isSpeedChanged = false;
+        }
+    }
+
+    /// <summary>Top speed = speed; engine torque and minimum engine rpm = 1.5 × speed.</summary>
+    public void SetKartSpeed(float speed)
+    {
+        if (_carController == null) return;
+        _carController.maxspeed = speed;
+        _carController.engineTorque = 1.5f * speed;
+        _carController.minEngineRPM = 1.5f * speed;
+    }
+
+    private float UsePowerUpProbability => Battle.usePowerUpProbability;
+
+    private static readonly Level.BattleMode NoBattle = new();
+
+    /// <summary>The race's AI tuning: the race controller's level, else the current level.</summary>
+    private static Level.BattleMode Battle =>
+        GameController.Instance?.level?.battleMode ?? LevelManager.CurrentLevel?.battleMode ?? NoBattle;
+}
