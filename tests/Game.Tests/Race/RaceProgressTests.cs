@@ -171,7 +171,8 @@ public sealed class RaceProgressTests : IDisposable
         Assert.Equal(2, block.CharacterPosition);
         block.ShouldTrackProgress(false);
 
-        Assert.Equal(new[] { "A", me, "B" }, rows!.Select(r => r.PlayerName));
+        Assert.NotNull(rows);
+        Assert.Equal(new[] { "A", me, "B" }, rows.Select(r => r.PlayerName));
         Assert.Equal(new[] { 0, 1, 2 }, rows.Select(r => r.Rank));
         Assert.Equal(new[] { false, true, false }, rows.Select(r => r.IsPlayer));
         Assert.All(rows, r => Assert.Equal(TrackWayPoint.NoRaceTime, r.RaceCompleteTime));
