@@ -209,7 +209,7 @@ public sealed class ResultsScreenTests : IDisposable
     }
 }
 
-public sealed class ResultsDialogTests : IDisposable
+public sealed class ResultsInGameTests : IDisposable
 {
     private readonly GameDriver _game = GameDriver.Boot();
 
@@ -236,5 +236,20 @@ public sealed class ResultsDialogTests : IDisposable
 
         screen.DoubleReward();
         Assert.Equal(8, screen.Tally.coins);
+    }
+
+    [Fact]
+    public void The_finished_race_opens_the_results_screen_in_place_of_its_placeholder()
+    {
+        PlayerData.CurrentLevel = 0; // a Classic Battle
+        LevelComplete.LoadGame = () => { };
+        LevelComplete.ShowResults(new List<RaceData> { new() { Rank = 0, PlayerName = PlayerData.CurrentCharacter, IsPlayer = true } }, 3, "");
+        _game.WaitForScreen(ScreenType.LEVEL_COMPLETE);
+        Assert.True(_game.RunUntil(() => LevelComplete.Instance?.buttonPanel?.ActiveSelf == true, 60 * 5));
+        var screen = LevelComplete.Instance!;
+        Assert.Equal(3, screen.Stars);
+        Assert.Equal(1, screen.rtransform!.Transform.ChildCount);
+        Assert.Equal(1, PlayerData.CurrentLevel);
+        Assert.Empty(_game.Errors);
     }
 }

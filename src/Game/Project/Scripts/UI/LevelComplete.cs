@@ -133,6 +133,39 @@ public class LevelComplete : BaseScreen<LevelComplete>
         }
     }
 
+    /// <summary>
+    /// Switches to the results screen and hands it the finished race once it is shown (what the race screen does
+    /// with <see cref="CharacterProgress.GameComplete"/>). Without a screen manager the result is logged and dropped.
+    /// </summary>
+    public static void ShowResults(List<RaceData> raceData, int noOfStars, string missingTime)
+    {
+        var screens = ScreenManager.Instance;
+        if (screens == null)
+        {
+            EngineLog.Warning("There is no screen manager to show the race results.");
+            return;
+        }
+        var level = GameController.Instance?.level ?? LevelManager.CurrentLevel;
+        screens.SetScreen(ScreenType.LEVEL_COMPLETE, true);
+        Runtime.Current.Routines.StartGlobal(HandOver(raceData, noOfStars, missingTime, level));
+    }
+
+    private static IEnumerator HandOver(List<RaceData> raceData, int noOfStars, string missingTime, Level? level)
+    {
+        const float limit = 30f;
+        float start = Time.UnscaledTime;
+        while (ScreenManager.Instance is { } screens && (screens.IsSwitching || Instance is not { IsActive: true }))
+        {
+            if (Time.UnscaledTime - start > limit)
+            {
+                EngineLog.Warning("The results screen did not open; the race results are dropped.");
+                yield break;
+            }
+            yield return null;
+        }
+        if (Instance is { } screen) screen.ShowLeaderBoard(raceData, noOfStars, missingTime, level);
+    }
+
     /// <summary>Continue (home) replaces next on the tutorial levels of the level select and garage, and on the last level.</summary>
     public static bool HomeInsteadOfNext(int savedLevel)
     {
