@@ -29,6 +29,7 @@ public static class GameContent
         AssetContent.Install(runtime);
         CameraContent.Install(runtime);
         ScreenTemplates.Install(runtime);
+        ResultsTemplates.Install(runtime);
         LevelScenes.Install(runtime);
         ManagerCatalog.Install(runtime);
         BootScenes.Install(runtime);

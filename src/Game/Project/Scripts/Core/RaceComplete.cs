@@ -4,7 +4,7 @@ namespace Project.Scripts.Core;
 
 /// <summary>
 /// The finish line's trigger: reacts to the player's kart only. It shows the final-lap flag when the last lap
-/// starts, and when the player completes the last lap it ends the race and hands the kart to an AI driver.
+/// starts, and once the player's lap count has reached the total it ends the race and hands the kart to an AI driver.
 /// </summary>
 public class RaceComplete : Behaviour, ITriggerHandler
 {
@@ -33,7 +33,7 @@ public class RaceComplete : Behaviour, ITriggerHandler
         if (_isRaceComplete || kart?.TrackWayPoint is not { } path) return;
         int laps = TrackLinks.Race.TotalLaps;
         if (path.CurrentLap != 0 && laps == path.CurrentLap + 1) RaceViews.Live(RaceViews.Screen)?.ShowFlag();
-        if (path.CurrentLap != laps) return;
+        if (path.CurrentLap < laps) return;
         _isRaceComplete = true;
         GameController.Instance?.OnRaceComplete();
         if (kart.GetComponent<AICarController>() == null) kart.SceneObject.AddComponent<AICarController>();

@@ -1,0 +1,423 @@
+using System.Collections;
+using System.Globalization;
+using Kovir.Engine.UI;
+using Project.Scripts.ScriptableObjects;
+
+namespace Project.Scripts.Core;
+
+/// <summary>
+/// The race HUD's progress logic: every racer's place on the progress bar, the player's position, the lap
+/// counter, the lap progress, the race timer, the coin counter and the star row, the stars of the running race by
+/// the level's mode, and at the end the ranked result. The HUD reads the plain state below and draws it.
+/// </summary>
+public class CharacterProgress : Behaviour
+{
+    /// <summary>A racer handed in by the race screen.</summary>
+    public class CharacterTrackWayPoint
+    {
+        public string characterName = "";
+        public Sprite? characterImage;
+        public TrackWayPoint? trackWayPoint;
+    }
+
+    /// <summary>One racer's knob on the progress bar.</summary>
+    public class CharacterProgressTrack
+    {
+        public string name = "";
+        public TrackWayPoint path = null!;
+        public Sprite? characterImage;
+        /// <summary>The knob's place along the bar (0 to 1, once per lap).</summary>
+        public float anchorX;
+        public float alpha = 1f;
+        /// <summary>The knob's spin in degrees about its face.</summary>
+        public float rotation;
+
+        public float GetProgress() => path.IsAlive() ? path.CurrentLap + path.LapProgress() : 0f;
+        public int GetCurrentLap() => path.IsAlive() ? path.CurrentLap : 0;
+        public System.Numerics.Vector3 GetPosition() => path.IsAlive() ? path.Transform.Position : default;
+        public void UpdateProgress() => anchorX = path.IsAlive() ? path.LapProgress() : 0f;
+        public void ResetProgress() => anchorX = 0f;
+        public void ChangeCharacterImageAlpha(float value) => alpha = value;
+        public void SetCharacterImage(Sprite? picture) => characterImage = picture;
+        public TrackWayPoint GetPath() => path;
+        public string GetName() => name;
+        public Sprite? GetCharacterImage() => characterImage;
+
+        internal RacerStanding Standing() => path.IsAlive()
+            ? new RacerStanding(GetProgress(), path.CurrentLap >= TrackLinks.Race.TotalLaps, path.Transform.Position, path.Transform.Forward)
+            : new RacerStanding(float.NegativeInfinity, false, default, default);
+    }
+
+    /// <summary>Declared for track hazards; nothing raises it yet.</summary>
+#pragma warning disable CS0067
+    public static event Action<int>? Lap;
+#pragma warning restore CS0067
+
+    /// <summary>Pure green: the timer's colour while a time-gate bonus lands.</summary>
+    public static readonly Color BonusGreen = new(0f, 1f, 0f, 1f);
+
+    /// <summary>The finished race: the ranked rows (empty in the timed and coin modes), the stars and the timer text.</summary>
+    public event Action<List<RaceData>, int, string>? GameComplete;
+    /// <summary>A star image changed (its index; filled or emptied): the HUD punches it.</summary>
+    public event Action<int, bool>? StarChanged;
+
+    public int m_TotalStars = RaceStars.TotalStars;
+    /// <summary>The level raced; taken from the race (or the level manager) when the racers are handed in.</summary>
+    public Level? m_CurrentLevel;
+
+    private readonly List<CharacterProgressTrack> _tracks = new();
+    private bool _trackProgress;
+    private int _currentCoins;
+    private bool _canVibrate;
+
+    // ---------------------------------------------------------------- what the HUD reads
+
+    public IReadOnlyList<CharacterProgressTrack> Tracks => _tracks;
+    public int StarsEarned { get; private set; }
+    public bool IsTracking => _trackProgress;
+    public int NumberOfCharacters { get; private set; }
+    /// <summary>The player's position, counted from 1.</summary>
+    public int CharacterPosition { get; private set; }
+    public string PositionText { get; private set; } = "";
+    public string TotalPlayerText { get; private set; } = "";
+    public string CurrentLapText { get; private set; } = "";
+    public string TotalLapsText { get; private set; } = "";
+    public string TimerText { get; private set; } = "";
+    public Color TimerColor { get; private set; } = Constants.GreenTextColor;
+    public string CoinText { get; private set; } = "";
+    public string LapProgressText { get; private set; } = "";
+    public bool[] StarFilled { get; } = new bool[RaceStars.TotalStars];
+    public string[] StarTexts { get; } = new string[RaceStars.TotalStars];
+    public bool StarTextsShown { get; private set; }
+    public bool ShowBar { get; private set; } = true;
+    public bool ShowPosition { get; private set; } = true;
+    public bool ShowStars { get; private set; }
+    public bool ShowTimer { get; private set; }
+    public bool ShowCoins { get; private set; }
+    public bool ShowLapProgress { get; private set; }
+    public bool ShowDriftBar { get; private set; }
+    public bool ShowTimeFeedback { get; private set; }
+    /// <summary>Bar ends: the end point and start flag before the last lap, the end flag and start point on it.</summary>
+    public bool ShowEndFlag { get; private set; }
+    /// <summary>A counter animation is running (coin punch or time-gate bonus).</summary>
+    public bool IsAnimating => _canVibrate;
+
+    private static int TotalLaps => TrackLinks.Race.TotalLaps;
+    private CharacterProgressTrack? Player => _tracks.Count > 0 ? _tracks[0] : null;
+    private Mode GameMode => m_CurrentLevel?.GameMode ?? Mode.Classic_Battle;
+
+    // ---------------------------------------------------------------- set-up
+
+    /// <summary>Takes the racers in creation order, the player first.</summary>
+    public void SetNumberOfCharacters(IReadOnlyList<CharacterTrackWayPoint> wayPoints)
+    {
+        TimerColor = Constants.GreenTextColor;
+        m_CurrentLevel = GameController.Instance?.level ?? LevelManager.CurrentLevel ?? m_CurrentLevel;
+        if (m_CurrentLevel == null) this.LogWarning("The race has no level; the progress block runs as a Classic Battle.");
+        SetUIBasedOnMode(GameMode);
+
+        _tracks.Clear();
+        for (int i = 0; i < wayPoints.Count; i++)
+        {
+            var racer = wayPoints[i];
+            if (racer.trackWayPoint == null)
+            {
+                this.LogWarning($"Racer {racer.characterName} has no path follower; it is left off the progress bar.");
+                if (i == 0) return;
+                continue;
+            }
+            _tracks.Add(new CharacterProgressTrack { name = racer.characterName, path = racer.trackWayPoint, characterImage = racer.characterImage });
+            if (i == 0) racer.trackWayPoint.lapCompleted.AddListener(MainPlayerLapComplete);
+            else racer.trackWayPoint.lapCompleted.AddListener(OtherPlayersLapComplete);
+        }
+
+        NumberOfCharacters = _tracks.Count;
+        CharacterPosition = NumberOfCharacters;
+        PositionText = NumberOfCharacters.ToString(CultureInfo.InvariantCulture);
+        TotalPlayerText = "/" + NumberOfCharacters.ToString(CultureInfo.InvariantCulture);
+        SetCurrentLapText(1);
+        TotalLapsText = "/" + TotalLaps.ToString(CultureInfo.InvariantCulture);
+        SetFlag();
+    }
+
+    public void SetUIBasedOnMode(Mode mode)
+    {
+        ShowDriftBar = PlayerData.CurrentLevel > 3;
+        LapProgress(0f);
+        ShowTimeFeedback = false;
+        switch (mode)
+        {
+            case Mode.Clock_Rush:
+            case Mode.Time_Gate_Rush:
+                ShowBar = ShowPosition = ShowCoins = false;
+                ShowStars = ShowTimer = ShowLapProgress = true;
+                Array.Fill(StarFilled, true);
+                StarTextsShown = false;
+                float budget = mode == Mode.Clock_Rush ? m_CurrentLevel?.clockRushMode.clockRushTime ?? 0f : m_CurrentLevel?.timeRushMode.gateRushTime ?? 0f;
+                TimerText = GetCurrentRaceTime(budget, false);
+                StarsEarned = m_TotalStars;
+                break;
+            case Mode.Coin_Challenge:
+                ShowBar = ShowPosition = ShowTimer = false;
+                ShowStars = ShowCoins = ShowLapProgress = true;
+                Array.Fill(StarFilled, false);
+                CoinText = _currentCoins.ToString(CultureInfo.InvariantCulture);
+                var goals = m_CurrentLevel?.coinChallenge.coinsCollected ?? Array.Empty<int>();
+                if (goals.Length < m_TotalStars) this.LogWarning($"The coin challenge has {goals.Length} goals, not {m_TotalStars}; no star can be earned.");
+                StarTextsShown = true;
+                for (int k = 0; k < StarTexts.Length; k++)
+                {
+                    int g = m_TotalStars - 1 - k;
+                    StarTexts[k] = g < goals.Length ? goals[g].ToString(CultureInfo.InvariantCulture) : "";
+                }
+                StarsEarned = 0;
+                break;
+            default:
+                ShowBar = ShowPosition = true;
+                ShowStars = ShowTimer = ShowCoins = ShowLapProgress = false;
+                break;
+        }
+    }
+
+    // ---------------------------------------------------------------- per frame
+
+    public override void Update()
+    {
+        if (!_trackProgress || Player is not { } player || !player.path.IsAlive()) return;
+        if (player.path.CurrentLap >= TotalLaps)
+        {
+            _trackProgress = false;
+            return;
+        }
+        float t = player.path.GetCurrentRaceTime();
+        float percent = TotalLaps > 0 ? player.path.TotalProgress() / TotalLaps * 100f : 0f;
+        switch (GameMode)
+        {
+            case Mode.Coin_Challenge: HandleCoinChallenge(percent); break;
+            case Mode.Time_Gate_Rush: HandleTimeGateRush(t, percent); break;
+            case Mode.Clock_Rush: HandleClockRush(t, percent); break;
+        }
+        UpdatePlayerPositions();
+    }
+
+    public void HandleClockRush(float t, float percent)
+    {
+        float remaining = (m_CurrentLevel?.clockRushMode.clockRushTime ?? 0f) - t;
+        UpdateStars(remaining, m_CurrentLevel?.clockRushMode.remainingTimeOnRaceComplete ?? Array.Empty<float>(), false);
+        TimerText = GetCurrentRaceTime(MathF.Abs(remaining), false);
+        TimerColor = remaining >= 0f ? Constants.GreenTextColor : Constants.TextColor;
+        LapProgress(percent);
+    }
+
+    public void HandleTimeGateRush(float t, float percent)
+    {
+        float budget = GameController.Instance?.gateRushTime ?? m_CurrentLevel?.timeRushMode.gateRushTime ?? 0f;
+        float remaining = budget - t;
+        UpdateStars(remaining, m_CurrentLevel?.timeRushMode.remainingTimeOnRaceComplete ?? Array.Empty<float>(), true);
+        TimerText = GetCurrentRaceTime(MathF.Abs(remaining), false);
+        if (TimerColor != BonusGreen) TimerColor = budget < t ? Constants.TextColor : Constants.GreenTextColor;
+        LapProgress(percent);
+    }
+
+    public void UpdateStars(float remaining, IReadOnlyList<float> thresholds, bool isTimeGateRush)
+    {
+        var (stars, changed) = RaceStars.StepTimed(StarsEarned, remaining, thresholds, isTimeGateRush);
+        SetStars(stars, changed);
+    }
+
+    public void HandleCoinChallenge(float percent)
+    {
+        int coins = GameController.Instance?.GetPlayerInventory.coins ?? 0;
+        var (stars, changed) = RaceStars.StepCoins(StarsEarned, coins, m_CurrentLevel?.coinChallenge.coinsCollected ?? Array.Empty<int>());
+        SetStars(stars, changed);
+        UpdateCoins(coins);
+        LapProgress(percent);
+    }
+
+    private void SetStars(int stars, int changed)
+    {
+        StarsEarned = stars;
+        if (changed < 0 || changed >= StarFilled.Length) return;
+        StarFilled[changed] = changed < stars;
+        StarChanged?.Invoke(changed, StarFilled[changed]);
+    }
+
+    public void UpdateCoins(int coins)
+    {
+        if (coins != _currentCoins)
+        {
+            _currentCoins = coins;
+            if (!_canVibrate)
+            {
+                _canVibrate = true;
+                StartRoutine(ClearAfter(0.1f));
+            }
+        }
+        CoinText = coins.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private IEnumerator ClearAfter(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        _canVibrate = false;
+    }
+
+    public void UpdatePlayerPositions()
+    {
+        if (Player is not { } player) return;
+        var others = new List<RacerStanding>();
+        foreach (var track in _tracks)
+        {
+            var standing = track.Standing();
+            if (!standing.Finished) track.UpdateProgress();
+            if (!ReferenceEquals(track, player)) others.Add(standing);
+        }
+        int rank = RaceStars.LivePosition(player.Standing(), others);
+        if (rank != CharacterPosition) PlayerRank(rank);
+    }
+
+    // ---------------------------------------------------------------- texts
+
+    public void LapProgress(float percent) =>
+        LapProgressText = ((int)MathF.Floor(percent)).ToString(CultureInfo.InvariantCulture) + "%";
+
+    public static string GetCurrentRaceTime(float seconds, bool milliSec) => RaceStars.FormatClock(seconds, milliSec);
+
+    public void PlayerRank(int rank)
+    {
+        CharacterPosition = rank;
+        PositionText = rank.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The lap counter never shows more than the total.</summary>
+    public void SetCurrentLapText(int lap)
+    {
+        if (lap <= TotalLaps) CurrentLapText = lap.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void SetFlag() => ShowEndFlag = (Player?.GetCurrentLap() ?? 0) >= TotalLaps - 1;
+
+    public void MainPlayerLapComplete()
+    {
+        if (!_trackProgress || Player is not { } player) return;
+        SetFlag();
+        SetCurrentLapText(player.GetCurrentLap() + 1);
+        OtherPlayersLapComplete();
+    }
+
+    public void OtherPlayersLapComplete()
+    {
+        if (!_trackProgress || Player is not { } player) return;
+        int lap = player.GetCurrentLap();
+        for (int i = 1; i < _tracks.Count; i++) _tracks[i].ChangeCharacterImageAlpha(_tracks[i].GetCurrentLap() == lap ? 1f : 0.5f);
+    }
+
+    // ---------------------------------------------------------------- start and finish
+
+    /// <summary>On at "GO!!"; off at the finish, which ranks the racers and raises <see cref="GameComplete"/>.</summary>
+    public void ShouldTrackProgress(bool on)
+    {
+        _trackProgress = on;
+        if (on) return;
+        var rows = new List<RaceData>();
+        var mode = GameMode;
+        if (mode is Mode.Classic_Battle or Mode.Boss_Challenge && _tracks.Count > 0)
+        {
+            var order = RaceStars.Order(_tracks.Select(t => t.Standing()).ToList());
+            for (int rank = 0; rank < order.Length; rank++)
+            {
+                var track = _tracks[order[rank]];
+                var row = SetRaceData(track, rank);
+                rows.Add(row);
+                if (ReferenceEquals(track, Player))
+                    StarsEarned = mode == Mode.Classic_Battle ? RaceStars.ClassicStars(rank) : RaceStars.BossStars(rank);
+            }
+        }
+        GameComplete?.Invoke(rows, StarsEarned, TimerText);
+    }
+
+    private static RaceData SetRaceData(CharacterProgressTrack track, int rank) => new()
+    {
+        Rank = rank,
+        PlayerSprite = track.characterImage,
+        PlayerName = track.name,
+        RaceCompleteTime = track.path.IsAlive() ? track.path.GetRaceTime() : TrackWayPoint.NoRaceTime,
+        TrackWayPoint = track.path,
+        IsPlayer = track.name == PlayerData.CurrentCharacter,
+    };
+
+    // ---------------------------------------------------------------- effects
+
+    /// <summary>Spins the hit racer's knob twice round over 3 s; a name with no track is ignored.</summary>
+    public void PlayerGotHit(string name)
+    {
+        var track = _tracks.FirstOrDefault(t => t.name == name);
+        if (track == null) return;
+        var host = QVPManager.Current is Behaviour b && b.IsAlive() ? b : this;
+        host.StartRoutine(Spin(track));
+    }
+
+    private static IEnumerator Spin(CharacterProgressTrack track)
+    {
+        const float duration = 3f;
+        float elapsed = 0f;
+        while (elapsed < duration)
+        {
+            track.rotation = -720f * (elapsed / duration);
+            yield return WaitForEndOfFrame.Instance;
+            elapsed += Time.DeltaTime;
+        }
+        track.rotation = 0f;
+    }
+
+    /// <summary>The time-gate bonus: the feedback text flies to the timer, which flashes pure green.</summary>
+    public void PopTimer()
+    {
+        if (Player is not { } player || !player.path.IsAlive() || _canVibrate) return;
+        float budget = GameController.Instance?.gateRushTime ?? 0f;
+        if (budget - player.path.GetCurrentRaceTime() <= 0f) return;
+        _canVibrate = true;
+        StartRoutine(PopTimerRoutine());
+    }
+
+    private IEnumerator PopTimerRoutine()
+    {
+        ShowTimeFeedback = true;
+        yield return new WaitForSeconds(1.3f);
+        yield return new WaitForSeconds(0.2f);
+        ShowTimeFeedback = false;
+        TimerColor = BonusGreen;
+        yield return new WaitForSeconds(1f);
+        TimerColor = Constants.GreenTextColor;
+        _canVibrate = false;
+    }
+
+    public void EnableTutorialElements(bool enable, TutorialState state)
+    {
+        if (state == TutorialState.DRIFT_BAR)
+        {
+            ShowBar = ShowPosition = enable;
+        }
+        else
+        {
+            ShowLapProgress = enable;
+            ShowDriftBar = PlayerData.CurrentLevel > 3;
+        }
+    }
+
+    /// <summary>Stops tracking and forgets the racers.</summary>
+    public void Cleanup()
+    {
+        _trackProgress = false;
+        foreach (var t in _tracks)
+        {
+            t.ResetProgress();
+            if (!t.path.IsAlive()) continue;
+            t.path.lapCompleted.RemoveListener(MainPlayerLapComplete);
+            t.path.lapCompleted.RemoveListener(OtherPlayersLapComplete);
+        }
+        _tracks.Clear();
+    }
+
+    public override void OnDestroy() => Cleanup();
+}

@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.Numerics;
+using Kovir.Engine.UI;
+
+namespace Project.Scripts.Core;
+
+/// <summary>One row of the race result, the leader first.</summary>
+public class RaceData
+{
+    /// <summary>0 for the leader.</summary>
+    public int Rank;
+    public Sprite? PlayerSprite;
+    public string PlayerName = "";
+    /// <summary>"mm : ss : hh", or "--:--:--" for a racer who has not finished.</summary>
+    public string RaceCompleteTime = TrackWayPoint.NoRaceTime;
+    public TrackWayPoint? TrackWayPoint;
+    public bool IsPlayer;
+}
+
+/// <summary>A racer as the ranking sees it: progress in laps, finished flag, position and facing.</summary>
+public readonly record struct RacerStanding(float Progress, bool Finished, Vector3 Position, Vector3 Forward);
+
+/// <summary>The star rules of every mode and the ranking of the racers.</summary>
+public static class RaceStars
+{
+    public const int TotalStars = 3;
+
+    /// <summary>Classic Battle: 3 − rank (rank 0 for the leader); 0 or less is a lost race.</summary>
+    public static int ClassicStars(int rank) => TotalStars - rank;
+
+    /// <summary>Boss Challenge: 3 for first place, else 0.</summary>
+    public static int BossStars(int rank) => rank == 0 ? TotalStars : 0;
+
+    /// <summary>
+    /// One step of the clock rules: a star is lost when the remaining time falls below its threshold; with
+    /// <paramref name="canRegain"/> (Time Gate Rush) one comes back when the remaining time rises over it again.
+    /// The thresholds run from the third star down to the first. At most one change per call; returns the new
+    /// count and which star image changed (-1 for none).
+    /// </summary>
+    public static (int stars, int changed) StepTimed(int stars, float remaining, IReadOnlyList<float> thresholds, bool canRegain)
+    {
+        if (thresholds.Count < TotalStars || stars < 0 || stars > TotalStars) return (stars, -1);
+        if (stars >= 1 && remaining < thresholds[TotalStars - stars]) return (stars - 1, stars - 1);
+        if (canRegain && stars < TotalStars && remaining > thresholds[TotalStars - 1 - stars]) return (stars + 1, stars);
+        return (stars, -1);
+    }
+
+    /// <summary>One step of Coin Challenge: one more star when the coins reach the next goal (goals run from the third star down).</summary>
+    public static (int stars, int changed) StepCoins(int stars, int coins, IReadOnlyList<int> goals)
+    {
+        if (goals.Count < TotalStars || stars < 0 || stars >= TotalStars) return (stars, -1);
+        return coins >= goals[TotalStars - 1 - stars] ? (stars + 1, stars) : (stars, -1);
+    }
+
+    /// <summary>
+    /// The finishing order as indices into <paramref name="racers"/>: greater progress first; among racers with
+    /// equal progress the one further ahead along the facing of the group's first racer, then the lower index.
+    /// Every key is fixed per racer, so the order is total and the same for any input order of equal racers.
+    /// </summary>
+    public static int[] Order(IReadOnlyList<RacerStanding> racers)
+    {
+        var along = new float[racers.Count];
+        var reference = new Dictionary<float, Vector3>();
+        for (int i = 0; i < racers.Count; i++)
+        {
+            var r = racers[i];
+            if (!reference.TryGetValue(r.Progress, out var forward)) reference[r.Progress] = forward = Unit(r.Forward);
+            along[i] = Vector3.Dot(r.Position, forward);
+        }
+        return Enumerable.Range(0, racers.Count)
+            .OrderByDescending(i => Key(racers[i].Progress))
+            .ThenByDescending(i => Key(along[i]))
+            .ThenBy(i => i)
+            .ToArray();
+    }
+
+    /// <summary>
+    /// The player's live position, counted from 1: each racer that has finished, has more progress, or has equal
+    /// progress and is in front along the player's facing counts as ahead.
+    /// </summary>
+    public static int LivePosition(RacerStanding player, IEnumerable<RacerStanding> others)
+    {
+        int rank = 1;
+        foreach (var o in others)
+        {
+            if (o.Finished || o.Progress > player.Progress
+                || (o.Progress == player.Progress && Vector3.Dot(player.Forward, o.Position - player.Position) > 0f))
+                rank++;
+        }
+        return rank;
+    }
+
+    /// <summary>"mm : ss : hh" with <paramref name="milliSec"/>, else "mm : ss".</summary>
+    public static string FormatClock(float seconds, bool milliSec)
+    {
+        int minutes = (int)MathF.Floor(seconds % 3600f / 60f);
+        int whole = (int)MathF.Floor(seconds % 60f);
+        int hundredths = (int)MathF.Floor(seconds * 100f % 100f);
+        return milliSec
+            ? string.Format(CultureInfo.InvariantCulture, "{0:D2} : {1:D2} : {2:D2}", minutes, whole, hundredths)
+            : string.Format(CultureInfo.InvariantCulture, "{0:D2} : {1:D2}", minutes, whole);
+    }
+
+    private static float Key(float v) => float.IsNaN(v) ? float.NegativeInfinity : v;
+
+    private static Vector3 Unit(Vector3 v) => v.LengthSquared() > 1e-10f ? Vector3.Normalize(v) : Vector3.UnitZ;
+}

@@ -1,0 +1,252 @@
+using System.Numerics;
+using Kovir.Game.Tests.ServiceLayer;
+using Project.Content.Race;
+using Project.Content.Tracks;
+using Project.Scripts;
+using Project.Scripts.Core;
+using Project.Scripts.ScriptableObjects;
+
+namespace Kovir.Game.Tests.Race;
+
+public sealed class RaceProgressTests : IDisposable
+{
+    private readonly LogCapture _log = new();
+    private readonly HeadlessHost _host = new();
+    private readonly FakeRace _race = new() { TotalLaps = 2 };
+
+    public RaceProgressTests() => TrackLinks.Race = _race;
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _log.Dispose();
+    }
+
+    private static readonly float[] Thresholds = { 30f, 15f, 0f };
+
+    [Theory]
+    // rank (0 for the leader), Classic Battle stars, Boss Challenge stars
+    [InlineData(0, 3, 3)]
+    [InlineData(1, 2, 0)]
+    [InlineData(3, 0, 0)]
+    [InlineData(5, -2, 0)]
+    public void Ranked_modes_give_stars_by_the_players_rank(int rank, int classic, int boss)
+    {
+        Assert.Equal(classic, RaceStars.ClassicStars(rank));
+        Assert.Equal(boss, RaceStars.BossStars(rank));
+    }
+
+    /// <summary>Runs the clock rule frame by frame (1/60 s) and reads the stars at each of the given race times.</summary>
+    private static int[] SweepClock(float budget, float[] readAt)
+    {
+        int stars = 3, next = 0;
+        var seen = new int[readAt.Length];
+        for (int frame = 0; next < readAt.Length; frame++)
+        {
+            float t = frame / 60f;
+            stars = RaceStars.StepTimed(stars, budget - t, Thresholds, canRegain: false).stars;
+            while (next < readAt.Length && t >= readAt[next]) seen[next++] = stars;
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void Clock_Rush_drops_a_star_at_each_threshold_of_the_remaining_time()
+    {
+        var seen = SweepClock(90f, new[] { 60f, 60.1f, 75f, 75.1f, 90f, 90.1f, 200f });
+        Assert.Equal(new[] { 3, 2, 2, 1, 1, 0, 0 }, seen);
+    }
+
+    [Theory]
+    // stars before, remaining time, Time Gate Rush (regain allowed), stars after, star image changed
+    [InlineData(3, 29.9f, false, 2, 2)]
+    [InlineData(2, 32f, true, 3, 2)]      // a gate lifts 20 s to 32 s: the third star comes back
+    [InlineData(2, 32f, false, 2, -1)]    // Clock Rush never regains
+    [InlineData(2, 30f, true, 2, -1)]     // exactly on the threshold: neither lost nor regained
+    [InlineData(0, 16f, true, 1, 0)]      // one step per frame, even when two stars are due
+    [InlineData(0, -5f, true, 0, -1)]
+    public void Timed_stars_change_by_one_per_frame(int before, float remaining, bool regain, int after, int changed)
+    {
+        Assert.Equal((after, changed), RaceStars.StepTimed(before, remaining, Thresholds, regain));
+    }
+
+    [Fact]
+    public void Coin_Challenge_adds_a_star_at_each_goal_and_short_goal_lists_earn_nothing()
+    {
+        int[] goals = { 30, 20, 10 };
+        int stars = 0;
+        var byCoins = new List<int>();
+        foreach (int coins in new[] { 9, 10, 19, 20, 29, 30, 99 })
+        {
+            stars = RaceStars.StepCoins(stars, coins, goals).stars;
+            byCoins.Add(stars);
+        }
+        Assert.Equal(new[] { 0, 1, 1, 2, 2, 3, 3 }, byCoins);
+        Assert.Equal((1, -1), RaceStars.StepCoins(1, 50, new[] { 5 }));
+        Assert.Equal((2, -1), RaceStars.StepTimed(2, -10f, new[] { 5f }, false));
+    }
+
+    [Fact]
+    public void Ranking_is_a_total_order_that_breaks_ties_by_facing_then_by_index()
+    {
+        var fwd = Vector3.UnitZ;
+        var racers = new List<RacerStanding>
+        {
+            new(1.5f, false, new Vector3(0, 0, 0), fwd),
+            new(1.5f, false, new Vector3(0, 0, 2), fwd),   // same progress, in front along the facing
+            new(2.0f, true, new Vector3(0, 0, -9), fwd),
+            new(0.5f, false, new Vector3(0, 0, 50), fwd),
+            new(1.5f, false, new Vector3(3, 0, 0), -fwd),  // level with racer 0 along racer 0's facing: index decides
+        };
+        Assert.Equal(new[] { 2, 1, 0, 4, 3 }, RaceStars.Order(racers));
+
+        // three equal racers where a pairwise facing rule goes round in a circle (0 < 1 < 2 < 0): the group is
+        // measured along its first racer's facing, so each comes out once
+        var circle = new List<RacerStanding>
+        {
+            new(1f, false, new Vector3(0, 0, 0), Vector3.UnitX),
+            new(1f, false, new Vector3(1, 0, 0), -Vector3.UnitX),
+            new(1f, false, new Vector3(0.5f, 0, 1), Vector3.UnitZ),
+        };
+        Assert.Equal(new[] { 1, 2, 0 }, RaceStars.Order(circle));
+    }
+
+    [Fact]
+    public void Live_position_counts_finished_racers_and_equal_ones_in_front_of_the_player()
+    {
+        var player = new RacerStanding(1.25f, false, Vector3.Zero, Vector3.UnitZ);
+        var others = new[]
+        {
+            new RacerStanding(1.25f, false, new Vector3(0, 0, 1), Vector3.UnitZ),   // ahead along the facing
+            new RacerStanding(1.25f, false, new Vector3(0, 0, -1), Vector3.UnitZ),  // behind
+            new RacerStanding(0.2f, true, Vector3.Zero, Vector3.UnitZ),             // finished
+            new RacerStanding(1.30f, false, Vector3.Zero, Vector3.UnitZ),
+            new RacerStanding(1.00f, false, Vector3.Zero, Vector3.UnitZ),
+        };
+        Assert.Equal(4, RaceStars.LivePosition(player, others));
+    }
+
+    // ---------------------------------------------------------------- the progress block
+
+    private static TrackWayPoint Path(string name, Vector3 position)
+    {
+        var so = new SceneObject(name);
+        so.Transform.Position = position;
+        return so.AddComponent<TrackWayPoint>();
+    }
+
+    private CharacterProgress Block(Level level, params (string name, Vector3 at)[] racers)
+    {
+        var block = new SceneObject("Progress").AddComponent<CharacterProgress>(p => p.m_CurrentLevel = level);
+        block.SetNumberOfCharacters(racers.Select(r => new CharacterProgress.CharacterTrackWayPoint
+        {
+            characterName = r.name,
+            trackWayPoint = Path(r.name, r.at),
+        }).ToList());
+        return block;
+    }
+
+    private static Level LevelOf(Mode mode) => new()
+    {
+        GameMode = mode,
+        totalLaps = 2,
+        clockRushMode = { clockRushTime = 90f, remainingTimeOnRaceComplete = Thresholds },
+        timeRushMode = { gateRushTime = 45f, remainingTimeOnRaceComplete = Thresholds },
+        coinChallenge = { coinsCollected = new[] { 30, 20, 10 } },
+    };
+
+    [Fact]
+    public void Classic_finish_ranks_every_racer_and_gives_the_player_three_minus_rank()
+    {
+        string me = PlayerData.CurrentCharacter;
+        var block = Block(LevelOf(Mode.Classic_Battle), (me, new Vector3(0, 0, 0)), ("A", new Vector3(0, 0, 5)), ("B", new Vector3(0, 0, -5)));
+        Assert.Equal(("3", "/3", "1", "/2"), (block.PositionText, block.TotalPlayerText, block.CurrentLapText, block.TotalLapsText));
+        Assert.True(block.ShowBar && block.ShowPosition && !block.ShowStars && !block.ShowTimer);
+
+        List<RaceData>? rows = null;
+        int stars = -99;
+        block.GameComplete += (r, s, _) => (rows, stars) = (r, s);
+        block.ShouldTrackProgress(true);
+        _host.Step();
+        Assert.Equal(2, block.CharacterPosition);
+        block.ShouldTrackProgress(false);
+
+        Assert.NotNull(rows);
+        Assert.Equal(new[] { "A", me, "B" }, rows.Select(r => r.PlayerName));
+        Assert.Equal(new[] { 0, 1, 2 }, rows.Select(r => r.Rank));
+        Assert.Equal(new[] { false, true, false }, rows.Select(r => r.IsPlayer));
+        Assert.All(rows, r => Assert.Equal(TrackWayPoint.NoRaceTime, r.RaceCompleteTime));
+        Assert.Equal(2, stars);
+        Assert.Equal(2, block.StarsEarned);
+    }
+
+    [Fact]
+    public void Clock_Rush_block_counts_down_turns_red_in_overtime_and_hands_over_no_rows()
+    {
+        var block = Block(LevelOf(Mode.Clock_Rush), (PlayerData.CurrentCharacter, Vector3.Zero));
+        Assert.Equal(("01 : 30", 3), (block.TimerText, block.StarsEarned));
+        Assert.True(block.ShowStars && block.ShowTimer && !block.ShowBar && block.StarFilled.All(f => f));
+
+        block.HandleClockRush(61f, 12.7f);
+        Assert.Equal(("00 : 29", 2, "12%"), (block.TimerText, block.StarsEarned, block.LapProgressText));
+        Assert.Equal(new[] { true, true, false }, block.StarFilled);
+        block.HandleClockRush(95f, 50f);
+        block.HandleClockRush(95f, 50f);
+        Assert.Equal(("00 : 05", 0), (block.TimerText, block.StarsEarned));
+        Assert.Equal(Constants.TextColor, block.TimerColor);
+
+        List<RaceData>? rows = null;
+        (int stars, string timer) got = default;
+        block.GameComplete += (r, s, t) => { rows = r; got = (s, t); };
+        block.ShouldTrackProgress(false);
+        Assert.Empty(rows!);
+        Assert.Equal((0, "00 : 05"), got);
+    }
+
+    [Fact]
+    public void Coin_Challenge_block_shows_the_goals_from_the_first_star_and_the_lap_counter_stops_at_the_total()
+    {
+        var block = Block(LevelOf(Mode.Coin_Challenge), (PlayerData.CurrentCharacter, Vector3.Zero));
+        Assert.Equal(new[] { "10", "20", "30" }, block.StarTexts);
+        Assert.Equal(0, block.StarsEarned);
+        block.UpdateCoins(7);
+        Assert.Equal("7", block.CoinText);
+
+        block.SetCurrentLapText(2);
+        block.SetCurrentLapText(3);
+        Assert.Equal("2", block.CurrentLapText);
+    }
+
+    // ---------------------------------------------------------------- the finish line
+
+    [Theory]
+    // laps driven, total laps, whether the finish line ends the race
+    [InlineData(1, 2, false)]
+    [InlineData(2, 2, true)]
+    [InlineData(3, 2, true)]   // a lap counted past the total still ends it
+    public void The_finish_line_ends_the_race_once_the_lap_count_has_reached_the_total(int driven, int total, bool ends)
+    {
+        var data = TrackBuilder.Build(TrackLayouts.Oval("Test Oval", EnvironmentType.VILLAGE)).CreateTrackData("Level T");
+        var main = data.data![0].wayPoints;
+        _race.TotalLaps = 99;
+        var so = new SceneObject("Kart");
+        var path = so.AddComponent<TrackWayPoint>();
+        var kart = so.AddComponent<CarEffects>();
+        path.Initialize(0, data, isAiKart: false);
+        _host.Step();
+        for (int lap = 0; lap < driven; lap++)
+            for (int k = 1; k <= main.Count; k++)
+            {
+                path.Transform.Position = main[k % main.Count];
+                _host.Step();
+            }
+        Assert.Equal(driven, path.CurrentLap);
+
+        _race.TotalLaps = total;
+        var line = new SceneObject("Finish").AddComponent<RaceComplete>();
+        line.OnRaceComplete(kart);
+        Assert.Equal(ends, line.IsRaceComplete);
+        Assert.Equal(ends, path.IsAiKart);
+        Assert.Equal(ends, kart.GetComponent<SimpleAiDriver>() != null);
+    }
+}
