@@ -247,6 +247,6 @@ public sealed class RaceProgressTests : IDisposable
         line.OnRaceComplete(kart);
         Assert.Equal(ends, line.IsRaceComplete);
         Assert.Equal(ends, path.IsAiKart);
-        Assert.Equal(ends, kart.GetComponent<SimpleAiDriver>() != null);
+        Assert.Equal(ends, kart.GetComponent<AICarController>() != null);
     }
 }
