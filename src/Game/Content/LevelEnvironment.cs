@@ -10,28 +10,26 @@ namespace Project.Content;
 /// <summary>The colours and the air of one environment.</summary>
 public sealed record EnvironmentPalette(
     Color Ground, Color GroundAlt, Color Road, Color Line, Color Trunk, Color[] Foliage, Color Rock,
-    Color Ambient, Color SkyTop, Color SkyHorizon, Color SkyGround, Color Fog, float FogStart, float FogEnd,
-    EnvironmentPalette.Props Scenery)
+    Color Ambient, Color SkyTop, Color SkyHorizon, Color SkyGround, Color Fog, float FogStart, float FogEnd)
 {
-    public enum Props { RoundTrees, Pines, Rocks, SnowPines, Columns }
 
     public static EnvironmentPalette For(EnvironmentType environment) => environment switch
     {
         EnvironmentType.FOREST => new(new(0.30f, 0.50f, 0.28f), new(0.26f, 0.45f, 0.25f), new(0.44f, 0.38f, 0.33f), new(0.93f, 0.9f, 0.8f),
             new(0.42f, 0.30f, 0.22f), new Color[] { new(0.16f, 0.42f, 0.27f), new(0.22f, 0.5f, 0.3f), new(0.13f, 0.36f, 0.28f) }, new(0.5f, 0.52f, 0.5f),
-            new(0.42f, 0.48f, 0.45f), new(0.32f, 0.55f, 0.62f), new(0.70f, 0.82f, 0.76f), new(0.45f, 0.55f, 0.48f), new(0.62f, 0.74f, 0.68f), 26f, 88f, Props.Pines),
+            new(0.42f, 0.48f, 0.45f), new(0.32f, 0.55f, 0.62f), new(0.70f, 0.82f, 0.76f), new(0.45f, 0.55f, 0.48f), new(0.62f, 0.74f, 0.68f), 26f, 88f),
         EnvironmentType.MOUNTAIN => new(new(0.55f, 0.52f, 0.42f), new(0.49f, 0.47f, 0.39f), new(0.40f, 0.39f, 0.42f), new(0.95f, 0.95f, 0.92f),
             new(0.45f, 0.33f, 0.25f), new Color[] { new(0.24f, 0.44f, 0.30f), new(0.3f, 0.5f, 0.32f) }, new(0.6f, 0.58f, 0.56f),
-            new(0.48f, 0.48f, 0.52f), new(0.30f, 0.52f, 0.86f), new(0.80f, 0.86f, 0.94f), new(0.58f, 0.58f, 0.6f), new(0.78f, 0.84f, 0.92f), 34f, 90f, Props.Rocks),
+            new(0.48f, 0.48f, 0.52f), new(0.30f, 0.52f, 0.86f), new(0.80f, 0.86f, 0.94f), new(0.58f, 0.58f, 0.6f), new(0.78f, 0.84f, 0.92f), 34f, 90f),
         EnvironmentType.ICE => new(new(0.90f, 0.93f, 0.97f), new(0.84f, 0.89f, 0.95f), new(0.40f, 0.50f, 0.63f), new(0.98f, 0.42f, 0.4f),
             new(0.42f, 0.32f, 0.26f), new Color[] { new(0.22f, 0.42f, 0.38f), new(0.28f, 0.48f, 0.44f) }, new(0.72f, 0.84f, 0.94f),
-            new(0.58f, 0.62f, 0.70f), new(0.52f, 0.66f, 0.86f), new(0.88f, 0.92f, 0.97f), new(0.8f, 0.84f, 0.9f), new(0.88f, 0.92f, 0.97f), 22f, 86f, Props.SnowPines),
+            new(0.58f, 0.62f, 0.70f), new(0.52f, 0.66f, 0.86f), new(0.88f, 0.92f, 0.97f), new(0.8f, 0.84f, 0.9f), new(0.88f, 0.92f, 0.97f), 22f, 86f),
         EnvironmentType.PALACE => new(new(0.46f, 0.66f, 0.36f), new(0.42f, 0.61f, 0.33f), new(0.80f, 0.72f, 0.58f), new(0.95f, 0.82f, 0.30f),
             new(0.45f, 0.34f, 0.26f), new Color[] { new(0.26f, 0.52f, 0.30f), new(0.3f, 0.58f, 0.34f) }, new(0.93f, 0.9f, 0.84f),
-            new(0.52f, 0.48f, 0.50f), new(0.46f, 0.52f, 0.84f), new(0.96f, 0.84f, 0.74f), new(0.7f, 0.62f, 0.6f), new(0.94f, 0.84f, 0.76f), 36f, 90f, Props.Columns),
+            new(0.52f, 0.48f, 0.50f), new(0.46f, 0.52f, 0.84f), new(0.96f, 0.84f, 0.74f), new(0.7f, 0.62f, 0.6f), new(0.94f, 0.84f, 0.76f), 36f, 90f),
         _ => new(new(0.47f, 0.66f, 0.36f), new(0.42f, 0.60f, 0.33f), new(0.38f, 0.39f, 0.45f), new(0.96f, 0.96f, 0.94f),
             new(0.50f, 0.36f, 0.26f), new Color[] { new(0.36f, 0.62f, 0.33f), new(0.55f, 0.70f, 0.32f), new(0.28f, 0.55f, 0.36f) }, new(0.62f, 0.62f, 0.66f),
-            new(0.50f, 0.54f, 0.62f), new(0.40f, 0.62f, 0.90f), new(0.83f, 0.89f, 0.95f), new(0.70f, 0.78f, 0.80f), new(0.83f, 0.89f, 0.95f), 40f, 90f, Props.RoundTrees),
+            new(0.50f, 0.54f, 0.62f), new(0.40f, 0.62f, 0.90f), new(0.83f, 0.89f, 0.95f), new(0.70f, 0.78f, 0.80f), new(0.83f, 0.89f, 0.95f), 40f, 90f),
     };
 
     /// <summary>Puts this palette's ambient light, sky and fog into the scene-wide look.</summary>
@@ -55,12 +53,11 @@ public sealed record EnvironmentPalette(
 /// </summary>
 public static class LevelEnvironment
 {
-    public const int SceneryCount = 140;
     public const float GroundMargin = 90f;
     /// <summary>Scenery keeps at least this far from the road's edge.</summary>
     public const float RoadClearance = 5f;
 
-    private static readonly Dictionary<string, (Mesh ground, Mesh road, Mesh scenery)> Built = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (Mesh ground, Mesh road)> Built = new(StringComparer.Ordinal);
 
     static LevelEnvironment()
     {
@@ -82,20 +79,29 @@ public static class LevelEnvironment
     {
         var palette = EnvironmentPalette.For(EnvironmentOf(level));
         var geometry = TrackCatalog.ForLevel(level).Geometry;
-        (Mesh ground, Mesh road, Mesh scenery) meshes;
+        (Mesh ground, Mesh road) meshes;
         lock (Built)
         {
             string key = level.levelAsset + "|" + geometry.Name;
             if (!Built.TryGetValue(key, out meshes))
             {
-                meshes = (Ground(geometry, palette), Road(geometry, palette), Scenery(geometry, palette, level.levelAsset));
+                meshes = (Ground(geometry, palette), Road(geometry, palette));
                 Built[key] = meshes;
             }
         }
         var material = new Material("environment");
         Part(root, "Ground", meshes.ground, material);
         Part(root, "Road", meshes.road, material);
-        Part(root, "Scenery", meshes.scenery, material);
+        var scenery = new SceneObject("Scenery", root);
+        Art.EnvironmentArt.Dress(scenery.Transform, EnvironmentOf(level), p => DistanceToRoad(geometry, p) < RoadClearance,
+            StableSeed(level.levelAsset));
+    }
+
+    private static int StableSeed(string text)
+    {
+        uint h = 2166136261;
+        foreach (char c in text) h = (h ^ c) * 16777619;
+        return (int)(h & 0x7fffffff);
     }
 
     private static void Part(Transform parent, string name, Mesh mesh, Material material)
@@ -194,90 +200,5 @@ public static class LevelEnvironment
         var widths = samples.Select(s => s.Width).ToList();
         var banks = samples.Select(s => s.Banking).ToList();
         b.Ribbon(path, widths[0], ribbon.Closed, banks, widths, thickness: 0.3f);
-    }
-
-    private static Mesh Scenery(TrackGeometry g, EnvironmentPalette palette, string seedName)
-    {
-        var (min, max, low) = Extent(g);
-        min -= new Vector2(GroundMargin * 0.8f);
-        max += new Vector2(GroundMargin * 0.8f);
-        var props = PropMeshes(palette);
-        uint seed = 2166136261;
-        foreach (char c in seedName) seed = (seed ^ c) * 16777619;
-        var rng = new Random((int)(seed & 0x7fffffff));
-        var b = new MeshBuilder();
-        int placed = 0, tries = 0;
-        while (placed < SceneryCount && tries++ < SceneryCount * 30)
-        {
-            float x = min.X + (float)rng.NextDouble() * (max.X - min.X);
-            float z = min.Y + (float)rng.NextDouble() * (max.Y - min.Y);
-            if (DistanceToRoad(g, new Vector3(x, 0f, z)) < RoadClearance) continue;
-            var mesh = props[rng.Next(props.Length)];
-            float scale = 0.8f + (float)rng.NextDouble() * 0.8f;
-            var at = new Vector3(x, low - 0.3f + Roll(g, x, z), z);
-            b.Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY((float)rng.NextDouble() * MathF.Tau) * Matrix4x4.CreateTranslation(at));
-            placed++;
-        }
-        if (placed == 0) b.Add(props[0], Matrix4x4.CreateTranslation(new Vector3(min.X, low, min.Y)));
-        return b.Build("scenery");
-    }
-
-    private static Mesh[] PropMeshes(EnvironmentPalette p) => p.Scenery switch
-    {
-        EnvironmentPalette.Props.Pines => p.Foliage.Select(f => Pine(p.Trunk, f, null)).ToArray(),
-        EnvironmentPalette.Props.SnowPines => p.Foliage.Select(f => Pine(p.Trunk, f, Color.White)).Append(Rock(p.Rock)).ToArray(),
-        EnvironmentPalette.Props.Rocks => new[] { Rock(p.Rock), Rock(Color.Lerp(p.Rock, p.Ground, 0.4f)), Pine(p.Trunk, p.Foliage[0], null) },
-        EnvironmentPalette.Props.Columns => new[] { Column(p.Rock, p.Line), Hedge(p.Foliage[0]), RoundTree(p.Trunk, p.Foliage[1]) },
-        _ => p.Foliage.Select(f => RoundTree(p.Trunk, f)).Append(Rock(p.Rock)).ToArray(),
-    };
-
-    private static Mesh Pine(Color trunk, Color leaves, Color? snow)
-    {
-        var b = new MeshBuilder { Color = trunk };
-        b.At(new Vector3(0, 0.6f, 0)).Cylinder(0.22f, 0.16f, 1.2f, 6);
-        b.Color = leaves;
-        b.At(new Vector3(0, 1.9f, 0)).Cone(1.5f, 2.2f, 7);
-        b.Color = Color.Lerp(leaves, Color.White, 0.08f);
-        b.At(new Vector3(0, 3.0f, 0), new Vector3(0, 25, 0)).Cone(1.15f, 1.9f, 7);
-        b.Color = snow ?? Color.Lerp(leaves, Color.White, 0.16f);
-        b.At(new Vector3(0, 4.0f, 0), new Vector3(0, 50, 0)).Cone(0.75f, 1.5f, 7);
-        return b.Build("pine");
-    }
-
-    private static Mesh RoundTree(Color trunk, Color leaves)
-    {
-        var b = new MeshBuilder { Color = trunk };
-        b.At(new Vector3(0, 0.9f, 0)).Cylinder(0.24f, 0.18f, 1.8f, 6);
-        b.Color = leaves;
-        b.At(new Vector3(0, 2.6f, 0), new Vector3(10, 20, 0), new Vector3(1.5f, 1.3f, 1.5f)).IcoSphere(1f, 1);
-        b.Color = Color.Lerp(leaves, Color.White, 0.1f);
-        b.At(new Vector3(0.6f, 3.3f, 0.3f), new Vector3(0, 40, 15), new Vector3(0.9f)).IcoSphere(1f, 0);
-        return b.Build("round tree");
-    }
-
-    private static Mesh Rock(Color colour)
-    {
-        var b = new MeshBuilder { Color = colour };
-        b.At(Vector3.Zero, new Vector3(20, 40, 10), new Vector3(1.3f, 0.8f, 1.1f)).IcoSphere(1f, 0);
-        b.Color = Color.Lerp(colour, Color.Black, 0.1f);
-        b.At(new Vector3(0.9f, -0.1f, 0.3f), new Vector3(60, 10, 0), new Vector3(0.6f)).IcoSphere(1f, 0);
-        return b.Build("rock");
-    }
-
-    private static Mesh Column(Color stone, Color gold)
-    {
-        var b = new MeshBuilder { Color = stone };
-        b.At(new Vector3(0, 0.2f, 0)).Box(new Vector3(1.3f, 0.4f, 1.3f));
-        b.At(new Vector3(0, 2.4f, 0)).Cylinder(0.42f, 4f, 10);
-        b.Color = gold;
-        b.At(new Vector3(0, 4.6f, 0)).Box(new Vector3(1.2f, 0.4f, 1.2f));
-        return b.Build("column");
-    }
-
-    private static Mesh Hedge(Color leaves)
-    {
-        var b = new MeshBuilder { Color = leaves };
-        b.At(new Vector3(0, 0.7f, 0)).RoundedBox(new Vector3(3.2f, 1.4f, 1.2f), 0.3f);
-        return b.Build("hedge");
     }
 }
