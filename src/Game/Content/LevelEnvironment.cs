@@ -94,14 +94,7 @@ public static class LevelEnvironment
         Part(root, "Road", meshes.road, material);
         var scenery = new SceneObject("Scenery", root);
         Art.EnvironmentArt.Dress(scenery.Transform, EnvironmentOf(level), p => DistanceToRoad(geometry, p) < RoadClearance,
-            StableSeed(level.levelAsset));
-    }
-
-    private static int StableSeed(string text)
-    {
-        uint h = 2166136261;
-        foreach (char c in text) h = (h ^ c) * 16777619;
-        return (int)(h & 0x7fffffff);
+            StableHash.Seed(level.levelAsset));
     }
 
     private static void Part(Transform parent, string name, Mesh mesh, Material material)

@@ -13,12 +13,6 @@ public static class ModelFactory
     public static readonly string[] WheelNames = { "Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR" };
     public const string SeatName = "Seat";
 
-    private static readonly Color[] Palette =
-    {
-        new(0.86f, 0.22f, 0.2f), new(0.2f, 0.45f, 0.88f), new(0.98f, 0.74f, 0.16f), new(0.26f, 0.7f, 0.34f),
-        new(0.62f, 0.3f, 0.82f), new(0.96f, 0.5f, 0.16f), new(0.18f, 0.72f, 0.76f), new(0.9f, 0.36f, 0.62f),
-    };
-
     private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
     private static readonly Dictionary<Color, Material> Materials = new();
 
@@ -55,14 +49,6 @@ public static class ModelFactory
         podium.Transform.LocalPosition = new Vector3(0f, 0.2f, 0f);
         new SceneObject("KartAnchor", root.Transform).Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
         return root;
-    }
-
-    /// <summary>A stable colour for an id (the same on every run).</summary>
-    public static Color ColorOf(string id)
-    {
-        uint h = 2166136261;
-        foreach (char c in id ?? "") h = (h ^ c) * 16777619;
-        return Palette[h % (uint)Palette.Length];
     }
 
     private static SceneObject Part(Transform parent, string name, Mesh mesh, Color colour)

@@ -11,9 +11,7 @@ internal struct Rng
 
     public static Rng For(string name, int salt = 0)
     {
-        uint h = 2166136261;
-        foreach (char c in name) h = (h ^ c) * 16777619;
-        return new Rng(h ^ (uint)(salt * 0x27D4EB2D));
+        return new Rng(StableHash.Of(name) ^ (uint)(salt * 0x27D4EB2D));
     }
 
     public uint NextUInt()

@@ -108,19 +108,6 @@ public static class KartTemplates
         return so;
     }
 
-    private static readonly Color[] Paints =
-    {
-        new(0.93f, 0.36f, 0.30f), new(0.30f, 0.55f, 0.93f), new(0.98f, 0.78f, 0.25f), new(0.45f, 0.80f, 0.45f),
-        new(0.75f, 0.45f, 0.90f), new(0.98f, 0.58f, 0.25f), new(0.35f, 0.82f, 0.85f), new(0.92f, 0.50f, 0.70f),
-    };
-
-    private static Color PaintOf(string id)
-    {
-        uint h = 2166136261;
-        foreach (char ch in id) h = (h ^ ch) * 16777619;
-        return Paints[h % (uint)Paints.Length];
-    }
-
     private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
 
     static KartTemplates()

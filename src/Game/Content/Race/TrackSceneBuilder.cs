@@ -100,20 +100,13 @@ public static class TrackSceneBuilder
         TrackLinks.Surface = new PhysicsSurface();
 
         var scene = new TrackScene(root, geometry, palette, finish, spawns, camera, groundY);
-        DressScenery(root, geometry.Environment, scene.IsOnRoad, StableSeed(geometry.Name + "/" + seedName));
+        DressScenery(root, geometry.Environment, scene.IsOnRoad, StableHash.Seed(geometry.Name + "/" + seedName));
         return scene;
     }
 
     /// <summary>Scenery of the environment (trees, rocks, buildings) around the road, kept off it.</summary>
     private static void DressScenery(SceneObject root, EnvironmentType environment, Func<Vector3, bool> isOnRoad, int seed) =>
         Project.Content.Art.EnvironmentArt.Dress(root.Transform, environment, isOnRoad, seed);
-
-    private static int StableSeed(string text)
-    {
-        uint h = 2166136261;
-        foreach (char ch in text) h = (h ^ ch) * 16777619;
-        return (int)(h & 0x7fffffff);
-    }
 
     // ---------------------------------------------------------------- road
 
