@@ -270,6 +270,21 @@ internal static class SoundEffects
         return buf;
     }
 
+    /// <summary>The start countdown in one clip: three beeps 1.5 s apart, then the "go" beep at 4.5 s.</summary>
+    public static float[] CountdownSequence(int rate)
+    {
+        var buf = Buffer(5.3, rate);
+        var beep = CountdownBeep(rate);
+        for (int i = 0; i < 3; i++) MixAt(buf, beep, (int)(i * 1.5 * rate));
+        MixAt(buf, GoBeep(rate), (int)(4.5 * rate));
+        return buf;
+    }
+
+    private static void MixAt(float[] into, float[] clip, int offset)
+    {
+        for (int i = 0; i < clip.Length && offset + i < into.Length; i++) into[offset + i] += clip[i];
+    }
+
     public static float[] ButtonClick(int rate)
     {
         var buf = Buffer(0.06, rate);

@@ -31,6 +31,7 @@ public static class SoundNames
 
     public const string CountdownBeep = "countdown_beep";
     public const string GoBeep = "go_beep";
+    public const string CountdownSequence = "countdown_sequence";
     public const string ButtonClick = "button_click";
     public const string Star = "star";
     public const string WinJingle = "win_jingle";
@@ -84,6 +85,7 @@ public static class SoundLibrary
         new(SoundNames.TimeGate, Kind.Effect, -4f, SoundEffects.TimeGate),
         new(SoundNames.CountdownBeep, Kind.Effect, -6f, SoundEffects.CountdownBeep),
         new(SoundNames.GoBeep, Kind.Effect, -5f, SoundEffects.GoBeep),
+        new(SoundNames.CountdownSequence, Kind.Effect, -5f, SoundEffects.CountdownSequence),
         new(SoundNames.ButtonClick, Kind.Effect, -10f, SoundEffects.ButtonClick),
         new(SoundNames.Star, Kind.Effect, -4f, SoundEffects.Star),
         new(SoundNames.WinJingle, Kind.Effect, -3f, SoundEffects.WinJingle),

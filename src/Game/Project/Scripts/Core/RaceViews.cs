@@ -26,6 +26,8 @@ public interface IRaceScreen
     void SetGameControlsActive(bool active);
     void EnableAbility();
     void Collect(Collectibles collectible, int amount);
+    /// <summary>Pops the race timer when a time gate adds time.</summary>
+    void PopTimer() { }
     void ShowSpeedLines(bool show);
     void ShowPowerUpUsage(PowerHit hit);
     void ShowFlag();
