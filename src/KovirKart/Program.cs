@@ -20,6 +20,7 @@ public static class Program
         var settings = Settings.ForDesktop(dataFolder, args, out var rest);
         // hidden options for looking at the drawing: a demo panel over the boot view, a demo 3D scene
         bool uiDemo = rest.Remove("--ui-demo");
+        bool hudDemo = rest.Remove("--hud-demo");
         bool sceneDemo = rest.Remove(SceneDemoOption);
         if (!TakeGalleryOption(rest, out var galleryDir, out var galleryError))
         {
@@ -56,7 +57,7 @@ public static class Program
                 LaunchMode.Headless => RunHeadless(launch, settings, dataFolder, level),
                 _ when galleryDir != null => RunGallery(galleryDir, settings),
                 _ when sceneDemo => RunSceneDemo(launch, settings),
-                _ => RunWindow(launch, settings, dataFolder, uiDemo, level, raceDemoLevel),
+                _ => RunWindow(launch, settings, dataFolder, uiDemo, hudDemo, level, raceDemoLevel),
             };
         }
         catch (Exception ex)
@@ -98,7 +99,7 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(LaunchOptions launch, Settings settings, string dataFolder, bool uiDemo, int? level, int raceDemoLevel)
+    private static int RunWindow(LaunchOptions launch, Settings settings, string dataFolder, bool uiDemo, bool hudDemo, int? level, int raceDemoLevel)
     {
         VectorSpriteDrawer.RegisterAll(UiArt.Sprites);
         var host = new RaylibHost(new KovirGame(), new RaylibHostOptions
@@ -112,6 +113,7 @@ public static class Program
             StopRequested = () => _stopRequested,
         });
         if (uiDemo) host.Started += h => UiDemo.Build(h.Runtime!);
+        if (hudDemo) host.Started += h => HudDemo.Build(h.Runtime!);
         if (level is { } n) host.Started += h => StartLevelWhenMenuIsUp(h.Runtime!, n);
         if (raceDemoLevel > 0) host.Started += h => StartRaceDemo(h.Runtime!, raceDemoLevel);
         return host.Run();

@@ -74,22 +74,21 @@ public static class RaceHudWidgets
         bg.BorderColor = Border;
         DropShadow(panel, 12f);
 
-        var title = Box("Title", root.Transform, Top, new Vector2(0, -18), new Vector2(500, 50));
+        var title = Box("Title", root.Transform, Top, new Vector2(0, -30), new Vector2(500, 50));
         Label(title, "START BOOST", 38f, bold: true, color: SoftText);
 
-        var centre = new Vector2(0, -70);
-        const float radius = 220f;
+        var centre = new Vector2(0, -56);
+        const float radius = 190f;
         // sectors from the largest: each covers the dial from the rest position to its zone's far edge
         Sector(root.Transform, "Over", centre, radius, 180f, Red);
         Sector(root.Transform, "Top", centre, radius, ZoneAngle(SpeedBoostHUD.BottomZ), Green);
         Sector(root.Transform, "Middle", centre, radius, ZoneAngle(SpeedBoostHUD.Zones[0].MinZ), Orange);
         Sector(root.Transform, "Lower", centre, radius, ZoneAngle(SpeedBoostHUD.Zones[0].MaxZ), Yellow);
         Sector(root.Transform, "Rest", centre, radius, ZoneAngle(SpeedBoostHUD.Zones[2].MaxZ), Grey);
-        var inner = Box("Inner", root.Transform, Centre, centre, new Vector2(2 * radius - 84, 2 * radius - 84));
-        Fill(inner, PanelDark, radius);
-        ZoneLabel(root.Transform, "6", centre, radius - 21, MidAngle(SpeedBoostHUD.Zones[2]));
-        ZoneLabel(root.Transform, "8", centre, radius - 21, MidAngle(SpeedBoostHUD.Zones[0]));
-        ZoneLabel(root.Transform, "10", centre, radius - 21, MidAngle(SpeedBoostHUD.Zones[1]));
+        Sector(root.Transform, "Inner", centre, radius - 44, 180f, PanelDark);
+        ZoneLabel(root.Transform, "6", centre, radius - 22, MidAngle(SpeedBoostHUD.Zones[2]));
+        ZoneLabel(root.Transform, "8", centre, radius - 22, MidAngle(SpeedBoostHUD.Zones[0]));
+        ZoneLabel(root.Transform, "10", centre, radius - 22, MidAngle(SpeedBoostHUD.Zones[1]));
 
         // the needle points left at rest and turns about the dial's centre
         var needle = Box("Needle", root.Transform, Centre, centre, new Vector2(radius - 14, 18));
@@ -102,7 +101,7 @@ public static class RaceHudWidgets
         hubImage.BorderColor = Ink;
 
         // the paddle: hold to pump the needle (the boost key does the same)
-        var paddle = Box("BoostPaddle", root.Transform, Bottom, new Vector2(0, 34), new Vector2(430, 74));
+        var paddle = Box("BoostPaddle", root.Transform, Bottom, new Vector2(0, 54), new Vector2(440, 76));
         var paddleImage = Fill(paddle, Orange, 37f, raycast: true);
         DropShadow(paddle, 6f, new Color(0.4f, 0.16f, 0.02f, 0.9f));
         var hint = Rect("Hint", paddle.Transform).Stretch(left: 18, right: 18);
