@@ -70,6 +70,8 @@ internal sealed class FakeRaceScreen : IRaceScreen
     public void ShowSpeedLines(bool show) { }
     public void ShowPowerUpUsage(PowerHit hit) { }
     public void ShowFlag() { }
+    public int Pops;
+    public void PopTimer() => Pops++;
 }
 
 internal static class RaceTestKit

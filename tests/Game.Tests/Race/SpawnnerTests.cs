@@ -95,17 +95,17 @@ public sealed class SpawnnerTests : IDisposable
     [Fact]
     public void Without_a_table_the_shipped_effects_serve_with_placeholders_until_real_templates_exist()
     {
-        _host.Runtime.Resources.RegisterTemplate("Blast", () =>
+        _host.Runtime.Resources.RegisterTemplate("Tornado", () =>
         {
-            var so = new SceneObject("Blast");
+            var so = new SceneObject("Tornado");
             so.AddComponent<Spark>();
             return so;
         });
         var pool = new SceneObject("Spawnner").AddComponent<Spawnner>();
 
-        var drift = pool.GetPoolPrefab("DriftEffect")!;
-        Assert.Equal(("DriftEffect", 0), (drift.Name, drift.Transform.ChildCount));
-        Assert.NotNull(pool.GetVfxPrefab("Blast")!.GetComponent<Spark>());
+        var blast = pool.GetPoolPrefab("Blast")!;
+        Assert.Equal(("Blast", 0), (blast.Name, blast.Transform.ChildCount));
+        Assert.NotNull(pool.GetVfxPrefab("Tornado")!.GetComponent<Spark>());
         Assert.Null(pool.GetPoolPrefab("Firework"));
         Assert.Equal(1, Errors("PrefabData not found for key : Firework"));
     }

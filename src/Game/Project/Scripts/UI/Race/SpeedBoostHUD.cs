@@ -147,7 +147,8 @@ public class SpeedBoostHUD : Behaviour, IStartBoostGauge
         t.LocalRotation = new Quaternion(q.X, q.Y, z, q.W);
     }
 
-    private void CheckZones()
+    /// <summary>Runs the zone tests on the needle as it stands, writes the start boost and shows the feedback; true in a zone.</summary>
+    public bool CheckZones()
     {
         isBoost = false;
         float z = NeedleZ;
@@ -161,6 +162,7 @@ public class SpeedBoostHUD : Behaviour, IStartBoostGauge
         }
         Shake(isBoost);
         race?.PlayBoostEffect(isBoost);
+        return isBoost;
     }
 
     /// <summary>Shakes or calms the race camera, else the camera manager's.</summary>
