@@ -341,7 +341,7 @@ public sealed class HudToastTests : IDisposable
 
         toast.ShowPreview(Collectibles.Gems, 1);
         _host.Step();
-        Assert.Equal(("+1", UiArt.Gem), (toast.m_CollectibleText.Value, toast.m_Image.Sprite!.Name));
+        Assert.Equal(("+1", UiArt.Gem), (toast.m_CollectibleText!.Value, toast.m_Image!.Sprite!.Name));
     }
 
     private static Sprite S(string name) => new(name);

@@ -47,6 +47,8 @@ public class DriftBoostIndicator : Behaviour
     private FillLook _look;
     private Action? _blastListener;
     private CarEffects? _subscribed;
+    /// <summary>The pool had no spark: asked again only for the next kart.</summary>
+    private bool _noDriftEffect;
 
     public FillLook Look => _look;
     public float Charge => fillImage.IsAlive() ? fillImage!.FillAmount : 0f;
@@ -67,6 +69,7 @@ public class DriftBoostIndicator : Behaviour
         carEffects?.disableDriftProgress.AddListener(_blastListener);
         _isDriftCanceled = false;
         _cancelDriftStartTime = 0f;
+        _noDriftEffect = false;
         Reset();
     }
 
@@ -195,7 +198,9 @@ public class DriftBoostIndicator : Behaviour
     private DriftSpark? DriftEffect()
     {
         if (_driftEffect.IsAlive() && _driftEffect!.Transform.Parent == _carEffects!.Transform) return _driftEffect;
-        _driftEffect = Spawnner.Instance?.GetPoolPrefab<DriftSpark>(DriftSpark.PoolKey);
+        if (_noDriftEffect || Spawnner.Instance is not { } pool) return null;
+        _driftEffect = pool.GetPoolPrefab<DriftSpark>(DriftSpark.PoolKey);
+        _noDriftEffect = _driftEffect == null;
         _driftEffect?.Transform.SetParent(_carEffects!.Transform, worldPositionStays: false);
         return _driftEffect;
     }

@@ -20,5 +20,12 @@ public class DriftSpark : Behaviour
         }
     }
 
+    /// <summary>A hidden spark drops its sparks, so it never shows old ones when it comes back.</summary>
+    public override void OnDisable()
+    {
+        foreach (var p in particles)
+            if (p.IsAlive()) p.Clear();
+    }
+
     public Color CurrentColor => particles.Length > 0 && particles[0].IsAlive() ? particles[0].StartColor : Color.White;
 }
