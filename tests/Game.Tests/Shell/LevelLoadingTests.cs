@@ -76,11 +76,11 @@ public sealed class LevelLoadingTests : IDisposable
         Assert.Equal(level.levelAsset, client.LevelObject!.Name);
         Assert.Same(client.EnvironmentRoot, client.LevelObject.Transform.Parent);
         Assert.Equal(LevelClient.EnvironmentChildName, client.EnvironmentRoot!.Name);
-        Assert.NotNull(client.LevelObject.Transform.Find("Road"));
+        Assert.NotNull(client.LevelObject.GetComponentInChildren<RaceComplete>());
         Assert.False(Loading.IsShowing);
         Assert.True(LevelManager.IsLevelPlaying);
         Assert.Equal(new[] { ("Level 3", 0) }, _progression.Starts);
-        var look = EnvironmentPalette.For(EnvironmentType.VILLAGE);
+        var look = Project.Content.Race.EnvironmentPalette.For(EnvironmentType.VILLAGE);
         Assert.True(RenderSettings.Fog);
         Assert.Equal(look.SkyTop, RenderSettings.SkyTopColor);
         Assert.Empty(game.Errors);
