@@ -277,7 +277,7 @@ public static class GameplayTemplates
 
     private static RectTransform PowerUpSlot(Transform parent, out Button button, out Image background, out RectTransform reel, out Image held, out SceneObject ring)
     {
-        var slot = Box("PowerUpSlot", parent, new Vector2(1f, 0f), new Vector2(-470, 210), new Vector2(214, 214));
+        var slot = Box("PowerUpSlot", parent, new Vector2(1f, 0f), new Vector2(-70, 500), new Vector2(214, 214));
         slot.SceneObject.AddComponent<PowerSlotHandler>();
         var ringRt = Box("Ring", slot.Transform, Centre, Vector2.Zero, new Vector2(250, 250));
         var ringImage = Fill(ringRt, new Color(1f, 0.85f, 0.3f, 0.28f), 125f);
@@ -321,7 +321,7 @@ public static class GameplayTemplates
     private static RectTransform AbilityButton(Transform parent, out Button button, out Image icon, out Image bar, out SceneObject ring,
         out Button buy, out Image buyIcon)
     {
-        var holder = Box("Ability", parent, new Vector2(1f, 0f), new Vector2(-720, 180), new Vector2(170, 210));
+        var holder = Box("Ability", parent, new Vector2(1f, 0f), new Vector2(-330, 500), new Vector2(170, 210));
         var ringRt = Box("Ring", holder.Transform, Top, new Vector2(0, 18), new Vector2(200, 200));
         var ringImage = Fill(ringRt, new Color(0.5f, 0.9f, 1f, 0.25f), 100f);
         ringImage.BorderWidth = 6f;

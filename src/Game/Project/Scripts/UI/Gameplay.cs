@@ -185,6 +185,8 @@ public class Gameplay : BaseScreen<Gameplay>, IRaceScreen
             if (m_ZKVMobileButtons != null)
             {
                 var controls = Instantiate(m_ZKVMobileButtons, m_ControlsParent ?? Transform);
+                // the controls fill the screen under the HUD
+                controls.GetComponent<RectTransform>()?.Stretch();
                 m_Controls = controls.GetComponent<ZKV_MobileButtons>();
                 if (m_Controls == null) EngineLog.Error($"The controls template \"{m_ZKVMobileButtons.Name}\" has no ZKV_MobileButtons; the race has no controls.");
             }
