@@ -74,7 +74,6 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal(race.Karts.Count, results.rtransform!.Transform.ChildCount);
         Assert.Equal(results.Stars, PlayerData.StarsEarned[0]);
         Assert.False(LevelManager.IsLevelPlaying);
-        // the effects that are not built yet are reported missing, nothing else goes wrong
-        Assert.DoesNotContain(game.Errors, e => !e.Contains("not found for key", StringComparison.Ordinal));
+        Assert.Empty(game.Errors);
     }
 }

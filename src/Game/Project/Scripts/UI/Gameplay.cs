@@ -154,6 +154,7 @@ public class Gameplay : BaseScreen<Gameplay>, IRaceScreen
             m_AppreciationObject.SetActive(false);
         }
         m_AbilityPurchaseButton?.SceneObject.SetActive(false);
+        LevelManager.OnLevelCleanup += CleanUp;
         Register();
     }
 
@@ -169,6 +170,7 @@ public class Gameplay : BaseScreen<Gameplay>, IRaceScreen
     public override void OnDestroy()
     {
         base.OnDestroy();
+        LevelManager.OnLevelCleanup -= CleanUp;
         if (ReferenceEquals(RaceViews.Screen, this)) RaceViews.Screen = null;
         if (m_SpeedBoostHUD != null && ReferenceEquals(RaceViews.StartGauge, m_SpeedBoostHUD)) RaceViews.StartGauge = null;
         if (_loadingView != null && ReferenceEquals(RaceViews.Loading, _loadingView)) RaceViews.Loading = null;
@@ -192,6 +194,8 @@ public class Gameplay : BaseScreen<Gameplay>, IRaceScreen
             }
             else EngineLog.Warning("The race screen has no controls template; the race has no controls.");
         }
+        // racers of a level left without a clean-up are gone with their scene
+        m_CharacterTrackList.RemoveAll(t => !t.trackWayPoint.IsAlive());
         m_PowerUpPanel?.SetActive(true);
         m_CharacterProgress?.SceneObject.SetActive(true);
         m_AbilityButton?.SceneObject.SetActive(HasAbility(CurrentMode));
