@@ -170,14 +170,18 @@ public static class Program
 
         System.Collections.IEnumerator LoadRace()
         {
-            // the race shows through the race screen, as in a game started from the menu
-            while (ScreenManager.Instance is not { CurrentScreenType: ScreenType.MAIN_MENU, IsSwitching: false }) yield return null;
-            ScreenManager.Instance.SetScreen(ScreenType.GAMEPLAY);
+            // the level loads as from the menu's Play: loading view, race screen and HUD
+            while (ScreenManager.Instance is not { CurrentScreenType: ScreenType.MAIN_MENU, IsSwitching: false } || LevelManager.Instance == null)
+                yield return null;
             var levels = ContentData.Levels;
             int index = Math.Clamp(levelNumber - 1, 0, levels.Length - 1);
             if (index != levelNumber - 1) EngineLog.Warning($"There are {levels.Length} levels; the race demo shows level {index + 1}.");
-            Project.Content.Race.RaceScene.NextOptions = new Project.Content.Race.RaceSceneOptions { Level = levels[index], PlayerAutopilot = true, Seed = levelNumber };
-            SceneManager.LoadScene(Project.Content.Race.RaceScene.SceneName);
+            PlayerData.CurrentLevel = index;
+            LevelManager.LoadGame();
+            // the player's kart steers itself once it exists
+            while (GameController.Instance?.Player is not { } kart || !kart.IsAlive()) yield return null;
+            if (GameController.Instance.Player.GetComponent<Project.Content.Race.PlayerAutopilot>() == null)
+                GameController.Instance.Player.SceneObject.AddComponent<Project.Content.Race.PlayerAutopilot>();
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kovir.Engine;
-using Project.Content.Tracks;
+using Project.Content.Race;
+using Project.Scripts.Core.Cameras;
 using Project.Scripts;
 using Project.Scripts.Core;
 using Project.Scripts.ScriptableObjects;
@@ -66,10 +67,11 @@ public static class LevelScenes
         return obj;
     }
 
+    /// <summary>A level's environment object: its race track (road, barriers, finish line, start grid, scenery), shown by the game's camera.</summary>
     public static SceneObject BuildEnvironmentObject(Level level)
     {
         var root = new SceneObject(level.levelAsset);
-        LevelEnvironment.Build(level, root.Transform);
+        TrackSceneBuilder.Build(level, root.Transform, withCamera: false);
         return root;
     }
 
@@ -81,7 +83,13 @@ public static class LevelScenes
         root.AddComponent<HomeStage>();
     }
 
-    /// <summary>A level scene: the level client with its "Environment" child, the environment's look and a start view.</summary>
+    public const string RaceObjectName = "Race";
+
+    /// <summary>
+    /// A level scene: the environment's look, the level client with its "Environment" child (the track goes there),
+    /// and the race: the effect pool, the race controller (the race screen starts it) and the link that makes the
+    /// camera manager's follow camera the race camera.
+    /// </summary>
     public static void BuildLevelScene(EnvironmentType environment)
     {
         var look = new SceneObject("Look");
@@ -89,16 +97,19 @@ public static class LevelScenes
         var client = new SceneObject(ClientObjectName);
         new SceneObject(LevelClient.EnvironmentChildName, client.Transform);
         client.AddComponent<LevelClient>();
-        client.AddComponent<StartGridView>();
+        var race = new SceneObject(RaceObjectName);
+        race.AddComponent<ManagedRaceCamera>();
+        new SceneObject("Spawnner", race.Transform).AddComponent<Spawnner>();
+        new SceneObject("GameController", race.Transform).AddComponent<GameController>();
     }
 }
 
-/// <summary>Puts its environment's sky, fog and ambient light into the scene-wide look when it wakes.</summary>
+/// <summary>Puts its environment's sky, fog and light into the scene-wide look when it wakes.</summary>
 public sealed class EnvironmentLook : Behaviour
 {
     public EnvironmentType environment;
 
-    public override void Awake() => EnvironmentPalette.For(environment).Apply();
+    public override void Awake() => EnvironmentPalette.For(environment).ApplySky();
 }
 
 /// <summary>Stands in for the menu stage: asks the asset manager for its stage, or places the stage template itself.</summary>
@@ -112,30 +123,5 @@ public sealed class HomeStage : Behaviour
             return;
         }
         if (Resources.Load(AssetContent.StageKey) is { } stage) Instantiate(stage, Transform);
-    }
-}
-
-/// <summary>
-/// Until the race set-up binds the follow camera to the player's kart, shows the level from behind the start grid.
-/// </summary>
-public sealed class StartGridView : Behaviour
-{
-    public float height = 4.5f, distance = 11f, lookAhead = 14f;
-
-    public override void Start()
-    {
-        var cameras = CameraManager.Instance;
-        if (cameras == null || cameras.playerCam is { IsLive: true }) return;
-        if (LevelManager.CurrentLevel is not { } level) return;
-        var grid = TrackCatalog.ForLevel(level).Geometry.Grid;
-        if (grid.Count == 0) return;
-        var slot = grid[^1];
-        var forward = slot.Forward.LengthSquared() > 1e-6f ? Vector3.Normalize(slot.Forward) : Vector3.UnitZ;
-        var eye = slot.Position - forward * distance + Vector3.UnitY * height;
-        var target = slot.Position + forward * lookAhead;
-        if (cameras.MainCamera is not { } main) return;
-        cameras.DisablePlayerCam();
-        main.Transform.Position = eye;
-        main.Transform.LookAt(target);
     }
 }

@@ -30,7 +30,6 @@ public static class ScreenTemplates
         ("Screen.DailyReward", ScreenType.DAILY_REWARD, "DAILY REWARD", "gem", true),
         ("Screen.PrivacyPanel", ScreenType.PRIVACY_PANEL, "PRIVACY", "lock", true),
         ("Screen.TutorialPanel", ScreenType.TUTORIAL_PANEL, "TUTORIAL", "bolt", true),
-        ("Screen.Gameplay", ScreenType.GAMEPLAY, "RACE", "flag", false),
         ("Screen.PauseScreen", ScreenType.PAUSE_SCREEN, "PAUSED", "pause", false),
         ("Screen.LevelComplete", ScreenType.LEVEL_COMPLETE, "RESULTS", "star", false),
         ("Screen.SettingsPanel", ScreenType.SETTINGS_PANEL, "SETTINGS", "gear", true),
@@ -46,7 +45,6 @@ public static class ScreenTemplates
             var entry = p;
             r.RegisterTemplate(entry.Template, () => entry.Type switch
             {
-                ScreenType.GAMEPLAY => BuildRacePlaceholder(entry.Template, entry.Title),
                 ScreenType.PRIVACY_PANEL => BuildPrivacyPlaceholder(entry.Template, entry.Title, entry.Icon),
                 _ => BuildPlaceholder(entry.Template, entry.Title, entry.Icon, entry.Panel),
             });
@@ -321,19 +319,6 @@ public static class ScreenTemplates
     }
 
     // ---------------------------------------------------------------- placeholder screens
-
-    /// <summary>The race screen's stand-in: see-through, so the level shows, with a small title bar at the top.</summary>
-    private static SceneObject BuildRacePlaceholder(string name, string title)
-    {
-        var root = Full(name, null);
-        root.SceneObject.Name = name;
-        var bar = Box("Card", root.Transform, Top, new Vector2(0, -40), new Vector2(520, 110));
-        Fill(bar, new Color(0.12f, 0.09f, 0.3f, 0.78f), 55f);
-        Label(Rect("Title", bar.Transform).Stretch(left: 20, right: 20), title, TitleSize - 8, bold: true);
-        var fade = root.SceneObject.AddComponent<CanvasGroup>();
-        root.SceneObject.AddComponent<PlaceholderScreen>(s => { s.content = bar; s.fade = fade; });
-        return root.SceneObject;
-    }
 
     /// <summary>
     /// The privacy panel's stand-in until the settings and privacy screens land: accepting stores the choice and

@@ -32,7 +32,9 @@ public sealed class MainMenuTests : IDisposable
 
     private void ReenterMenu()
     {
-        _game!.SetScreen(ScreenType.SHOP);
+        // a race screen's entry lasts until its countdown ends
+        _game!.WaitIdle(60 * 20);
+        _game.SetScreen(ScreenType.SHOP);
         _game.WaitForScreen(ScreenType.SHOP);
         _game.SetScreen(ScreenType.MAIN_MENU);
         _game.WaitForScreen(ScreenType.MAIN_MENU);

@@ -60,7 +60,7 @@ public sealed class RaceSetUpTests : IDisposable
     }
 
     [Fact]
-    public void The_countdown_waits_for_the_opponent_list_then_runs_from_3_every_1_5_s_and_GO_starts_the_race()
+    public void The_countdown_waits_for_the_opponent_list_then_starts_and_the_race_starts_4_5_s_later()
     {
         var loading = new FakeLoadingView();
         var screen = new FakeRaceScreen();
@@ -78,12 +78,10 @@ public sealed class RaceSetUpTests : IDisposable
 
         Assert.Equal(1, loading.Hides);
         Assert.InRange(loading.HiddenAt - shown, 0.5f, 0.55f);
-        Assert.Equal(new[] { "3", "2", "1", "GO!!" }, screen.Countdown.Select(c => c.text));
-        float first = screen.Countdown[0].at;
+        float first = Assert.Single(screen.Countdown);
         Assert.Equal(loading.HiddenAt, first);
-        var offsets = screen.Countdown.Select(c => c.at - first).ToArray();
-        Assert.Equal(new[] { 0f, 1.5f, 3f, 4.5f }, offsets.Select(o => MathF.Round(o * 10f) / 10f));
-        Assert.Equal(screen.Countdown[3].at, race.startRaceTime);
+        // the screen's countdown reaches "GO!!" after 4.5 s; the controller starts the race then even without it
+        Assert.Equal(4.5f, MathF.Round((race.startRaceTime - first) * 10f) / 10f);
         Assert.True(screen.ControlsActive && race.ControlsActive);
         Assert.Equal(1, screen.StartTracking);
     }
@@ -169,11 +167,11 @@ public sealed class RaceSetUpTests : IDisposable
 
         _host.StepSeconds(10);
         Assert.False(GameController.isGameStarted);
-        Assert.Equal(new[] { "3" }, screen.Countdown.Select(c => c.text));
+        Assert.Single(screen.Countdown);
 
         Time.TimeScale = 1f;
         Assert.True(RunToGo(60 * 6));
-        Assert.Equal(4, screen.Countdown.Count);
+        Assert.Single(screen.Countdown);
     }
 
     [Theory]

@@ -47,7 +47,8 @@ internal sealed class FakeTutorial : IRaceTutorial
 /// <summary>Records what the race controller tells the race screen.</summary>
 internal sealed class FakeRaceScreen : IRaceScreen
 {
-    public readonly List<(string text, float at)> Countdown = new();
+    /// <summary>Game times at which the countdown was started.</summary>
+    public readonly List<float> Countdown = new();
     public readonly List<string> Characters = new();
     public int Stars;
     public int StopTracking, StartTracking;
@@ -60,7 +61,7 @@ internal sealed class FakeRaceScreen : IRaceScreen
     public void SetAbility(string characterName) { }
     public void ActivatePowerUp(PowerUps powerUp) { }
     public void DriftBoostIndicator(CarEffects player) { }
-    public void ShowCountdown(string text) => Countdown.Add((text, Time.GameTime));
+    public void StartCountdown() => Countdown.Add(Time.GameTime);
     public void StartTrackingProgress() => StartTracking++;
     public void StopTrackingProgress() => StopTracking++;
     public int TotalStarsEarned => Stars;

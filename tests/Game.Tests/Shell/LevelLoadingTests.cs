@@ -44,6 +44,9 @@ public sealed class LevelLoadingTests : IDisposable
         return _game;
     }
 
+    /// <summary>The race screen's entry lasts through the racer list and the countdown.</summary>
+    private const int RaceEntryFrames = 60 * 20;
+
     private static int FirstForestLevel => ContentData.Environments.environmentDetails
         .TakeWhile(d => d.environment != EnvironmentType.FOREST).Sum(d => d.levels.Length);
 
@@ -69,18 +72,18 @@ public sealed class LevelLoadingTests : IDisposable
         Assert.False(Loading.IsShowingDownloading());
         Assert.False(Loading.splashScreen!.ActiveSelf);
 
-        game.WaitForScreen(ScreenType.GAMEPLAY);
+        game.WaitForScreen(ScreenType.GAMEPLAY, RaceEntryFrames);
         Assert.Equal(level.sceneName, SceneManager.ActiveScene.Name);
         var client = EngineObject.FindObjectOfType<LevelClient>()!;
         Assert.Same(level, client.LevelData);
         Assert.Equal(level.levelAsset, client.LevelObject!.Name);
         Assert.Same(client.EnvironmentRoot, client.LevelObject.Transform.Parent);
         Assert.Equal(LevelClient.EnvironmentChildName, client.EnvironmentRoot!.Name);
-        Assert.NotNull(client.LevelObject.Transform.Find("Road"));
+        Assert.NotNull(client.LevelObject.GetComponentInChildren<RaceComplete>());
         Assert.False(Loading.IsShowing);
         Assert.True(LevelManager.IsLevelPlaying);
         Assert.Equal(new[] { ("Level 3", 0) }, _progression.Starts);
-        var look = EnvironmentPalette.For(EnvironmentType.VILLAGE);
+        var look = Project.Content.Race.EnvironmentPalette.For(EnvironmentType.VILLAGE);
         Assert.True(RenderSettings.Fog);
         Assert.Equal(look.SkyTop, RenderSettings.SkyTopColor);
         Assert.Empty(game.Errors);
@@ -132,11 +135,11 @@ public sealed class LevelLoadingTests : IDisposable
         Assert.True(heldFor > 1f / 60f * 30 - 1e-3f);
 
         // a restart from the pause screen: each loader notes its own scene once and then stops listening
-        game.WaitForScreen(ScreenType.GAMEPLAY);
+        game.WaitForScreen(ScreenType.GAMEPLAY, RaceEntryFrames);
         game.SetScreen(ScreenType.PAUSE_SCREEN);
         game.WaitForScreen(ScreenType.PAUSE_SCREEN);
         LevelManager.LoadGame();
-        game.WaitForScreen(ScreenType.GAMEPLAY);
+        game.WaitForScreen(ScreenType.GAMEPLAY, RaceEntryFrames);
         Assert.Equal(2, Logged("OnSceneLoaded Scene Load Complete " + scene).Count);
         Assert.Equal(2, _progression.Starts.Count);
     }
@@ -171,7 +174,7 @@ public sealed class LevelLoadingTests : IDisposable
         }, 200));
         game.Step();
         Assert.False(Loading.IsShowingDownloading());
-        game.WaitForScreen(ScreenType.GAMEPLAY);
+        game.WaitForScreen(ScreenType.GAMEPLAY, RaceEntryFrames);
         Assert.Equal("Forest", SceneManager.ActiveScene.Name);
         Assert.Equal(ContentGroupHandle.State.Downloaded, ContentGroupHandle.Find(ForestGroup)!.state);
         Assert.Single(_provider.Downloads);
@@ -195,7 +198,7 @@ public sealed class LevelLoadingTests : IDisposable
         Assert.True(loader.Progress < 0.02f);
         Assert.True(game.RunUntil(() => loader.IsComplete, 300));
         Assert.True(Time.GameTime - started >= 1.98f - 1e-3f);
-        game.WaitForScreen(ScreenType.GAMEPLAY);
+        game.WaitForScreen(ScreenType.GAMEPLAY, RaceEntryFrames);
         Assert.Equal(0, group.Starts);
         Assert.Empty(_provider.Downloads);
     }
@@ -354,7 +357,7 @@ public sealed class LevelLoadingTests : IDisposable
         Assert.Equal(expected, PlayerData.CurrentLevel);
         // without a content module a content level loads with no download
         Assert.False(Loading.IsShowingDownloading());
-        game.WaitForScreen(ScreenType.GAMEPLAY);
+        game.WaitForScreen(ScreenType.GAMEPLAY, RaceEntryFrames);
         Assert.Equal(levels[expected].sceneName, SceneManager.ActiveScene.Name);
         Assert.Equal(new[] { ($"Level {expected + 1}", 0) }, _progression.Starts);
     }
@@ -376,7 +379,7 @@ public sealed class LevelLoadingTests : IDisposable
         if (levelAsset != null)
         {
             // the race screen still opens, without an environment
-            game.WaitForScreen(ScreenType.GAMEPLAY);
+            game.WaitForScreen(ScreenType.GAMEPLAY, RaceEntryFrames);
             Assert.Null(EngineObject.FindObjectOfType<LevelClient>()!.LevelObject);
             Assert.Single(_progression.Starts);
         }

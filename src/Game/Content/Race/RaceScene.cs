@@ -48,7 +48,7 @@ public static class RaceScene
         var track = TrackSceneBuilder.Build(level, root.Transform);
 
         var pool = new SceneObject("Spawnner", root.Transform).AddComponent<Spawnner>();
-        var rig = track.Camera.SceneObject.AddComponent<RaceCameraRig>();
+        var rig = track.Camera!.SceneObject.AddComponent<RaceCameraRig>();
         RaceViews.Camera = rig;
 
         bool autopilot = options.PlayerAutopilot;
@@ -75,7 +75,10 @@ public static class RaceScene
     }
 }
 
-/// <summary>Steers the player's kart along the main path (the throttle is the race's), for looking at a race.</summary>
+/// <summary>
+/// Steers the player's kart along the main path (the throttle is the race's), for looking at a race. It writes
+/// after the frame's updates, so it wins over the race controls.
+/// </summary>
 public sealed class PlayerAutopilot : Behaviour
 {
     /// <summary>Waypoints ahead of the current one that the autopilot aims at.</summary>
@@ -89,7 +92,7 @@ public sealed class PlayerAutopilot : Behaviour
         _controller = GetComponent<ZKV_CarControllerV3>();
     }
 
-    public override void Update()
+    public override void LateUpdate()
     {
         if (_path == null || _controller == null || trackPoints == null) return;
         int n = trackPoints.Count;

@@ -14,7 +14,7 @@ using Physics = Kovir.Engine.Physics.Physics;
 public sealed class TrackScene
 {
     internal TrackScene(SceneObject root, TrackGeometry geometry, EnvironmentPalette palette, RaceComplete finishLine,
-        IReadOnlyList<SpawnPoint> spawnPoints, Camera camera, float groundHeight)
+        IReadOnlyList<SpawnPoint> spawnPoints, Camera? camera, float groundHeight)
     {
         Root = root;
         Geometry = geometry;
@@ -32,7 +32,8 @@ public sealed class TrackScene
     public RaceComplete FinishLine { get; }
     /// <summary>The start grid, front row first; the player takes the last slot.</summary>
     public IReadOnlyList<SpawnPoint> SpawnPoints { get; }
-    public Camera Camera { get; }
+    /// <summary>The track's own main camera; none when the game's camera shows the race.</summary>
+    public Camera? Camera { get; }
     /// <summary>Height of the ground plane's top.</summary>
     public float GroundHeight { get; }
 
@@ -44,7 +45,7 @@ public sealed class TrackScene
 /// Builds a level's track into the scene from its geometry: the banked road with kerbs and a centre line, low
 /// barriers with colliders on both edges (left open where the fork's branch meets the main road), the road's
 /// collider, a ground plane below, the finish line's trigger with its gantry, the start grid's spawn points,
-/// the main camera and the sun, and the environment's sky and fog.
+/// the sun, the main camera (unless the game's camera shows the race), and the environment's sky and fog.
 /// </summary>
 public static class TrackSceneBuilder
 {
@@ -60,13 +61,13 @@ public static class TrackSceneBuilder
     public const float GroundMargin = 160f;
     public const float FinishDepth = 1.5f, FinishHeight = 5f;
 
-    public static TrackScene Build(Level level, Transform? parent)
+    public static TrackScene Build(Level level, Transform? parent, bool withCamera = true)
     {
         var built = TrackCatalog.ForLevel(level);
-        return Build(built.Geometry, parent, level.Name);
+        return Build(built.Geometry, parent, level.Name, withCamera);
     }
 
-    public static TrackScene Build(TrackGeometry geometry, Transform? parent, string seedName = "")
+    public static TrackScene Build(TrackGeometry geometry, Transform? parent, string seedName = "", bool withCamera = true)
     {
         var palette = EnvironmentPalette.For(geometry.Environment);
         palette.ApplySky();
@@ -96,7 +97,7 @@ public static class TrackSceneBuilder
         Skirts(root.Transform, ribbons, groundY, palette);
         var finish = FinishLine(root.Transform, geometry, palette);
         var spawns = Grid(root.Transform, geometry);
-        var camera = CameraAndSun(root.Transform, geometry, palette);
+        var camera = CameraAndSun(root.Transform, geometry, palette, withCamera);
         TrackLinks.Surface = new PhysicsSurface();
 
         var scene = new TrackScene(root, geometry, palette, finish, spawns, camera, groundY);
@@ -435,11 +436,12 @@ public static class TrackSceneBuilder
         return list;
     }
 
-    private static Camera CameraAndSun(Transform parent, TrackGeometry g, EnvironmentPalette palette)
+    private static Camera? CameraAndSun(Transform parent, TrackGeometry g, EnvironmentPalette palette, bool withCamera)
     {
         var sun = new SceneObject("Sun", parent);
         sun.Transform.LocalEulerAngles = palette.SunEuler;
         sun.AddComponent<Light>(l => { l.Color = palette.Sun; l.Intensity = palette.SunIntensity; });
+        if (!withCamera) return null;
 
         var cam = new SceneObject("Main Camera", parent) { Tag = Camera.MainCameraTag };
         var camera = cam.AddComponent<Camera>(c =>

@@ -125,6 +125,9 @@ public class Spawnner : Behaviour
         return instance;
     }
 
+    /// <summary>Whether the key has a template (asking does not log).</summary>
+    public bool HasTemplate(string key) => Template(key) != null;
+
     private ObjectTemplate? Template(string key) =>
         key != null && _vfxPrefabData != null && _vfxPrefabData.TryGetValue(key, out var t) ? t : null;
 

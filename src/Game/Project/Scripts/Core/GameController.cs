@@ -17,8 +17,8 @@ namespace Project.Scripts.Core;
 public class GameController : Behaviour, IRaceTrackState
 {
     public const int MaxAIKarts = 5;
-    public const float CountdownStep = 1.5f;
-    public const string GoText = "GO!!";
+    /// <summary>From the countdown's start to "GO!!": "3", "2" and "1" 1.5 s apart, then "GO!!".</summary>
+    public const float CountdownDuration = 4.5f;
     /// <summary>Start boost of the player when the gauge was missed, and of every AI kart.</summary>
     public const float MissedStartBoost = 6f, AIStartBoost = 5f;
     public const float EffectShowTime = 0.75f;
@@ -33,8 +33,6 @@ public class GameController : Behaviour, IRaceTrackState
     public UiEvent<bool> showSpeedLines = new();
     public UiEvent<PowerHit> onPowerHit = new();
     public UiEvent<CarEffects> onPlayerInitialized = new();
-    /// <summary>Raised with each countdown step: "3", "2", "1", "GO!!".</summary>
-    public UiEvent<string> onCountdown = new();
     /// <summary>The grey look of a lost race.</summary>
     public SceneObject? postProcessingVolume;
 
@@ -151,6 +149,7 @@ public class GameController : Behaviour, IRaceTrackState
                 tutorial.OpenBoostStep();
             }
         }
+        _gameplay?.StartCountdown();
         var gauge = RaceViews.Live(RaceViews.StartGauge);
         if (_player != null) _gameplay?.DriftBoostIndicator(_player);
         gauge?.CheckSpeedBoost(true);
@@ -163,23 +162,12 @@ public class GameController : Behaviour, IRaceTrackState
             onPowerHit.AddListener(_powerHitListener);
         }
 
-        // countdown from 3, a step every 1.5 s, the first at once; "GO!!" starts the race
-        for (int n = 3; n >= 1; n--)
-        {
-            Countdown(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            yield return new WaitForSeconds(CountdownStep);
-        }
-        Countdown(GoText);
+        yield return new WaitForSeconds(CountdownDuration);
+        // the countdown sets it at "GO!!" (a frame after this wait ends); without a race screen the race starts on time all the same
         isGameStarted = true;
 
         StartRace(gauge);
         yield return null;
-    }
-
-    private void Countdown(string text)
-    {
-        _gameplay?.ShowCountdown(text);
-        onCountdown.Invoke(text);
     }
 
     private void StartRace(IStartBoostGauge? gauge)

@@ -17,8 +17,8 @@ public interface IRaceScreen
     void SetAbility(string characterName);
     void ActivatePowerUp(PowerUps powerUp);
     void DriftBoostIndicator(CarEffects player);
-    /// <summary>One step of the start countdown: "3", "2", "1", then "GO!!".</summary>
-    void ShowCountdown(string text);
+    /// <summary>Starts the countdown "3", "2", "1", "GO!!" (4.5 s); "GO!!" sets <see cref="GameController.isGameStarted"/>.</summary>
+    void StartCountdown();
     void StartTrackingProgress();
     /// <summary>Ends progress tracking: ranks the racers and computes <see cref="TotalStarsEarned"/>.</summary>
     void StopTrackingProgress();

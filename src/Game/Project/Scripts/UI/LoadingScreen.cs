@@ -13,7 +13,7 @@ namespace Project.Scripts.UI;
 /// The loading view: the home splash, the download view with its percentage, and the level briefing shown
 /// while a level loads (the mode's goal, or the list of racers, which the race set-up waits for).
 /// </summary>
-public class LoadingScreen : Behaviour
+public class LoadingScreen : Behaviour, Project.Scripts.Core.IRaceLoadingView
 {
     public const int MaxOpponentPanels = 5;
     public const float NamePanelScale = 1.2f;
@@ -62,6 +62,9 @@ public class LoadingScreen : Behaviour
     public bool isAllPlayersLoaded;
 
     public bool IsShowing => SceneObject.ActiveInHierarchy;
+
+    /// <summary>The race set-up waits for the opponent list (the view hidden counts as done).</summary>
+    public bool OpponentListShown => isAllPlayersLoaded || !IsShowing;
 
     // ---------------------------------------------------------------- percentage and download view
 
