@@ -64,7 +64,9 @@ public static class TrackSceneBuilder
     public static TrackScene Build(Level level, Transform? parent, bool withCamera = true)
     {
         var built = TrackCatalog.ForLevel(level);
-        return Build(built.Geometry, parent, level.Name, withCamera);
+        var scene = Build(built.Geometry, parent, level.Name, withCamera);
+        TimeGatePlacement.Place(level, built.Geometry, scene.Root.Transform);
+        return scene;
     }
 
     public static TrackScene Build(TrackGeometry geometry, Transform? parent, string seedName = "", bool withCamera = true)
