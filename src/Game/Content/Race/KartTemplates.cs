@@ -18,6 +18,8 @@ public static class KartTemplates
     public const float Mass = 200f;
     public static readonly Vector3 BodySize = new(1.3f, 0.45f, 2.1f);
     public static readonly Vector3 CenterOfMass = new(0f, -0.3f, 0f);
+    /// <summary>A boost past the top speed fades with a time constant of about 2 s.</summary>
+    public const float OverSpeedDamping = 0.35f;
     public const float WheelRadius = 0.3f, HalfTrack = 0.6f, FrontAxle = 0.72f, RearAxle = -0.72f, WheelTop = -0.1f;
 
     /// <summary>Builds a kart with its driver under the parent; its hub is returned, the driver already set.</summary>
@@ -63,6 +65,7 @@ public static class KartTemplates
             v.SetSidewaysStiffness(2f);
             v.GroundLayers = RaceLayers.Ground;
             v.TopSpeed = 80f;
+            v.OverSpeedDamping = OverSpeedDamping;
             v.MotorTorque = 1.5f * 80f * ZKV_CarControllerV3.WheelTorquePerEngineTorque;
         });
         kart.AddComponent<ZKV_CarControllerV3>();

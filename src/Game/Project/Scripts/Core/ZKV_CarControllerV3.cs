@@ -323,6 +323,7 @@ public class ZKV_CarControllerV3 : Behaviour
         v.SteerHelperAngularStrength = on ? 0.05f : 1f;
         v.SetSidewaysStiffness(on ? 0.15f : 2f);
         v.AngularDrag = on ? 1.25f : 10f;
+        v.Drifting = on;
     }
 
     /// <summary>An AI kart's brake, engine and crash sources are always muted; the player's follow the sound setting.</summary>
