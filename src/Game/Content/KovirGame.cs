@@ -34,5 +34,6 @@ public static class GameContent
         ManagerCatalog.Install(runtime);
         BootScenes.Install(runtime);
         Race.RaceScene.Install(runtime);
+        Race.KartEffects.Install(runtime);
     }
 }

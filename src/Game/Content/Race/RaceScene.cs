@@ -44,6 +44,7 @@ public static class RaceScene
     public static RaceSceneParts Build(RaceSceneOptions options)
     {
         var level = options.Level ?? SavedLevel();
+        KartEffects.Install(Runtime.Current);
         var root = new SceneObject("Race");
         var track = TrackSceneBuilder.Build(level, root.Transform);
 
