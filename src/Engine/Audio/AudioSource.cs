@@ -19,7 +19,7 @@ public sealed class AudioSource : Behaviour
     public const float MaxPitch = 3f;
 
     private AudioClip? _clip;
-    private float _volume = 1f, _pitch = 1f;
+    private float _volume = 1f, _pitch = 1f, _volumeExponent = 1f, _gain = 1f;
     private bool _loop, _mute, _ignoreListenerPause, _paused;
     private Voice? _main;
     private readonly List<Voice> _shots = new();
@@ -86,6 +86,35 @@ public sealed class AudioSource : Behaviour
         {
             if (_mute == value) return;
             _mute = value;
+            SendSettings();
+        }
+    }
+
+    /// <summary>
+    /// Loudness shaping of what the source sends, after <see cref="Volume"/>: the volume is raised to this power
+    /// (below 1 lifts quiet settings more than loud ones) and multiplied by <see cref="Gain"/>. 1 and 1 send the volume as it is.
+    /// </summary>
+    public float VolumeExponent
+    {
+        get => _volumeExponent;
+        set
+        {
+            float e = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.1f, 4f);
+            if (e == _volumeExponent) return;
+            _volumeExponent = e;
+            SendSettings();
+        }
+    }
+
+    /// <summary>Multiplies the sent volume, 0 to 4 (above 1 makes a quietly mastered clip louder).</summary>
+    public float Gain
+    {
+        get => _gain;
+        set
+        {
+            float g = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 4f);
+            if (g == _gain) return;
+            _gain = g;
             SendSettings();
         }
     }
@@ -272,7 +301,12 @@ public sealed class AudioSource : Behaviour
         _main = null;
     }
 
-    private float VolumeOf(Voice v) => _mute ? 0f : _volume * v.Scale;
+    private float VolumeOf(Voice v)
+    {
+        if (_mute) return 0f;
+        float shaped = _volumeExponent == 1f ? _volume : MathF.Pow(_volume, _volumeExponent);
+        return shaped * _gain * v.Scale;
+    }
 
     private bool LoopOf(Voice v) => !v.OneShot && _loop;
 

@@ -45,6 +45,33 @@ public sealed class VehicleController : Behaviour, ICollisionHandler
     /// <summary>Largest angle in degrees between heading and travel that the traction helper lets through.</summary>
     public float MaxSlideAngle = 40f;
 
+    /// <summary>A driver's own speed limit in km/h (a corner ahead), under the top speed; above it the kart brakes.</summary>
+    public float SpeedCap = float.PositiveInfinity;
+    /// <summary>Brake at 10 km/h over <see cref="SpeedCap"/> (less below that, more above).</summary>
+    public float SpeedCapBrake = 0.25f;
+
+    /// <summary>Share per second of the speed above <see cref="TopSpeed"/> that the kart loses on the ground (a push past the top speed fades).</summary>
+    public float OverSpeedDamping;
+
+    /// <summary>
+    /// Drift assist: while on, the kart holds a slide towards the side it was steering to when the drift began.
+    /// The travel turns at a share of the full-lock turn and the nose points into the turn by a slide angle; both
+    /// grow when steering into the drift and shrink when steering out of it.
+    /// </summary>
+    public bool Drifting;
+    /// <summary>Slide angle in degrees (heading to travel) at full steer into the drift, and with no steer.</summary>
+    public float DriftSlideAngle = 30f, DriftNeutralSlideAngle = 16f;
+    /// <summary>How fast the travel turns, as a share of the full-lock turn, at full steer into the drift and with no steer.</summary>
+    public float DriftTurnFactor = 1.15f, DriftNeutralTurnFactor = 0.6f;
+    /// <summary>Sideways acceleration a drift holds at most, in g.</summary>
+    public float DriftLateralG = 1.7f;
+    /// <summary>Per second: how fast the nose settles at its slide angle.</summary>
+    public float DriftSlideRate = 4f;
+    /// <summary>Share of the speed a drift loses per second.</summary>
+    public float DriftSpeedLoss = 0.08f;
+    /// <summary>Below this speed (km/h) a drift does not hold.</summary>
+    public float DriftMinSpeed = 20f;
+
     public float MinEngineRpm = 900f;
     public float MaxEngineRpm = 7000f;
     /// <summary>Sideways slip angle (radians) or forward slip above which a wheel leaves skid marks.</summary>
@@ -87,6 +114,10 @@ public sealed class VehicleController : Behaviour, ICollisionHandler
 
     private Rigidbody? _body;
     private float _wheelBase = 1.5f;
+    private int _driftSide;
+
+    /// <summary>The side of the drift in force: 1 right, -1 left, 0 none.</summary>
+    public int DriftSide => _driftSide;
 
     public Rigidbody? Body => _body;
 
@@ -166,7 +197,8 @@ public sealed class VehicleController : Behaviour, ICollisionHandler
         {
             Tyres(rb, up, forward, forwardSpeed, throttle, grounded, dt);
             if (Downforce > 0f) rb.AddForce(-up * (Downforce * velocity.LengthSquared()));
-            Helpers(rb, up, forward, forwardSpeed, dt);
+            OverSpeed(rb, up, dt);
+            if (!Drift(rb, up, forward, forwardSpeed, steer, speed01, dt)) Helpers(rb, up, forward, forwardSpeed, dt);
         }
         UpdateEngine(throttle, speed01, dt);
     }
@@ -217,7 +249,8 @@ public sealed class VehicleController : Behaviour, ICollisionHandler
         if (throttle > 0f)
         {
             if (forwardSpeed < -0.5f) brake = MathF.Max(brake, throttle);
-            else if (kmh < TopSpeed) drive = throttle;
+            else if (kmh < MathF.Min(TopSpeed, SpeedCap)) drive = throttle;
+            else if (kmh > SpeedCap) brake = MathF.Max(brake, Math.Clamp((kmh - SpeedCap) / 10f, 0f, 2f) * SpeedCapBrake);
         }
         else if (throttle < 0f)
         {
@@ -342,6 +375,61 @@ public sealed class VehicleController : Behaviour, ICollisionHandler
 
         float change = yaw - Vector3.Dot(w, up);
         if (change != 0f) rb.AngularVelocity = w + up * change;
+    }
+
+    private void OverSpeed(Rigidbody rb, Vector3 up, float dt)
+    {
+        if (OverSpeedDamping <= 0f || TopSpeed <= 0f) return;
+        var v = rb.Velocity;
+        var planar = v - up * Vector3.Dot(v, up);
+        float speed = planar.Length(), top = TopSpeed / KmhPerMs;
+        if (speed <= top) return;
+        float cut = (speed - top) * (1f - MathF.Exp(-OverSpeedDamping * dt));
+        rb.Velocity = v - planar * (cut / speed);
+    }
+
+    /// <summary>The drift assist's step; false when no drift holds (the normal helpers run).</summary>
+    private bool Drift(Rigidbody rb, Vector3 up, Vector3 forward, float forwardSpeed, float steer, float speed01, float dt)
+    {
+        if (!Drifting || forwardSpeed * KmhPerMs < DriftMinSpeed)
+        {
+            _driftSide = 0;
+            return false;
+        }
+        if (_driftSide == 0)
+        {
+            // the side is the one steered to as the drift starts; no steer, no drift yet
+            if (MathF.Abs(steer) < 0.1f) return false;
+            _driftSide = steer > 0f ? 1 : -1;
+        }
+        var v = rb.Velocity;
+        float vertical = Vector3.Dot(v, up);
+        var planar = v - up * vertical;
+        float speed = planar.Length();
+        var heading = forward - up * Vector3.Dot(forward, up);
+        if (speed < 1f || heading.LengthSquared() < 1e-6f) return false;
+        heading = Vector3.Normalize(heading);
+
+        float side = _driftSide;
+        float inward = Math.Clamp(steer * side, -1f, 1f);
+        float turn = inward >= 0f ? DriftNeutralTurnFactor + (DriftTurnFactor - DriftNeutralTurnFactor) * inward : DriftNeutralTurnFactor * (1f + inward);
+        float slide = inward >= 0f ? DriftNeutralSlideAngle + (DriftSlideAngle - DriftNeutralSlideAngle) * inward : DriftNeutralSlideAngle * (1f + inward);
+        float fullLock = (MaxSteerAngle + (HighSpeedSteerAngle - MaxSteerAngle) * speed01) * MathUtil.Deg2Rad;
+        float fullTurn = MathF.Min(speed * MathF.Tan(fullLock) / _wheelBase, DriftLateralG * 9.81f / speed);
+        float travelRate = side * fullTurn * turn;
+
+        // the travel curves along the arc and loses a little speed
+        var travel = Vector3.Transform(planar / speed, Quaternion.CreateFromAxisAngle(up, travelRate * dt));
+        speed *= 1f - DriftSpeedLoss * dt;
+        rb.Velocity = travel * speed + up * vertical;
+
+        // the nose turns with the travel and settles at its slide angle into the turn
+        float current = MathUtil.SignedAngle(travel, heading, up);
+        float error = (side * slide - current) * MathUtil.Deg2Rad;
+        float yaw = travelRate + error * DriftSlideRate;
+        var w = rb.AngularVelocity;
+        rb.AngularVelocity = w + up * (yaw - Vector3.Dot(w, up));
+        return true;
     }
 
     private void UpdateEngine(float throttle, float speed01, float dt)

@@ -219,6 +219,8 @@ public static class AudioTracks
     public const string Drift = "Drift";
     public const string Engine = "Engine";
     public const string Countdown = "Countdown";
+    public const string CountdownSequence = "CountdownSequence";
+    public const string Bump = "Bump";
     public const string Go = "Go";
     public const string ButtonClick = "ButtonClick";
     public const string Star = "Star";

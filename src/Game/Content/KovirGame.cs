@@ -36,5 +36,6 @@ public static class GameContent
         BootScenes.Install(runtime);
         Race.RaceScene.Install(runtime);
         RaceHudWidgets.Install(runtime);
+        Race.KartEffects.Install(runtime);
     }
 }

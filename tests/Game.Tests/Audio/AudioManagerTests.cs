@@ -36,6 +36,21 @@ public sealed class AudioManagerTests : IDisposable
     // ---------------------------------------------------------------- music
 
     [Theory]
+    [InlineData(0.07f)]
+    [InlineData(0.3f)]
+    [InlineData(0.5f)]
+    public void Music_keeps_its_volume_and_sounds_louder_than_it_at_low_settings(float volume)
+    {
+        var backend = (SilentAudioBackend)AudioOutput.Backend;
+        _audio.PlayMusic(Clip("race"), volume);
+        var voice = backend.Voices.Single(v => v.Clip.Name == "race");
+        Assert.Equal(volume, _audio.GetMusicVolume());
+        Assert.Equal(MathF.Sqrt(volume) * AudioManager.MusicGain, voice.Volume, 4);
+        _audio.EnableMusic(false);
+        Assert.Equal(0f, voice.Volume);
+    }
+
+    [Theory]
     [InlineData(0.5f, false, false)] // entering the menu again: same clip, same target
     [InlineData(0.3f, false, false)] // a lower target without the decrease flag is ignored
     [InlineData(0.8f, false, true)]  // a louder target restarts the clip and ramps up

@@ -116,6 +116,17 @@ internal static class SoundEffects
         return buf;
     }
 
+    /// <summary>A kart's body knocking into something: a low thud with a short rattle of plastic.</summary>
+    public static float[] KartBump(int rate)
+    {
+        var buf = Buffer(0.35, rate);
+        var rng = Rng.For("kart_bump");
+        Voices.Sweep(buf, rate, 0, Wave.Sine, 130f, 45f, 0.22f, new Adsr(0.001f, 0.09f, 0.15f, 0.1f), 1f);
+        Voices.Noise(buf, rate, 0, 0.18f, ref rng, t => MathF.Exp(-t / 0.025f) * 0.7f, x => 1400f - 900f * x, _ => 200f);
+        Voices.Tom(buf, rate, At(0.012, rate), 0.35f, 95f);
+        return buf;
+    }
+
     public static float[] Explosion(int rate)
     {
         const float len = 1.4f;
@@ -261,6 +272,22 @@ internal static class SoundEffects
         return buf;
     }
 
+    /// <summary>The whole start: three beeps 1.5 s apart and the higher "go" beep 1.5 s after the last one.</summary>
+    public static float[] CountdownSequence(int rate)
+    {
+        var beep = CountdownBeep(rate);
+        var go = GoBeep(rate);
+        var buf = Buffer(4.5 + 0.7, rate);
+        for (int k = 0; k < 3; k++)
+        {
+            int at = At(k * 1.5, rate);
+            for (int i = 0; i < beep.Length && at + i < buf.Length; i++) buf[at + i] += beep[i];
+        }
+        int goAt = At(4.5, rate);
+        for (int i = 0; i < go.Length && goAt + i < buf.Length; i++) buf[goAt + i] += go[i] * 1.1f;
+        return buf;
+    }
+
     public static float[] GoBeep(int rate)
     {
         var buf = Buffer(0.7, rate);
@@ -268,21 +295,6 @@ internal static class SoundEffects
         Voices.Note(buf, rate, 0, 93, 0.45f, 0.5f, ins);
         Voices.Note(buf, rate, 0, 81, 0.45f, 0.3f, ins);
         return buf;
-    }
-
-    /// <summary>The start countdown in one clip: three beeps 1.5 s apart, then the "go" beep at 4.5 s.</summary>
-    public static float[] CountdownSequence(int rate)
-    {
-        var buf = Buffer(5.3, rate);
-        var beep = CountdownBeep(rate);
-        for (int i = 0; i < 3; i++) MixAt(buf, beep, (int)(i * 1.5 * rate));
-        MixAt(buf, GoBeep(rate), (int)(4.5 * rate));
-        return buf;
-    }
-
-    private static void MixAt(float[] into, float[] clip, int offset)
-    {
-        for (int i = 0; i < clip.Length && offset + i < into.Length; i++) into[offset + i] += clip[i];
     }
 
     public static float[] ButtonClick(int rate)

@@ -29,9 +29,11 @@ public static class SoundNames
     public const string Splash = "splash";
     public const string TimeGate = "time_gate";
 
+    public const string KartBump = "kart_bump";
     public const string CountdownBeep = "countdown_beep";
-    public const string GoBeep = "go_beep";
+    /// <summary>The countdown's clip: "3", "2", "1" and "GO!!" in one, 1.5 s apart.</summary>
     public const string CountdownSequence = "countdown_sequence";
+    public const string GoBeep = "go_beep";
     public const string ButtonClick = "button_click";
     public const string Star = "star";
     public const string WinJingle = "win_jingle";
@@ -83,9 +85,10 @@ public static class SoundLibrary
         new(SoundNames.Spring, Kind.Effect, -5f, SoundEffects.Spring),
         new(SoundNames.Splash, Kind.Effect, -4f, SoundEffects.Splash),
         new(SoundNames.TimeGate, Kind.Effect, -4f, SoundEffects.TimeGate),
+        new(SoundNames.KartBump, Kind.Effect, -4f, SoundEffects.KartBump),
         new(SoundNames.CountdownBeep, Kind.Effect, -6f, SoundEffects.CountdownBeep),
-        new(SoundNames.GoBeep, Kind.Effect, -5f, SoundEffects.GoBeep),
         new(SoundNames.CountdownSequence, Kind.Effect, -5f, SoundEffects.CountdownSequence),
+        new(SoundNames.GoBeep, Kind.Effect, -5f, SoundEffects.GoBeep),
         new(SoundNames.ButtonClick, Kind.Effect, -10f, SoundEffects.ButtonClick),
         new(SoundNames.Star, Kind.Effect, -4f, SoundEffects.Star),
         new(SoundNames.WinJingle, Kind.Effect, -3f, SoundEffects.WinJingle),

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Kovir.Engine.Audio;
 using Kovir.Engine.Physics;
 using Kovir.Engine.Rendering;
 using Kovir.Engine.Vehicles;
+using Project.Content.Audio;
 using Project.Scripts;
 using Project.Scripts.Core;
 using Project.Scripts.PowerUpEffects;
@@ -18,6 +20,8 @@ public static class KartTemplates
     public const float Mass = 200f;
     public static readonly Vector3 BodySize = new(1.3f, 0.45f, 2.1f);
     public static readonly Vector3 CenterOfMass = new(0f, -0.3f, 0f);
+    /// <summary>A boost past the top speed fades with a time constant of about 2 s.</summary>
+    public const float OverSpeedDamping = 0.35f;
     public const float WheelRadius = 0.3f, HalfTrack = 0.6f, FrontAxle = 0.72f, RearAxle = -0.72f, WheelTop = -0.1f;
 
     /// <summary>Builds a kart with its driver under the parent; its hub is returned, the driver already set.</summary>
@@ -63,9 +67,37 @@ public static class KartTemplates
             v.SetSidewaysStiffness(2f);
             v.GroundLayers = RaceLayers.Ground;
             v.TopSpeed = 80f;
+            v.OverSpeedDamping = OverSpeedDamping;
             v.MotorTorque = 1.5f * 80f * ZKV_CarControllerV3.WheelTorquePerEngineTorque;
         });
-        kart.AddComponent<ZKV_CarControllerV3>();
+        var engine = Sound(kart, "EngineSound", SoundNames.EngineHum, loop: true);
+        var skid = Sound(kart, "SkidSound", SoundNames.DriftScreech, loop: true);
+        var crash = Sound(kart, "CrashSound", SoundNames.KartBump, loop: false);
+        kart.AddComponent<ZKV_CarControllerV3>(c =>
+        {
+            c.highEngineSound = engine;
+            c.brakeSound = skid;
+            c.crashSound = crash;
+            c.maxEngineSoundVolume = EngineVolume;
+        });
+        kart.AddComponent<KartSounds>();
+        var marks = new TrailRenderer?[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var mark = Point(kart, i == 0 ? "SkidMarkL" : "SkidMarkR", new Vector3((i == 0 ? -1f : 1f) * HalfTrack, -RideHeightBelow, RearAxle));
+            marks[i] = mark.AddComponent<TrailRenderer>(t =>
+            {
+                t.Alignment = TrailAlignment.Ground;
+                t.Emitting = false;
+                t.Lifetime = 3f;
+                t.StartWidth = t.EndWidth = 0.22f;
+                t.StartColor = new Color(0.08f, 0.08f, 0.08f, 0.55f);
+                t.EndColor = new Color(0.08f, 0.08f, 0.08f, 0f);
+                t.MinVertexDistance = 0.3f;
+                t.MaxPoints = 128;
+            });
+        }
+        kart.AddComponent<SkidMarks>(m => { m.left = marks[0]; m.right = marks[1]; });
         kart.AddComponent<TrackWayPoint>();
 
         Point(kart, CarEffects.FirePointChild, new Vector3(0f, 0.4f, 1.6f));
@@ -99,6 +131,22 @@ public static class KartTemplates
 
         kart.AddComponent<CarEffects>(hub => hub.boostFX = boost.GetComponent<Boost>());
         return kart;
+    }
+
+    /// <summary>Volume of the player's engine loop, under the effects.</summary>
+    public const float EngineVolume = 0.55f;
+    /// <summary>How far the ground is below the kart's origin.</summary>
+    private const float RideHeightBelow = 0.47f;
+
+    private static AudioSource Sound(SceneObject kart, string name, string clip, bool loop)
+    {
+        var so = new SceneObject(name, kart.Transform);
+        return so.AddComponent<AudioSource>(a =>
+        {
+            a.Clip = SoundLibrary.Get(clip);
+            a.Loop = loop;
+            a.Volume = loop ? 0f : 1f;
+        });
     }
 
     private static SceneObject Point(SceneObject kart, string name, Vector3 local)

@@ -44,6 +44,7 @@ public static class RaceScene
     public static RaceSceneParts Build(RaceSceneOptions options)
     {
         var level = options.Level ?? SavedLevel();
+        KartEffects.Install(Runtime.Current);
         var root = new SceneObject("Race");
         var track = TrackSceneBuilder.Build(level, root.Transform);
 
@@ -127,6 +128,10 @@ public sealed class RaceCameraRig : Behaviour, IRaceCamera
     public float BaseFieldOfView = 60f;
 
     private Transform? _target;
+    private Kovir.Engine.Physics.Rigidbody? _targetBody;
+    /// <summary>Share of the kart's travel (against its nose) that the camera looks along, so a drift shows the kart's angle.</summary>
+    public float TravelFollow = 0.6f;
+    private Vector3 _heading;
     private Kovir.Engine.Rendering.Camera? _camera;
     private float _fovTarget;
     private float _shakeAmplitude, _shakeTime;
@@ -145,6 +150,7 @@ public sealed class RaceCameraRig : Behaviour, IRaceCamera
     public void SetPlayerCam(Transform target)
     {
         _target = target;
+        _targetBody = target.SceneObject.GetComponent<Kovir.Engine.Physics.Rigidbody>();
         _placed = false;
     }
 
@@ -180,6 +186,14 @@ public sealed class RaceCameraRig : Behaviour, IRaceCamera
         var heading = _target.Forward;
         heading.Y = 0f;
         heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Vector3.UnitZ;
+        if (_targetBody.IsAlive() && _targetBody!.Velocity is var v && (v.X * v.X + v.Z * v.Z) > 25f)
+        {
+            var travel = Vector3.Normalize(new Vector3(v.X, 0f, v.Z));
+            if (Vector3.Dot(travel, heading) > 0f) heading = Vector3.Normalize(Vector3.Lerp(heading, travel, TravelFollow));
+        }
+        // the view swings round smoothly instead of snapping with every wobble of the kart
+        _heading = _placed && _heading.LengthSquared() > 0.5f ? Vector3.Normalize(Vector3.Lerp(_heading, heading, 1f - MathF.Exp(-6f * dt))) : heading;
+        heading = _heading;
         var want = _target.Position + heading * Offset.Z + Vector3.UnitY * Offset.Y;
         float k = _placed ? 1f - MathF.Exp(-Stiffness * dt) : 1f;
         _placed = true;

@@ -23,6 +23,12 @@ public class AICarController : Behaviour
     /// <summary>A target behind the kart and closer than this has been passed.</summary>
     public const float PassedDistance = 12f;
     private const int MaxSkipsPerFrame = 4;
+    /// <summary>Sideways acceleration (m/s²) the driver takes a corner at, and the braking (m/s²) it plans with.</summary>
+    public const float CornerGrip = 15f, PlannedBraking = 7f;
+    /// <summary>Seconds of travel the driver looks ahead for corners (plus <see cref="LookAheadMin"/> metres).</summary>
+    public const float LookAheadTime = 2.5f, LookAheadMin = 25f;
+    /// <summary>The driver never slows for a corner below this (km/h).</summary>
+    public const float MinCornerSpeed = 40f;
     /// <summary>Slack on the lap gaps, so a gap of exactly the threshold counts despite float rounding.</summary>
     private const float GapSlack = 1e-4f;
 
@@ -64,6 +70,7 @@ public class AICarController : Behaviour
     {
         if (_carController == null || _trackWayPoint == null) return;
         CalculateSteerInput();
+        LimitCornerSpeed();
         if (!GameController.isGameStarted || _trackWayPoint.CurrentLap >= TrackLinks.Race.TotalLaps) return;
         CanUsePowerUp();
         UsePowerUp();
@@ -120,6 +127,65 @@ public class AICarController : Behaviour
         float along = to.X * forward.X + to.Z * forward.Z;
         return along < 0f && to.X * to.X + to.Z * to.Z < PassedDistance * PassedDistance;
     }
+
+    // ---------------------------------------------------------------- corners
+
+    /// <summary>The speed the driver wants now (km/h) so that it can take every corner of its path ahead.</summary>
+    public float CornerSpeed { get; private set; } = float.PositiveInfinity;
+
+    /// <summary>Caps the kart's speed for the corners ahead, so it never arrives at one faster than it can turn.</summary>
+    public void LimitCornerSpeed()
+    {
+        if (_carController?.Vehicle is not { } vehicle || _trackWayPoint == null || _transform == null) return;
+        if (_carEffects != null && _carEffects.UseKartTransform)
+        {
+            vehicle.SpeedCap = float.PositiveInfinity;
+            return;
+        }
+        var (index, path) = _trackWayPoint.GetPowerUpPathAndIndex();
+        CornerSpeed = PathCornerSpeed(path, index, _transform.Position, vehicle.Speed / 3.6f);
+        vehicle.SpeedCap = CornerSpeed < vehicle.TopSpeed ? CornerSpeed : float.PositiveInfinity;
+    }
+
+    /// <summary>
+    /// The highest speed (km/h) from which every corner along the path ahead of the point can be reached with the
+    /// planned braking and then taken at the corner grip; infinite when the path ahead is straight.
+    /// </summary>
+    public static float PathCornerSpeed(IReadOnlyList<Vector3> path, int index, Vector3 position, float speed)
+    {
+        int n = path.Count;
+        if (n < 3) return float.PositiveInfinity;
+        float reach = LookAheadMin + speed * LookAheadTime;
+        float best = float.PositiveInfinity;
+        var a = position;
+        var b = path[index % n];
+        float along = Flat(b - a).Length();
+        for (int i = 1; i < n && along < reach; i++)
+        {
+            var c = path[(index + i) % n];
+            var ab = Flat(b - a);
+            var bc = Flat(c - b);
+            float l1 = ab.Length(), l2 = bc.Length();
+            if (l1 > 0.5f && l2 > 0.5f)
+            {
+                float cos = Math.Clamp(Vector3.Dot(ab, bc) / (l1 * l2), -1f, 1f);
+                float angle = MathF.Acos(cos);
+                if (angle > 0.02f)
+                {
+                    float radius = 0.5f * (MathF.Min(l1, 12f) + MathF.Min(l2, 12f)) / angle;
+                    float corner = CornerGrip * radius;
+                    float now = MathF.Sqrt(corner + 2f * PlannedBraking * MathF.Max(0f, along - l1 * 0.5f));
+                    best = MathF.Min(best, now);
+                }
+            }
+            a = b;
+            b = c;
+            along += l2;
+        }
+        return float.IsPositiveInfinity(best) ? best : MathF.Max(MinCornerSpeed, best * 3.6f);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     // ---------------------------------------------------------------- power-ups
 

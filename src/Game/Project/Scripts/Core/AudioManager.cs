@@ -12,6 +12,12 @@ namespace Project.Scripts.Core;
 public class AudioManager : Manager<AudioManager>
 {
     public const string TemplateName = "AudioManager";
+    /// <summary>
+    /// The music is mastered quietly (about -20 dB RMS) and the race sets low volumes (0.07 to 0.3): the music source
+    /// sends the square root of its volume, doubled, so that those settings stay audible over the karts while the
+    /// volumes themselves (read back by the ramps) keep their values.
+    /// </summary>
+    public const float MusicVolumeExponent = 0.5f, MusicGain = 2f;
 
     /// <summary>The clips the manager holds, for <see cref="SetClipLoader"/>.</summary>
     public enum ClipSlot { MenuMusic, GameplayMusic, BossChallengeMusic, ClockRushMusic, CoinChallengeMusic, ButtonClick }
@@ -87,6 +93,8 @@ public class AudioManager : Manager<AudioManager>
         }
         _musicSource = sources[0];
         _soundSource = sources[1];
+        _musicSource.VolumeExponent = MusicVolumeExponent;
+        _musicSource.Gain = MusicGain;
         EnableMusic(PlayerData.EnableMusic);
         EnableSound(PlayerData.EnableSound);
     }

@@ -119,6 +119,20 @@ public class ZKV_CarControllerV3 : Behaviour
 
     public Rigidbody? Body => Vehicle?.Body;
 
+    /// <summary>The engine sound's pitch also follows the speed: this share at rest, rising by <see cref="SpeedPitchRise"/> at top speed.</summary>
+    public const float SpeedPitchBase = 0.6f, SpeedPitchRise = 0.5f;
+
+    /// <summary>The speed part of the engine sound's pitch (the rise/fall cycle multiplies it).</summary>
+    public float SpeedPitch
+    {
+        get
+        {
+            var v = Vehicle;
+            if (v == null || v.TopSpeed <= 0f) return SpeedPitchBase;
+            return SpeedPitchBase + SpeedPitchRise * Math.Clamp(v.Speed / v.TopSpeed, 0f, 1.5f);
+        }
+    }
+
     /// <summary>Pitch of the engine sound in its rise/fall cycle.</summary>
     public float EnginePitch { get; private set; }
     public bool IsCrashSoundPlaying => _isCrashSoundPlaying;
@@ -200,7 +214,7 @@ public class ZKV_CarControllerV3 : Behaviour
             float from = _dropEngineSound ? maxEngineSoundPitch : minEngineSoundPitch;
             float to = _dropEngineSound ? minEngineSoundPitch : maxEngineSoundPitch;
             EnginePitch = from + (to - from) * t;
-            if (highEngineSound.IsAlive()) highEngineSound!.Pitch = EnginePitch;
+            if (highEngineSound.IsAlive()) highEngineSound!.Pitch = EnginePitch * SpeedPitch;
         }
         else
         {
@@ -323,6 +337,7 @@ public class ZKV_CarControllerV3 : Behaviour
         v.SteerHelperAngularStrength = on ? 0.05f : 1f;
         v.SetSidewaysStiffness(on ? 0.15f : 2f);
         v.AngularDrag = on ? 1.25f : 10f;
+        v.Drifting = on;
     }
 
     /// <summary>An AI kart's brake, engine and crash sources are always muted; the player's follow the sound setting.</summary>
