@@ -145,7 +145,9 @@ public static class GameplayTemplates
         _ = view;
 
         // ---------------------------------------------------------------- the start
-        var boost = Box("BoostPanel", root.Transform, Bottom, new Vector2(0, 210), new Vector2(460, 300));
+        // the gauge keeps its own proportions, shown smaller below the player's kart
+        var boost = Box("BoostPanel", root.Transform, Bottom, new Vector2(0, 110), RaceHudWidgets.SpeedBoostSize);
+        boost.Transform.LocalScale = new Vector3(0.68f, 0.68f, 1f);
         var gauge = RaceHudWidgets.BuildSpeedBoostHUD(boost.Transform);
         gauge.SceneObject.GetComponent<RectTransform>()!.Stretch();
         var countdown = RaceHudWidgets.BuildCountdown(root.Transform);

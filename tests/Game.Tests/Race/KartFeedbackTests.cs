@@ -72,8 +72,9 @@ public sealed class KartFeedbackTests : IDisposable
         var wall = new SceneObject("Wall") { Layer = RaceLayers.Barriers };
         wall.Transform.Position = new System.Numerics.Vector3(0f, 1f, 40f);
         wall.AddComponent<Kovir.Engine.Physics.BoxCollider>(b => b.Size = new System.Numerics.Vector3(30f, 3f, 1f));
-        h.Run(4f, 0f);
+        for (int i = 0; i < 40 && !h.Car.IsCrashSoundPlaying; i++) h.Run(0.1f, 0f);
         Assert.True(h.Car.IsCrashSoundPlaying, "no bump at the wall");
+        h.Run(0.5f, 0f);
         Assert.Equal(1, Backend.Commands.Count(c => c.EndsWith(" " + h.Car.crashSound!.Clip!.Name)));
 
         var marks = h.Kart.SceneObject.GetComponentsInChildren<TrailRenderer>().ToList();

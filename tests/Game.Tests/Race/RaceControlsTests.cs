@@ -38,10 +38,13 @@ public sealed class RaceControlsTests : IDisposable
 
     private void Hold(Key key, bool down) => _host.SetInput(i => i.SetKey(key, down));
 
-    [Fact]
-    public void Keys_mode_steers_with_arrows_or_A_D_and_drifts_while_the_drift_key_is_held()
+    [Theory]
+    [InlineData(Constants.KEY_MODE)]
+    [InlineData(Constants.TOUCH_MODE)]
+    [InlineData(Constants.GYRO_MODE)]
+    public void Every_mode_steers_with_arrows_or_A_D_and_drifts_while_the_drift_key_is_held(int mode)
     {
-        var (_, car, _) = Setup(Constants.KEY_MODE, level: 4);
+        var (_, car, _) = Setup(mode, level: 4);
         foreach (var (key, steer) in new[] { (Key.Right, 1f), (Key.Left, -1f), (Key.D, 1f), (Key.A, -1f) })
         {
             Hold(key, true);
@@ -57,8 +60,11 @@ public sealed class RaceControlsTests : IDisposable
         Assert.True(car.isDrifting);
         Assert.Equal(1f, car.driftInput);
         Assert.Equal(0.05f, car.Vehicle!.SteerHelperAngularStrength);
+        // a touch drift ends a moment after the last input lets go
+        _host.StepSeconds(0.5);
+        Assert.True(car.isDrifting);
         Hold(Key.Space, false);
-        _host.Step(2);
+        _host.StepSeconds(0.3);
         Assert.False(car.isDrifting);
         Assert.Equal(1f, car.Vehicle.SteerHelperAngularStrength);
     }

@@ -107,13 +107,13 @@ public static class KartTemplates
         dust.AddComponent<ParticleEmitter>(p =>
         {
             p.Direction = new Vector3(0f, 0.4f, -1f);
-            p.Rate = 14f;
-            p.Lifetime = 0.7f;
+            p.Rate = 10f;
+            p.Lifetime = 0.6f;
             p.Speed = 1.5f;
             p.SpreadAngle = 35f;
-            p.StartSize = 0.25f;
-            p.EndSize = 0.7f;
-            p.StartColor = new Color(0.85f, 0.8f, 0.7f, 0.4f);
+            p.StartSize = 0.16f;
+            p.EndSize = 0.42f;
+            p.StartColor = new Color(0.9f, 0.86f, 0.78f, 0.22f);
             p.EndColor = new Color(0.85f, 0.8f, 0.7f, 0f);
             p.MaxParticles = 48;
         });

@@ -48,6 +48,7 @@ public class ZKV_MobileButtons : Behaviour
     public bool isSteeringLeft, isSteeringRight;
     public ZKV_CarControllerV3? carController;
     private float _startTime;
+    private bool _keyDrift;
     private Action? _controlChange;
 
     public override void Awake()
@@ -89,23 +90,28 @@ public class ZKV_MobileButtons : Behaviour
         leftInput = GetInput(leftButton);
         rightInput = GetInput(rightButton);
         int mode = PlayerData.CurrentMode;
+        // the keyboard and a gamepad drive in every mode, beside the mode's own input
+        _keyDrift = KeyDriftHeld();
+        float keyDrift = _keyDrift ? 1f : 0f;
+        float keySteer = KeySteer();
         if (mode == Constants.KEY_MODE)
         {
-            driftInput = Input.GetKey(settings.boostKey) ? 1f : 0f;
+            driftInput = keyDrift;
         }
         else if (mode == Constants.GYRO_MODE)
         {
             gyroInput = TiltInput() * settings.tiltSensitivity;
-            isSteeringRight = gyroInput > 0f;
-            isSteeringLeft = gyroInput < 0f;
-            driftInput = MathF.Max(GetInput(driftButton1), GetInput(driftButton2));
+            isSteeringRight = gyroInput > 0f || keySteer > 0f;
+            isSteeringLeft = gyroInput < 0f || keySteer < 0f;
+            driftInput = MathF.Max(MathF.Max(GetInput(driftButton1), GetInput(driftButton2)), keyDrift);
         }
         else
         {
             gyroInput = 0f;
-            isSteeringLeft = Pressing(leftButton);
-            isSteeringRight = Pressing(rightButton);
-            driftInput = leftInput * rightInput;
+            keySteer = Math.Clamp(keySteer + StickSteer(), -1f, 1f);
+            isSteeringLeft = Pressing(leftButton) || keySteer < 0f;
+            isSteeringRight = Pressing(rightButton) || keySteer > 0f;
+            driftInput = MathF.Max(leftInput * rightInput, keyDrift);
         }
 
         var controller = PlayerController();
@@ -113,13 +119,30 @@ public class ZKV_MobileButtons : Behaviour
         {
             controller.steerInput = mode == Constants.KEY_MODE
                 ? Input.GetAxis(settings.horizontalInput)
-                : rightInput - leftInput + gyroInput;
+                : Math.Clamp(rightInput - leftInput + gyroInput + keySteer, -1f, 1f);
             if (PlayerData.CurrentLevel < FirstDriftLevel) return;
             bool wasDrifting = controller.isDrifting;
             CanDrift(controller);
             if (controller.isDrifting != wasDrifting) controller.Drift(controller.isDrifting);
         }
         InputManager.Instance?.UpdateHorizontalInput(isSteeringLeft, isSteeringRight);
+    }
+
+    /// <summary>Steer from the arrow keys and A/D alone: -1, 0 or 1.</summary>
+    public static float KeySteer() =>
+        (Input.GetKey(Key.Right) || Input.GetKey(Key.D) ? 1f : 0f) - (Input.GetKey(Key.Left) || Input.GetKey(Key.A) ? 1f : 0f);
+
+    private static float StickSteer()
+    {
+        var input = Runtime.Current.Input;
+        return input.GamepadConnected ? input.GamepadLeftStick.X : 0f;
+    }
+
+    /// <summary>The drift key, or the gamepad's south button or right shoulder.</summary>
+    public bool KeyDriftHeld()
+    {
+        var input = Runtime.Current.Input;
+        return Input.GetKey(settings.boostKey) || input.GetGamepadButton(GamepadButton.South) || input.GetGamepadButton(GamepadButton.RightShoulder);
     }
 
     /// <summary>Device tilt: the gamepad's left stick on the desktop, the accelerometer otherwise.</summary>
@@ -147,7 +170,7 @@ public class ZKV_MobileButtons : Behaviour
             controller.driftInput = driftInput;
             controller.isDrifting = driftInput > DriftThreshold;
         }
-        else if (Pressing(leftButton) || Pressing(rightButton))
+        else if (Pressing(leftButton) || Pressing(rightButton) || _keyDrift)
         {
             _startTime = 0f;
         }

@@ -245,17 +245,18 @@ public class Gameplay : BaseScreen<Gameplay>, IRaceScreen
         }
     }
 
-    /// <summary>The desktop keys press the slot, ability, refill and pause buttons, while those could be clicked.</summary>
+    /// <summary>The desktop keys (and a gamepad's west, north and start buttons) press the slot, ability, refill and pause buttons, while those could be clicked.</summary>
     private void ReadKeys()
     {
         if (!GameController.isGameStarted || Time.TimeScale == 0f) return;
-        if (Input.GetKeyDown(powerUpKey) && IsUsable(m_PowerUpButton)) UsePowerUp();
-        if (Input.GetKeyDown(abilityKey))
+        var pad = Runtime.Current.Input;
+        if ((Input.GetKeyDown(powerUpKey) || pad.GetGamepadButtonDown(GamepadButton.West)) && IsUsable(m_PowerUpButton)) UsePowerUp();
+        if (Input.GetKeyDown(abilityKey) || pad.GetGamepadButtonDown(GamepadButton.North))
         {
             if (IsUsable(m_AbilityPurchaseButton)) PurchaseAbility();
             else if (IsUsable(m_AbilityButton)) UseAbility();
         }
-        if (Input.GetKeyDown(pauseKey) && pausePanel is { ActiveInHierarchy: true }) ShowPauseMenu();
+        if ((Input.GetKeyDown(pauseKey) || pad.GetGamepadButtonDown(GamepadButton.Start)) && pausePanel is { ActiveInHierarchy: true }) ShowPauseMenu();
     }
 
     private static bool IsUsable(Button? button) => button.IsAlive() && button!.SceneObject.ActiveInHierarchy && button.Interactable;

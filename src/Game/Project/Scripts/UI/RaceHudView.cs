@@ -9,7 +9,7 @@ namespace Project.Scripts.UI;
 /// <summary>
 /// Draws the race progress block from <see cref="CharacterProgress"/>'s state once per frame: the position and lap
 /// counters, the progress bar with a knob per racer, the timer or goal, the coins and the star row, the drift bar,
-/// and the key hints of keys mode.
+/// and the key hints (the keys drive in every steering mode).
 /// </summary>
 public class RaceHudView : Behaviour
 {
@@ -110,7 +110,7 @@ public class RaceHudView : Behaviour
 
         if (keyHints != null)
         {
-            keyHints.SetActive(PlayerData.CurrentMode == Constants.KEY_MODE && GameController.isGameStarted);
+            keyHints.SetActive(GameController.isGameStarted);
             driftHint?.SetActive(PlayerData.CurrentLevel >= Controls.ZKV_MobileButtons.FirstDriftLevel);
         }
     }

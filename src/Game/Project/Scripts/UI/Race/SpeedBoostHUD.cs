@@ -121,8 +121,9 @@ public class SpeedBoostHUD : Behaviour, IStartBoostGauge
     public override void Update()
     {
         if (!m_CheckBoost) return;
-        if (Input.GetKeyDown(boostKey)) BoostButtonPressed(true);
-        else if (Input.GetKeyUp(boostKey)) BoostButtonPressed(false);
+        var pad = Runtime.Current.Input;
+        if (Input.GetKeyDown(boostKey) || pad.GetGamepadButtonDown(GamepadButton.South)) BoostButtonPressed(true);
+        else if (Input.GetKeyUp(boostKey) || pad.GetGamepadButtonUp(GamepadButton.South)) BoostButtonPressed(false);
         MoveNeedle();
         CheckZones();
     }
