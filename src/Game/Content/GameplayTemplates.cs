@@ -106,7 +106,7 @@ public static class GameplayTemplates
         var drift = RaceHudWidgets.BuildDriftBar(progressRt.Transform);
         drift.SceneObject.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(0, 96), new Vector2(620, 60));
 
-        var hints = KeyHints(progressRt.Transform, out var driftHint);
+        var hints = KeyHints(progressRt.Transform, out var driftHint, out var abilityHint);
 
         var view = progressRt.SceneObject.AddComponent<RaceHudView>(v =>
         {
@@ -139,6 +139,7 @@ public static class GameplayTemplates
             v.driftBar = drift.SceneObject;
             v.keyHints = hints.SceneObject;
             v.driftHint = driftHint;
+            v.abilityHint = abilityHint;
             v.coinGoalBlock = coinGoal.SceneObject;
             v.coinGoalText = coinGoalText;
         });
@@ -341,7 +342,8 @@ public static class GameplayTemplates
         button = circle.SceneObject.AddComponent<Button>(b => b.TargetGraphic = bgImage);
         KeyCap(circle, "Q");
 
-        var track = Box("Charge", holder.Transform, Bottom, new Vector2(0, 6), new Vector2(150, 22));
+        // under the button, so it hides with it in the modes without an ability
+        var track = Box("Charge", circle.Transform, Bottom, new Vector2(0, -40), new Vector2(150, 22));
         Fill(track, HudPanel, 11f);
         var fillRt = Rect("Fill", track.Transform).Stretch(left: 3, right: 3, top: 3, bottom: 3);
         bar = Fill(fillRt, new Color(0.45f, 0.9f, 1f), 8f);
@@ -367,7 +369,7 @@ public static class GameplayTemplates
     }
 
     /// <summary>The keys of keys mode along the bottom: steer, drift (from the first drift level), power-up, ability, pause.</summary>
-    private static RectTransform KeyHints(Transform parent, out SceneObject driftHint)
+    private static RectTransform KeyHints(Transform parent, out SceneObject driftHint, out SceneObject abilityHint)
     {
         var row = Box("KeyHints", parent, Bottom, new Vector2(0, 22), new Vector2(1300, 56));
         row.SceneObject.AddComponent<HorizontalLayoutGroup>(h =>
@@ -380,7 +382,7 @@ public static class GameplayTemplates
         Hint(row.Transform, "Steer", new[] { "<left", "<right" }, "STEER");
         driftHint = Hint(row.Transform, "Drift", new[] { "SPACE" }, "DRIFT").SceneObject;
         Hint(row.Transform, "PowerUp", new[] { "E" }, "POWER-UP");
-        Hint(row.Transform, "Ability", new[] { "Q" }, "ABILITY");
+        abilityHint = Hint(row.Transform, "Ability", new[] { "Q" }, "ABILITY").SceneObject;
         Hint(row.Transform, "Pause", new[] { "P" }, "PAUSE");
         row.SceneObject.SetActive(false);
         return row;

@@ -31,7 +31,7 @@ public class RaceHudView : Behaviour
     public Text?[] starTexts = Array.Empty<Text?>();
     public Sprite? filledStar, emptyStar;
     public SceneObject? driftBar;
-    public SceneObject? keyHints, driftHint;
+    public SceneObject? keyHints, driftHint, abilityHint;
     public Color endFlagOn = new(1f, 0.77f, 0.18f), endFlagOff = new(1f, 1f, 1f, 0.55f);
 
     private string _coins = "";
@@ -112,6 +112,7 @@ public class RaceHudView : Behaviour
         {
             keyHints.SetActive(GameController.isGameStarted);
             driftHint?.SetActive(PlayerData.CurrentLevel >= Controls.ZKV_MobileButtons.FirstDriftLevel);
+            abilityHint?.SetActive(Gameplay.HasAbility(p.m_CurrentLevel?.GameMode ?? Mode.Classic_Battle));
         }
     }
 
