@@ -52,6 +52,8 @@ public sealed class PhysicsWorld : IDisposable
     private int _filterEpoch;
     private int _rayMask;
     private Rigidbody? _rayIgnore;
+    private readonly bool _ccdCull;
+    private float _stepDt;
 
     private PhysicsWorld(Runtime runtime)
     {
@@ -66,6 +68,7 @@ public sealed class PhysicsWorld : IDisposable
         _contacts = new ContactTracker(this);
         _rayPre = RayPre;
         _rayPost = RayPost;
+        _ccdCull = CcdCull.Available(World);
         runtime.PhysicsStep += Step;
     }
 
@@ -154,7 +157,9 @@ public sealed class PhysicsWorld : IDisposable
             if (a == null || b == null) return true;
             if (a.IsTrigger || b.IsTrigger) return false;
             if (a.Owner != null && a.Owner == b.Owner) return false;
-            return _w.CanTouch(a, b);
+            if (!_w.CanTouch(a, b)) return false;
+            // in the CCD pass, a sweep that provably misses is skipped (it would add nothing)
+            return !(_w._ccdCull && CcdCull.InCcdPass(_w.World) && CcdCull.CannotHit(proxyA, proxyB, _w._stepDt));
         }
     }
 
@@ -437,6 +442,7 @@ public sealed class PhysicsWorld : IDisposable
         Sync();
         RefreshFilters();
         PreStep(dt);
+        _stepDt = dt;
         World.Step(dt, multiThread: false);
         StepCount++;
         PostStep();
@@ -484,8 +490,9 @@ public sealed class PhysicsWorld : IDisposable
 
             var dv = (rb.Force / rb.Mass + rb.Acceleration) * dt;
             var dw = rb.InverseInertiaTimes(rb.Torque) * dt + rb.AngularAcceleration * dt;
-            if (dv != Vector3.Zero) body.Velocity = PhysicsMath.ToJ(PhysicsMath.ToV(body.Velocity) + dv);
-            if (dw != Vector3.Zero) body.AngularVelocity = PhysicsMath.ToJ(PhysicsMath.ToV(body.AngularVelocity) + dw);
+            if (dv != Vector3.Zero) rb.SetLinear(PhysicsMath.ToJ(PhysicsMath.ToV(body.Velocity) + dv));
+            if (dw != Vector3.Zero) rb.SetAngular(PhysicsMath.ToJ(PhysicsMath.ToV(body.AngularVelocity) + dw));
+            rb.FlushBroadphase();
             rb.Force = rb.Acceleration = rb.Torque = rb.AngularAcceleration = Vector3.Zero;
             body.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
             rb.VelocityBeforeStep = PhysicsMath.ToV(body.Velocity);
