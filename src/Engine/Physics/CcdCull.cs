@@ -8,85 +8,157 @@ using Jitter2.LinearMath;
 namespace Kovir.Engine.Physics;
 
 /// <summary>
-/// Skips continuous-collision sweeps that cannot hit: a moving shape against a static triangle whose plane the
-/// shape stays clear of for the whole step, or whose box its swept box stays clear of. Jitter sweeps every CCD body against every triangle its swept box
-/// touches (a kart above the road touches dozens each step) and discards the misses; the proof here is a few dot
-/// products where the sweep is a distance search. Only misses are skipped, so contacts and the simulation are the
-/// same as without it.
+/// Skips continuous-collision sweeps that cannot hit. Jitter sweeps every CCD body against every shape its swept
+/// box touches (a kart above the road touches dozens of road triangles each step) and discards the misses. A pair
+/// is skipped here only when a bound proves the two stay more than <see cref="Margin"/> apart over the whole step:
+/// the moving shape keeps to one side of a still triangle's plane, or the two swept boxes stay apart, or the two
+/// shapes stay apart along the line between their boxes. A sweep only reports a hit within 0.0001, so a skipped pair
+/// is one the sweep would have missed, and contacts and the simulation are the same as without the cull.
 /// </summary>
-internal static class CcdCull
+internal sealed class CcdCull
 {
-    /// <summary>Clearance beyond which a pair is skipped; far above the sweep's 0.0001 hit tolerance and float noise.</summary>
-    internal static readonly bool XP = Environment.GetEnvironmentVariable("XP_KK") == "1";
+    /// <summary>Clearance beyond which a pair is skipped; far above the sweep's hit tolerance and float noise.</summary>
     private const float Margin = 0.01f;
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
     private static extern bool IsDiscoveringCcdContacts(World world);
 
-    /// <summary>Whether this Jitter build tells its CCD pass apart (checked once; without it nothing is skipped).</summary>
-    internal static bool Available(World world)
+    private readonly World _world;
+    private readonly bool _available;
+
+    public CcdCull(World world)
     {
+        _world = world;
         try
         {
             _ = IsDiscoveringCcdContacts(world);
-            return true;
+            _available = true;
         }
         catch (MissingMethodException)
         {
             EngineLog.Warning("This physics build does not expose its CCD pass; CCD sweeps are not culled.");
-            return false;
         }
     }
 
-    internal static bool InCcdPass(World world) => IsDiscoveringCcdContacts(world);
+    /// <summary>The step length the sweeps of the coming step use at most.</summary>
+    public float StepDt { get; set; }
 
-    /// <summary>True when the pair is a moving shape and a still triangle it provably does not reach within <paramref name="dt"/>.</summary>
-    internal static bool CannotHit(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB, float dt)
+    /// <summary>True in Jitter's CCD pass for a pair that provably stays apart during the step.</summary>
+    public bool Skips(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is TriangleShape ta && proxyB is RigidBodyShape sb) return CannotHit(sb, ta, dt);
-        if (proxyB is TriangleShape tb && proxyA is RigidBodyShape sa) return CannotHit(sa, tb, dt);
-        return XP;
+        if (!_available || !IsDiscoveringCcdContacts(_world)) return false;
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;
+        if (a.RigidBody == null || b.RigidBody == null) return false;
+        if (b is TriangleShape tb && IsStill(b.RigidBody)) return ClearOfTriangle(a, tb);
+        if (a is TriangleShape ta && IsStill(a.RigidBody)) return ClearOfTriangle(b, ta);
+        return ClearOfEachOther(a, b);
     }
 
-    private static bool CannotHit(RigidBodyShape moving, TriangleShape triangle, float dt)
+    private static bool IsStill(RigidBody body)
     {
-        var still = triangle.RigidBody;
-        var body = moving.RigidBody;
-        if (still == null || body == null) return false;
-        ref readonly RigidBodyData s = ref still.Data;
-        if (s.MotionType != MotionType.Static || s.Velocity != JVector.Zero || s.AngularVelocity != JVector.Zero) return false;
+        ref readonly RigidBodyData d = ref body.Data;
+        return d.MotionType == MotionType.Static && d.Velocity == JVector.Zero && d.AngularVelocity == JVector.Zero;
+    }
 
+    /// <summary>A shape's motion over the step: its box at the start, its translation, and how far rotation moves any of its points.</summary>
+    private struct Motion
+    {
+        public JVector Min, Max, Move;
+        public float Turn;
+    }
+
+    // the sweeps of one CCD shape come in a row: its motion is worked out once for them
+    private RigidBodyShape? _last;
+    private JVector _lastPosition, _lastVelocity, _lastAngular;
+    private JQuaternion _lastOrientation;
+    private float _lastDt;
+    private Motion _lastMotion;
+
+    private Motion MotionOf(RigidBodyShape shape)
+    {
+        ref readonly RigidBodyData d = ref shape.RigidBody.Data;
+        if (ReferenceEquals(shape, _last) && d.Position == _lastPosition && d.Velocity == _lastVelocity
+            && d.AngularVelocity == _lastAngular && d.Orientation == _lastOrientation && StepDt == _lastDt)
+            return _lastMotion;
+        var m = Uncached(shape);
+        _last = shape;
+        _lastPosition = d.Position;
+        _lastVelocity = d.Velocity;
+        _lastAngular = d.AngularVelocity;
+        _lastOrientation = d.Orientation;
+        _lastDt = StepDt;
+        _lastMotion = m;
+        return m;
+    }
+
+    private static (JVector min, JVector max) Swept(in Motion m, float grow)
+    {
+        var g = new JVector(m.Turn + grow);
+        return (m.Min + JVector.Min(m.Move, JVector.Zero) - g, m.Max + JVector.Max(m.Move, JVector.Zero) + g);
+    }
+
+    private static bool Apart(in JVector minA, in JVector maxA, in JVector minB, in JVector maxB) =>
+        minB.X > maxA.X || minB.Y > maxA.Y || minB.Z > maxA.Z || maxB.X < minA.X || maxB.Y < minA.Y || maxB.Z < minA.Z;
+
+    /// <summary>The (lowest, highest) projection of a shape on a unit direction at its start pose.</summary>
+    private static (float low, float high) Extent(RigidBodyShape shape, in JVector n)
+    {
+        ref readonly RigidBodyData d = ref shape.RigidBody.Data;
+        var local = JVector.ConjugatedTransform(n, d.Orientation);
+        shape.SupportMap(local, out var up);
+        shape.SupportMap(-local, out var down);
+        float centre = JVector.Dot(n, d.Position);
+        return (centre + JVector.Dot(local, down), centre + JVector.Dot(local, up));
+    }
+
+    private bool ClearOfTriangle(RigidBodyShape moving, TriangleShape triangle)
+    {
         triangle.GetWorldVertices(out var a, out var b, out var c);
+        var motion = MotionOf(moving);
+
+        // the swept box stays clear of the triangle's box
+        var (min, max) = Swept(motion, Margin);
+        if (Apart(min, max, JVector.Min(JVector.Min(a, b), c), JVector.Max(JVector.Max(a, b), c))) return true;
+
+        // or the shape keeps to one side of the triangle's plane
         var n = JVector.Cross(b - a, c - a);
         float len = n.Length();
         if (!(len > 1e-6f)) return false;
         n *= 1f / len;
+        var (low, high) = Extent(moving, n);
+        float plane = JVector.Dot(n, a), drift = JVector.Dot(n, motion.Move);
+        low += MathF.Min(0f, drift) - motion.Turn - plane;
+        high += MathF.Max(0f, drift) + motion.Turn - plane;
+        return low > Margin || high < -Margin;
+    }
 
-        ref readonly RigidBodyData d = ref body.Data;
-        // the shape's extent along the plane normal, at the start pose
-        var local = JVector.ConjugatedTransform(n, d.Orientation);
-        moving.SupportMap(local, out var up);
-        moving.SupportMap(-local, out var down);
-        float centre = JVector.Dot(n, d.Position) - JVector.Dot(n, a);
-        float low = centre + JVector.Dot(local, down);
-        float high = centre + JVector.Dot(local, up);
+    private bool ClearOfEachOther(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ma = MotionOf(a);
+        // the second shape changes from call to call: its motion is not cached
+        var mb = Uncached(b);
+        var (minA, maxA) = Swept(ma, Margin * 0.5f);
+        var (minB, maxB) = Swept(mb, Margin * 0.5f);
+        if (Apart(minA, maxA, minB, maxB)) return true;
 
-        // translation moves the extent along the normal; rotation moves no point farther than |w| dt r
-        float drift = JVector.Dot(n, d.Velocity) * dt;
-        moving.CalculateBoundingBox(d.Orientation, d.Position, out var box);
+        // or they stay apart along the line between their boxes
+        var axis = (mb.Min + mb.Max - ma.Min - ma.Max) * 0.5f;
+        float len = axis.Length();
+        if (!(len > 1e-4f)) return false;
+        axis *= 1f / len;
+        var (_, highA) = Extent(a, axis);
+        var (lowB, _) = Extent(b, axis);
+        float closing = JVector.Dot(mb.Move - ma.Move, axis);
+        float gap = lowB - highA + MathF.Min(0f, closing) - ma.Turn - mb.Turn;
+        return gap > Margin;
+    }
+
+    private Motion Uncached(RigidBodyShape shape)
+    {
+        ref readonly RigidBodyData d = ref shape.RigidBody.Data;
+        shape.CalculateBoundingBox(d.Orientation, d.Position, out var box);
+        // rotation about the body's position moves no point farther than |w| dt times the reach of the box
         float extent = JVector.Max(JVector.Abs(box.Min - d.Position), JVector.Abs(box.Max - d.Position)).Length();
-        float turn = d.AngularVelocity.Length() * dt * extent;
-        low += MathF.Min(0f, drift) - turn;
-        high += MathF.Max(0f, drift) + turn;
-        if (low > Margin || high < -Margin) return true;
-
-        // or its swept box stays clear of the triangle's box
-        var move = d.Velocity * dt;
-        var grow = new JVector(turn + Margin);
-        var min = box.Min + JVector.Min(move, JVector.Zero) - grow;
-        var max = box.Max + JVector.Max(move, JVector.Zero) + grow;
-        var tmin = JVector.Min(JVector.Min(a, b), c);
-        var tmax = JVector.Max(JVector.Max(a, b), c);
-        return tmin.X > max.X || tmin.Y > max.Y || tmin.Z > max.Z || tmax.X < min.X || tmax.Y < min.Y || tmax.Z < min.Z;
+        return new Motion { Min = box.Min, Max = box.Max, Move = d.Velocity * StepDt, Turn = d.AngularVelocity.Length() * StepDt * extent };
     }
 }

@@ -52,8 +52,7 @@ public sealed class PhysicsWorld : IDisposable
     private int _filterEpoch;
     private int _rayMask;
     private Rigidbody? _rayIgnore;
-    private readonly bool _ccdCull;
-    private float _stepDt;
+    private readonly CcdCull _ccdCull;
 
     private PhysicsWorld(Runtime runtime)
     {
@@ -68,7 +67,7 @@ public sealed class PhysicsWorld : IDisposable
         _contacts = new ContactTracker(this);
         _rayPre = RayPre;
         _rayPost = RayPost;
-        _ccdCull = CcdCull.Available(World);
+        _ccdCull = new CcdCull(World);
         runtime.PhysicsStep += Step;
     }
 
@@ -159,7 +158,7 @@ public sealed class PhysicsWorld : IDisposable
             if (a.Owner != null && a.Owner == b.Owner) return false;
             if (!_w.CanTouch(a, b)) return false;
             // in the CCD pass, a sweep that provably misses is skipped (it would add nothing)
-            return !(_w._ccdCull && CcdCull.InCcdPass(_w.World) && CcdCull.CannotHit(proxyA, proxyB, _w._stepDt));
+            return !_w._ccdCull.Skips(proxyA, proxyB);
         }
     }
 
@@ -442,7 +441,7 @@ public sealed class PhysicsWorld : IDisposable
         Sync();
         RefreshFilters();
         PreStep(dt);
-        _stepDt = dt;
+        _ccdCull.StepDt = dt;
         World.Step(dt, multiThread: false);
         StepCount++;
         PostStep();
