@@ -1,13 +1,16 @@
 // Full six-kart races, headless, on levels of every environment:
 //
-//   dotnet run -c Release --project bench/Race.Bench [-- --levels 0,6,18,29,38] [--seed 7] [--cap 300]
+//   dotnet run -c Release --project bench/Race.Bench [-- --levels 0,6,15,29,38] [--seed 7] [--cap 300] [--runs 3]
+//       [--stats] [--allocs]
 //
 // The player's kart is steered by the race scene's autopilot, the five others by their AI drivers; physics, the
 // vehicle controllers, the path followers, the triggers, the race controller and the progress block (through a
 // bench race screen) all run as in a race. A warm-up race runs first; then for each level the countdown and two
 // seconds after "GO!!" are the level's warm-up, and the measured window runs until the player's kart finishes.
-// Printed per level and overall: simulated seconds per wall second, one frame's simulation time (median, 99th
+// With --runs N each level is raced N times and the fastest run is printed. Printed per level and overall: simulated seconds per wall second, one frame's simulation time (median, 99th
 // percentile, worst), bytes allocated per frame in the race loop, the frames that allocated, GC collections.
+// --stats adds the physics world's size and the share of each stage of the physics step; --allocs lists the types
+// the race loop allocates (sampled by the runtime about every 100 KB).
 using System.Diagnostics;
 using System.Globalization;
 using Kovir.Race.Bench;
@@ -20,7 +23,7 @@ using Project.Scripts.ScriptableObjects;
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
-int seed = 7;
+int seed = 7, runs = 1;
 double capSeconds = 300;
 int[]? chosen = null;
 for (int i = 0; i < args.Length; i++)
@@ -29,6 +32,9 @@ for (int i = 0; i < args.Length; i++)
     {
         case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--cap": capSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--runs": runs = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
+        case "--stats": RaceRun.Stats = true; break;
+        case "--allocs": RaceRun.Allocs = new AllocationSampler(); break;
         case "--levels": chosen = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
@@ -52,9 +58,16 @@ RaceRun.Run(levels[0], seed, capSeconds, quiet: true);
 var results = new List<RaceResult>();
 foreach (int index in levels)
 {
-    var r = RaceRun.Run(index, seed, capSeconds, quiet: false);
-    results.Add(r);
-    r.Print();
+    // the fastest of the runs (the machine's other load only ever slows a run down); every run must race the same
+    RaceResult? best = null;
+    for (int run = 0; run < runs; run++)
+    {
+        var r = RaceRun.Run(index, seed, capSeconds, quiet: false);
+        if (best != null && r.Hash != best.Hash) Console.WriteLine($"L{index}: run {run + 1} raced differently ({r.Hash:x16} against {best.Hash:x16})");
+        if (best == null || r.WallSeconds < best.WallSeconds) best = r;
+    }
+    results.Add(best!);
+    best!.Print();
 }
 RaceResult.Overall(results).Print();
 Console.WriteLine($"log: {log.Errors} errors, {log.Warnings} warnings");
@@ -123,6 +136,8 @@ namespace Kovir.Race.Bench
         public double[] FrameMicros = Array.Empty<double>();
         public bool Finished;
         public string Extra = "";
+        /// <summary>A hash of every kart's pose in every measured frame: equal hashes, equal races.</summary>
+        public ulong Hash;
 
         public static double Percentile(double[] sorted, double p)
         {
@@ -139,7 +154,7 @@ namespace Kovir.Race.Bench
                 $"{Name,-34} {Karts} karts {SimSeconds,6:0.0} s sim in {WallSeconds,6:0.000} s: {SimSeconds / WallSeconds,6:0}x real time | " +
                 $"frame median {Percentile(sorted, 0.5),6:0.0} us p99 {Percentile(sorted, 0.99),6:0.0} us max {(sorted.Length > 0 ? sorted[^1] : 0),7:0.0} us | " +
                 $"{(Frames > 0 ? Bytes / (double)Frames : 0),7:0.0} B/frame ({AllocatingFrames} of {Frames} frames allocated) | GC {Gen0}/{Gen1}/{Gen2}" +
-                (Finished ? "" : " | NOT FINISHED") + (Extra.Length > 0 ? " | " + Extra : ""));
+                (Finished ? "" : " | NOT FINISHED") + (Hash != 0 ? $" | poses {Hash:x16}" : "") + (Extra.Length > 0 ? " | " + Extra : ""));
         }
 
         public static RaceResult Overall(List<RaceResult> all) => new()
@@ -160,6 +175,23 @@ namespace Kovir.Race.Bench
     internal static class RaceRun
     {
         public const double AfterGo = 2.0;
+        public static bool Stats;
+        public static AllocationSampler? Allocs;
+
+        private static ulong Mix(ulong h, float f) => (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+
+        private static ulong Trace(ulong h, IReadOnlyList<CarEffects> karts)
+        {
+            for (int i = 0; i < karts.Count; i++)
+            {
+                var t = karts[i].Transform;
+                var p = t.Position;
+                var q = t.Rotation;
+                h = Mix(Mix(Mix(h, p.X), p.Y), p.Z);
+                h = Mix(Mix(Mix(Mix(h, q.X), q.Y), q.Z), q.W);
+            }
+            return h;
+        }
 
         public static RaceResult Run(int levelIndex, int seed, double capSeconds, bool quiet)
         {
@@ -175,6 +207,39 @@ namespace Kovir.Race.Bench
             // warm-up: the countdown, then a little racing
             if (!host.RunUntil(() => GameController.isGameStarted, 60 * 60)) throw new InvalidOperationException($"level {levelIndex}: the race never started");
             host.StepSeconds(AfterGo);
+            if (Environment.GetEnvironmentVariable("XP_OPT") == "1")
+            {
+                var tree = Kovir.Engine.Physics.PhysicsWorld.Current.World.DynamicTree;
+                Console.WriteLine($"  tree cost {tree.CalculateCost():0}");
+                tree.Optimize();
+                Console.WriteLine($"  tree cost after {tree.CalculateCost():0}");
+            }
+            if (Environment.GetEnvironmentVariable("XP_NOCCD") == "1")
+                foreach (var k in parts.Controller.Karts) k.GetComponent<Kovir.Engine.Physics.Rigidbody>()!.ContinuousCollision = false;
+            if (Environment.GetEnvironmentVariable("XP_FILTER") == "1")
+            {
+                var w = Kovir.Engine.Physics.PhysicsWorld.Current.World;
+                var spy = new SpyFilter(w.BroadPhaseFilter!);
+                w.BroadPhaseFilter = spy;
+                host.StepSeconds(10);
+                foreach (var kv in spy.Counts.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"  {kv.Value / 600.0,8:0.00}/step {kv.Key}");
+                w.BroadPhaseFilter = spy.Inner;
+            }
+            if (Environment.GetEnvironmentVariable("XP_QUERY") == "1")
+            {
+                var w = Kovir.Engine.Physics.PhysicsWorld.Current.World;
+                foreach (var k in parts.Controller.Karts)
+                {
+                    var body = k.GetComponent<Kovir.Engine.Physics.Rigidbody>()!;
+                    foreach (var sh in w.RigidBodies.Where(b => b.Tag == body).SelectMany(b => b.Shapes))
+                    {
+                        var list = new List<Jitter2.Collision.IDynamicTreeProxy>();
+                        w.DynamicTree.Query(list, sh.WorldBoundingBox);
+                        var pw = Kovir.Engine.Physics.PhysicsWorld.Current;
+                        Console.WriteLine($"  {k.Name}: box {sh.WorldBoundingBox.Min} {sh.WorldBoundingBox.Max} -> {list.Count} proxies: " + string.Join(", ", list.GroupBy(x => x is Jitter2.Collision.Shapes.RigidBodyShape r && r.RigidBody.Tag is Kovir.Engine.Physics.Rigidbody rb ? rb.Name : (x as Jitter2.Collision.Shapes.RigidBodyShape)?.GetType().Name ?? x.GetType().Name).Select(g => g.Key + "x" + g.Count())));
+                    }
+                }
+            }
 
             int cap = (int)(capSeconds / host.FrameDelta);
             var micros = new double[cap];
@@ -183,8 +248,14 @@ namespace Kovir.Race.Bench
             int allocating = 0;
             long startBytes = GC.GetAllocatedBytesForCurrentThread();
             long lastBytes = startBytes;
+            if (!quiet && Allocs != null) Allocs.Enabled = true;
             long startTicks = Stopwatch.GetTimestamp();
             int frames = 0;
+            ulong hash = 14695981039346656037UL;
+            var karts = parts.Controller.Karts;
+            var physics = Kovir.Engine.Physics.PhysicsWorld.Current;
+            var stages = new double[(int)Jitter2.World.Timings.Last];
+            long steps = physics.StepCount;
             while (frames < cap && !finish.IsRaceComplete)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -194,9 +265,29 @@ namespace Kovir.Race.Bench
                 long b = GC.GetAllocatedBytesForCurrentThread();
                 if (b != lastBytes) allocating++;
                 lastBytes = b;
+                if (Stats && physics.StepCount == steps + 1)
+                {
+                    var timings = physics.World.DebugTimings;
+                    for (int k = 0; k < stages.Length; k++) stages[k] += timings[k];
+                }
+                steps = physics.StepCount;
+                hash = Trace(hash, karts);
             }
             long endTicks = Stopwatch.GetTimestamp();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+            if (Allocs != null && !quiet)
+            {
+                Allocs.Enabled = false;
+                foreach (var (type, kb) in Allocs.Take()) Console.WriteLine($"  allocated ~{kb,8:0} KB of {type}");
+            }
+            if (Stats && !quiet)
+            {
+                var world = physics.World;
+                double wallMs = (endTicks - startTicks) * 1000.0 / Stopwatch.Frequency;
+                Console.WriteLine($"  physics: {world.RigidBodies.Count} bodies, {world.DynamicTree.Proxies.Count} proxies, {physics.StepCount} steps; " +
+                    $"stages (ms per frame, share of the frame): " + string.Join(", ", Enumerable.Range(0, stages.Length)
+                        .Where(k => stages[k] > 0).Select(k => $"{(Jitter2.World.Timings)k} {stages[k] / frames:0.000} ({stages[k] / wallMs:P0})")));
+            }
 
             var result = new RaceResult
             {
@@ -210,11 +301,72 @@ namespace Kovir.Race.Bench
                 Gen0 = GC.CollectionCount(0) - g0, Gen1 = GC.CollectionCount(1) - g1, Gen2 = GC.CollectionCount(2) - g2,
                 FrameMicros = micros[..frames],
                 Finished = finish.IsRaceComplete,
+                Hash = hash,
                 Extra = $"rank {screen.Progress.CharacterPosition}, stars {screen.Progress.StarsEarned}, power-ups {screen.PowerUpsGot}, hits {screen.Hits}, pickups {screen.Collected}",
             };
             if (!quiet) return result;
             Console.WriteLine($"warm-up race: {result.Frames} frames, {result.SimSeconds / result.WallSeconds:0}x real time");
             return result;
+        }
+    }
+
+    internal sealed class SpyFilter : Jitter2.Collision.IBroadPhaseFilter
+    {
+        public readonly Jitter2.Collision.IBroadPhaseFilter Inner;
+        public readonly Dictionary<string, int> Counts = new();
+        public SpyFilter(Jitter2.Collision.IBroadPhaseFilter inner) => Inner = inner;
+        [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
+        static extern bool InCcd(Jitter2.World w);
+        static string Owner(Jitter2.Collision.Shapes.RigidBodyShape s)
+        {
+            var pw = Kovir.Engine.Physics.PhysicsWorld.Current;
+            var f = typeof(Kovir.Engine.Physics.PhysicsWorld).GetField("_shapeOwner", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+            var d = (System.Collections.IDictionary)f.GetValue(pw)!;
+            var c = d[s] as Kovir.Engine.Physics.Collider;
+            return c == null ? "?" : c.Transform.Parent?.Name + "/" + c.Name + " L" + c.Layer;
+        }
+        static string N(Jitter2.Collision.IDynamicTreeProxy p) => p is Jitter2.Collision.Shapes.RigidBodyShape s
+            ? (s.RigidBody.Tag is Kovir.Engine.Physics.Rigidbody rb ? "kart " : Owner(s)) + ":" + s.GetType().Name + (s.RigidBody.MotionType)
+            : p.GetType().Name;
+        public bool Filter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+        {
+            bool r = Inner.Filter(a, b);
+            string k = (InCcd(Kovir.Engine.Physics.PhysicsWorld.Current.World) ? "CCD " : "det ") + N(a) + " | " + N(b) + " -> " + r;
+            Counts[k] = Counts.GetValueOrDefault(k) + 1;
+            return r;
+        }
+    }
+
+    /// <summary>The runtime's allocation samples (one about every 100 KB), by type.</summary>
+    internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly Dictionary<string, double> _byType = new();
+        public volatile bool Enabled;
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (!Enabled || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+            int ti = e.PayloadNames!.IndexOf("TypeName"), ai = e.PayloadNames.IndexOf("AllocationAmount64");
+            if (ti < 0) return;
+            string type = e.Payload[ti] as string ?? "?";
+            double kb = ai >= 0 ? Convert.ToDouble(e.Payload[ai]) / 1024 : 100;
+            lock (_byType) _byType[type] = _byType.GetValueOrDefault(type) + kb;
+        }
+
+        public List<(string, double)> Take()
+        {
+            lock (_byType)
+            {
+                var list = _byType.OrderByDescending(kv => kv.Value).Select(kv => (kv.Key, kv.Value)).ToList();
+                _byType.Clear();
+                return list;
+            }
         }
     }
 

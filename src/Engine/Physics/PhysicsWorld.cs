@@ -52,7 +52,7 @@ public sealed class PhysicsWorld : IDisposable
     private int _filterEpoch;
     private int _rayMask;
     private Rigidbody? _rayIgnore;
-    private readonly CcdCull _ccdCull;
+    private readonly PairCull _pairCull;
 
     private PhysicsWorld(Runtime runtime)
     {
@@ -67,7 +67,7 @@ public sealed class PhysicsWorld : IDisposable
         _contacts = new ContactTracker(this);
         _rayPre = RayPre;
         _rayPost = RayPost;
-        _ccdCull = new CcdCull(World);
+        _pairCull = new PairCull(World);
         runtime.PhysicsStep += Step;
     }
 
@@ -157,8 +157,8 @@ public sealed class PhysicsWorld : IDisposable
             if (a.IsTrigger || b.IsTrigger) return false;
             if (a.Owner != null && a.Owner == b.Owner) return false;
             if (!_w.CanTouch(a, b)) return false;
-            // in the CCD pass, a sweep that provably misses is skipped (it would add nothing)
-            return !_w._ccdCull.Skips(proxyA, proxyB);
+            // a sweep or an overlap test that provably finds nothing is skipped
+            return !_w._pairCull.Skips(proxyA, proxyB);
         }
     }
 
@@ -441,7 +441,7 @@ public sealed class PhysicsWorld : IDisposable
         Sync();
         RefreshFilters();
         PreStep(dt);
-        _ccdCull.StepDt = dt;
+        _pairCull.StepDt = dt;
         World.Step(dt, multiThread: false);
         StepCount++;
         PostStep();

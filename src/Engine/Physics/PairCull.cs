@@ -8,14 +8,16 @@ using Jitter2.LinearMath;
 namespace Kovir.Engine.Physics;
 
 /// <summary>
-/// Skips continuous-collision sweeps that cannot hit. Jitter sweeps every CCD body against every shape its swept
-/// box touches (a kart above the road touches dozens of road triangles each step) and discards the misses. A pair
-/// is skipped here only when a bound proves the two stay more than <see cref="Margin"/> apart over the whole step:
+/// Skips collision tests that cannot find anything. Jitter sweeps every CCD body against every shape its swept box
+/// touches (a kart above the road touches dozens of road triangles each step) and runs an overlap test on every
+/// pair whose boxes touch, and discards the misses. A pair is skipped here only when a bound proves the two stay
+/// more than <see cref="Margin"/> apart (over the whole step for a sweep, at the current poses for an overlap test):
 /// the moving shape keeps to one side of a still triangle's plane, or the two swept boxes stay apart, or the two
-/// shapes stay apart along the line between their boxes. A sweep only reports a hit within 0.0001, so a skipped pair
-/// is one the sweep would have missed, and contacts and the simulation are the same as without the cull.
+/// shapes stay apart along the line between their boxes or along a body axis of either. A sweep reports a hit only
+/// within 0.0001 and the overlap test only on overlap, so a skipped pair is one that would have added no contact,
+/// and the simulation is the same as without the cull.
 /// </summary>
-internal sealed class CcdCull
+internal sealed class PairCull
 {
     /// <summary>Clearance beyond which a pair is skipped; far above the sweep's hit tolerance and float noise.</summary>
     private const float Margin = 0.01f;
@@ -26,7 +28,7 @@ internal sealed class CcdCull
     private readonly World _world;
     private readonly bool _available;
 
-    public CcdCull(World world)
+    public PairCull(World world)
     {
         _world = world;
         try
@@ -36,17 +38,21 @@ internal sealed class CcdCull
         }
         catch (MissingMethodException)
         {
-            EngineLog.Warning("This physics build does not expose its CCD pass; CCD sweeps are not culled.");
+            EngineLog.Warning("This physics build does not expose its CCD pass; collision pairs are not culled.");
         }
     }
 
     /// <summary>The step length the sweeps of the coming step use at most.</summary>
     public float StepDt { get; set; }
 
-    /// <summary>True in Jitter's CCD pass for a pair that provably stays apart during the step.</summary>
+    /// <summary>
+    /// True for a pair that provably stays apart: in Jitter's CCD pass over the whole step (its sweep would miss),
+    /// in the narrow phase at the current poses (its overlap test would find nothing).
+    /// </summary>
     public bool Skips(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (!_available || !IsDiscoveringCcdContacts(_world)) return false;
+        if (!_available) return false;
+        _dt = IsDiscoveringCcdContacts(_world) ? StepDt : 0f;
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;
         if (a.RigidBody == null || b.RigidBody == null) return false;
         if (b is TriangleShape tb && IsStill(b.RigidBody)) return ClearOfTriangle(a, tb);
@@ -71,14 +77,14 @@ internal sealed class CcdCull
     private RigidBodyShape? _last;
     private JVector _lastPosition, _lastVelocity, _lastAngular;
     private JQuaternion _lastOrientation;
-    private float _lastDt;
+    private float _lastDt, _dt;
     private Motion _lastMotion;
 
     private Motion MotionOf(RigidBodyShape shape)
     {
         ref readonly RigidBodyData d = ref shape.RigidBody.Data;
         if (ReferenceEquals(shape, _last) && d.Position == _lastPosition && d.Velocity == _lastVelocity
-            && d.AngularVelocity == _lastAngular && d.Orientation == _lastOrientation && StepDt == _lastDt)
+            && d.AngularVelocity == _lastAngular && d.Orientation == _lastOrientation && _dt == _lastDt)
             return _lastMotion;
         var m = Uncached(shape);
         _last = shape;
@@ -86,7 +92,7 @@ internal sealed class CcdCull
         _lastVelocity = d.Velocity;
         _lastAngular = d.AngularVelocity;
         _lastOrientation = d.Orientation;
-        _lastDt = StepDt;
+        _lastDt = _dt;
         _lastMotion = m;
         return m;
     }
@@ -141,16 +147,29 @@ internal sealed class CcdCull
         var (minB, maxB) = Swept(mb, Margin * 0.5f);
         if (Apart(minA, maxA, minB, maxB)) return true;
 
-        // or they stay apart along the line between their boxes
+        // or they stay apart along the line between their boxes, or along a body axis of either
         var axis = (mb.Min + mb.Max - ma.Min - ma.Max) * 0.5f;
         float len = axis.Length();
-        if (!(len > 1e-4f)) return false;
-        axis *= 1f / len;
-        var (_, highA) = Extent(a, axis);
-        var (lowB, _) = Extent(b, axis);
+        if (len > 1e-4f && ApartAlong(a, b, ma, mb, axis * (1f / len))) return true;
+        ref readonly RigidBodyData da = ref a.RigidBody.Data;
+        ref readonly RigidBodyData db = ref b.RigidBody.Data;
+        return ApartAlong(a, b, ma, mb, JVector.Transform(JVector.UnitX, da.Orientation))
+            || ApartAlong(a, b, ma, mb, JVector.Transform(JVector.UnitY, da.Orientation))
+            || ApartAlong(a, b, ma, mb, JVector.Transform(JVector.UnitZ, da.Orientation))
+            || ApartAlong(a, b, ma, mb, JVector.Transform(JVector.UnitX, db.Orientation))
+            || ApartAlong(a, b, ma, mb, JVector.Transform(JVector.UnitY, db.Orientation))
+            || ApartAlong(a, b, ma, mb, JVector.Transform(JVector.UnitZ, db.Orientation));
+    }
+
+    /// <summary>Whether the two shapes stay more than the margin apart along a unit axis for the whole step.</summary>
+    private static bool ApartAlong(RigidBodyShape a, RigidBodyShape b, in Motion ma, in Motion mb, in JVector axis)
+    {
+        var (lowA, highA) = Extent(a, axis);
+        var (lowB, highB) = Extent(b, axis);
         float closing = JVector.Dot(mb.Move - ma.Move, axis);
-        float gap = lowB - highA + MathF.Min(0f, closing) - ma.Turn - mb.Turn;
-        return gap > Margin;
+        float turns = ma.Turn + mb.Turn;
+        return lowB - highA + MathF.Min(0f, closing) - turns > Margin
+            || lowA - highB + MathF.Min(0f, -closing) - turns > Margin;
     }
 
     private Motion Uncached(RigidBodyShape shape)
@@ -159,6 +178,6 @@ internal sealed class CcdCull
         shape.CalculateBoundingBox(d.Orientation, d.Position, out var box);
         // rotation about the body's position moves no point farther than |w| dt times the reach of the box
         float extent = JVector.Max(JVector.Abs(box.Min - d.Position), JVector.Abs(box.Max - d.Position)).Length();
-        return new Motion { Min = box.Min, Max = box.Max, Move = d.Velocity * StepDt, Turn = d.AngularVelocity.Length() * StepDt * extent };
+        return new Motion { Min = box.Min, Max = box.Max, Move = d.Velocity * _dt, Turn = d.AngularVelocity.Length() * _dt * extent };
     }
 }
