@@ -7,8 +7,10 @@
 // vehicle controllers, the path followers, the triggers, the race controller and the progress block (through a
 // bench race screen) all run as in a race. A warm-up race runs first; then for each level the countdown and two
 // seconds after "GO!!" are the level's warm-up, and the measured window runs until the player's kart finishes.
-// With --runs N each level is raced N times and the fastest run is printed. Printed per level and overall: simulated seconds per wall second, one frame's simulation time (median, 99th
-// percentile, worst), bytes allocated per frame in the race loop, the frames that allocated, GC collections.
+// With --runs N each level is raced N times and the fastest run is printed. Printed per level and overall:
+// simulated seconds per wall second (and per CPU second of the racing thread, less sensitive to a busy machine),
+// one frame's simulation time (median, 99th percentile, worst), bytes allocated per frame in the race loop, the
+// frames that allocated, GC collections, and a hash of every kart's pose in every frame (equal hashes, equal races).
 // --stats adds the physics world's size and the share of each stage of the physics step; --allocs lists the types
 // the race loop allocates (sampled by the runtime about every 100 KB).
 using System.Diagnostics;
@@ -129,7 +131,7 @@ namespace Kovir.Race.Bench
         public string Name = "";
         public int Karts;
         public int Frames;
-        public double SimSeconds, WallSeconds;
+        public double SimSeconds, WallSeconds, CpuSeconds;
         public long Bytes;
         public int AllocatingFrames;
         public int Gen0, Gen1, Gen2;
@@ -151,7 +153,7 @@ namespace Kovir.Race.Bench
         {
             var sorted = FrameMicros.OrderBy(x => x).ToArray();
             Console.WriteLine(
-                $"{Name,-34} {Karts} karts {SimSeconds,6:0.0} s sim in {WallSeconds,6:0.000} s: {SimSeconds / WallSeconds,6:0}x real time | " +
+                $"{Name,-34} {Karts} karts {SimSeconds,6:0.0} s sim in {WallSeconds,6:0.000} s: {SimSeconds / WallSeconds,6:0}x real time ({(CpuSeconds > 0 ? SimSeconds / CpuSeconds : 0),4:0}x per CPU second) | " +
                 $"frame median {Percentile(sorted, 0.5),6:0.0} us p99 {Percentile(sorted, 0.99),6:0.0} us max {(sorted.Length > 0 ? sorted[^1] : 0),7:0.0} us | " +
                 $"{(Frames > 0 ? Bytes / (double)Frames : 0),7:0.0} B/frame ({AllocatingFrames} of {Frames} frames allocated) | GC {Gen0}/{Gen1}/{Gen2}" +
                 (Finished ? "" : " | NOT FINISHED") + (Hash != 0 ? $" | poses {Hash:x16}" : "") + (Extra.Length > 0 ? " | " + Extra : ""));
@@ -164,6 +166,7 @@ namespace Kovir.Race.Bench
             Frames = all.Sum(r => r.Frames),
             SimSeconds = all.Sum(r => r.SimSeconds),
             WallSeconds = all.Sum(r => r.WallSeconds),
+            CpuSeconds = all.Sum(r => r.CpuSeconds),
             Bytes = all.Sum(r => r.Bytes),
             AllocatingFrames = all.Sum(r => r.AllocatingFrames),
             Gen0 = all.Sum(r => r.Gen0), Gen1 = all.Sum(r => r.Gen1), Gen2 = all.Sum(r => r.Gen2),
@@ -249,6 +252,7 @@ namespace Kovir.Race.Bench
             long startBytes = GC.GetAllocatedBytesForCurrentThread();
             long lastBytes = startBytes;
             if (!quiet && Allocs != null) Allocs.Enabled = true;
+            double startCpu = ThreadCpu.Seconds();
             long startTicks = Stopwatch.GetTimestamp();
             int frames = 0;
             ulong hash = 14695981039346656037UL;
@@ -274,6 +278,7 @@ namespace Kovir.Race.Bench
                 hash = Trace(hash, karts);
             }
             long endTicks = Stopwatch.GetTimestamp();
+            double cpu = ThreadCpu.Seconds() - startCpu;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
             if (Allocs != null && !quiet)
             {
@@ -296,6 +301,7 @@ namespace Kovir.Race.Bench
                 Frames = frames,
                 SimSeconds = frames * (double)host.FrameDelta,
                 WallSeconds = (endTicks - startTicks) / (double)Stopwatch.Frequency,
+                CpuSeconds = cpu,
                 Bytes = bytes,
                 AllocatingFrames = allocating,
                 Gen0 = GC.CollectionCount(0) - g0, Gen1 = GC.CollectionCount(1) - g1, Gen2 = GC.CollectionCount(2) - g2,
@@ -334,6 +340,22 @@ namespace Kovir.Race.Bench
             string k = (InCcd(Kovir.Engine.Physics.PhysicsWorld.Current.World) ? "CCD " : "det ") + N(a) + " | " + N(b) + " -> " + r;
             Counts[k] = Counts.GetValueOrDefault(k) + 1;
             return r;
+        }
+    }
+
+    /// <summary>CPU time of the calling thread (0 where the clock is not available).</summary>
+    internal static class ThreadCpu
+    {
+        private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        public static double Seconds()
+        {
+            if (!OperatingSystem.IsLinux()) return 0;
+            try { return ClockGetTime(3, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : 0; }
+            catch (DllNotFoundException) { return 0; }
         }
     }
 

@@ -119,12 +119,13 @@ internal sealed class PairCull
 
     private bool ClearOfTriangle(RigidBodyShape moving, TriangleShape triangle)
     {
-        triangle.GetWorldVertices(out var a, out var b, out var c);
         var motion = MotionOf(moving);
 
-        // the swept box stays clear of the triangle's box
+        // the swept box stays clear of the triangle's box (Jitter keeps it, a little larger than the triangle)
         var (min, max) = Swept(motion, Margin);
-        if (Apart(min, max, JVector.Min(JVector.Min(a, b), c), JVector.Max(JVector.Max(a, b), c))) return true;
+        var box = triangle.WorldBoundingBox;
+        if (Apart(min, max, box.Min, box.Max)) return true;
+        triangle.GetWorldVertices(out var a, out var b, out var c);
 
         // or the shape keeps to one side of the triangle's plane
         var n = JVector.Cross(b - a, c - a);

@@ -99,8 +99,10 @@ public sealed class PhysicsWorld : IDisposable
     internal List<Collider> Colliders => _colliders;
     internal List<Rigidbody> Bodies => _bodies;
 
+    // a static body carries its one collider in its tag: the filters and ray tests find it without a lookup
     internal Collider? ColliderOf(IDynamicTreeProxy proxy) =>
-        proxy is Shape s && _shapeOwner.TryGetValue(s, out var c) ? c : null;
+        proxy is RigidBodyShape { RigidBody.Tag: Collider own } ? own
+        : proxy is Shape s && _shapeOwner.TryGetValue(s, out var c) ? c : null;
 
     internal Collider? ColliderOf(ulong shapeId) => _shapeById.TryGetValue(shapeId, out var c) ? c : null;
 
@@ -317,6 +319,7 @@ public sealed class PhysicsWorld : IDisposable
         c.Shapes.Clear();
         c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, t.LossyScale);
         var body = World.CreateRigidBody();
+        body.Tag = c;
         body.MotionType = MotionType.Static;
         body.Friction = c.Friction;
         body.Restitution = c.Bounciness;
