@@ -27,6 +27,7 @@ internal sealed class PairCull
 
     private readonly World _world;
     private readonly bool _available;
+    private float _dt;
 
     public PairCull(World world)
     {
@@ -73,27 +74,34 @@ internal sealed class PairCull
         public float Turn;
     }
 
-    // the sweeps of one CCD shape come in a row: its motion is worked out once for them
-    private RigidBodyShape? _last;
-    private JVector _lastPosition, _lastVelocity, _lastAngular;
-    private JQuaternion _lastOrientation;
-    private float _lastDt, _dt;
-    private Motion _lastMotion;
+    // the tests of one shape come in runs (a CCD shape's candidates, the pairs of the karts): the motion of the last
+    // few shapes is kept while their bodies stay as they were
+    private struct Cached
+    {
+        public RigidBodyShape? Shape;
+        public JVector Position, Velocity, Angular;
+        public JQuaternion Orientation;
+        public float Dt;
+        public Motion Motion;
+    }
+
+    private readonly Cached[] _cache = new Cached[8];
+    private int _nextSlot;
 
     private Motion MotionOf(RigidBodyShape shape)
     {
         ref readonly RigidBodyData d = ref shape.RigidBody.Data;
-        if (ReferenceEquals(shape, _last) && d.Position == _lastPosition && d.Velocity == _lastVelocity
-            && d.AngularVelocity == _lastAngular && d.Orientation == _lastOrientation && _dt == _lastDt)
-            return _lastMotion;
+        for (int i = 0; i < _cache.Length; i++)
+        {
+            ref var e = ref _cache[i];
+            if (ReferenceEquals(e.Shape, shape) && e.Position == d.Position && e.Velocity == d.Velocity
+                && e.Angular == d.AngularVelocity && e.Orientation == d.Orientation && e.Dt == _dt)
+                return e.Motion;
+        }
         var m = Uncached(shape);
-        _last = shape;
-        _lastPosition = d.Position;
-        _lastVelocity = d.Velocity;
-        _lastAngular = d.AngularVelocity;
-        _lastOrientation = d.Orientation;
-        _lastDt = _dt;
-        _lastMotion = m;
+        ref var slot = ref _cache[_nextSlot];
+        _nextSlot = (_nextSlot + 1) % _cache.Length;
+        slot = new Cached { Shape = shape, Position = d.Position, Velocity = d.Velocity, Angular = d.AngularVelocity, Orientation = d.Orientation, Dt = _dt, Motion = m };
         return m;
     }
 
@@ -142,8 +150,7 @@ internal sealed class PairCull
     private bool ClearOfEachOther(RigidBodyShape a, RigidBodyShape b)
     {
         var ma = MotionOf(a);
-        // the second shape changes from call to call: its motion is not cached
-        var mb = Uncached(b);
+        var mb = MotionOf(b);
         var (minA, maxA) = Swept(ma, Margin * 0.5f);
         var (minB, maxB) = Swept(mb, Margin * 0.5f);
         if (Apart(minA, maxA, minB, maxB)) return true;

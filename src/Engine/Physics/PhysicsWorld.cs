@@ -454,16 +454,16 @@ public sealed class PhysicsWorld : IDisposable
         _triggers.Dispatch();
     }
 
-    private int Signature(Collider c) =>
-        HashCode.Combine(c.SceneObject.Layer, c.IsTrigger, ExcludeMask(c), _filterEpoch);
+    // the filter inputs themselves, compared as they are (no hash to work out for every collider every step)
+    private FilterKey Signature(Collider c) => new(c.SceneObject.Layer, c.IsTrigger, ExcludeMask(c), _filterEpoch);
 
     /// <summary>A changed layer, trigger flag or mask drops the contacts that the old filter let through.</summary>
     private void RefreshFilters()
     {
         foreach (var c in _colliders)
         {
-            int sig = Signature(c);
-            if (sig == c.FilterSignature) continue;
+            var sig = Signature(c);
+            if (c.FilterSignature is { } seen && seen == sig) continue;
             c.FilterSignature = sig;
             var body = c.StaticBody ?? c.Owner?.Body;
             if (body == null || c.Shapes.Count == 0) continue;
