@@ -210,40 +210,6 @@ namespace Kovir.Race.Bench
             // warm-up: the countdown, then a little racing
             if (!host.RunUntil(() => GameController.isGameStarted, 60 * 60)) throw new InvalidOperationException($"level {levelIndex}: the race never started");
             host.StepSeconds(AfterGo);
-            if (Environment.GetEnvironmentVariable("XP_OPT") == "1")
-            {
-                var tree = Kovir.Engine.Physics.PhysicsWorld.Current.World.DynamicTree;
-                Console.WriteLine($"  tree cost {tree.CalculateCost():0}");
-                tree.Optimize();
-                Console.WriteLine($"  tree cost after {tree.CalculateCost():0}");
-            }
-            if (Environment.GetEnvironmentVariable("XP_NOCCD") == "1")
-                foreach (var k in parts.Controller.Karts) k.GetComponent<Kovir.Engine.Physics.Rigidbody>()!.ContinuousCollision = false;
-            if (Environment.GetEnvironmentVariable("XP_FILTER") == "1")
-            {
-                var w = Kovir.Engine.Physics.PhysicsWorld.Current.World;
-                var spy = new SpyFilter(w.BroadPhaseFilter!);
-                w.BroadPhaseFilter = spy;
-                host.StepSeconds(10);
-                foreach (var kv in spy.Counts.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"  {kv.Value / 600.0,8:0.00}/step {kv.Key}");
-                w.BroadPhaseFilter = spy.Inner;
-            }
-            if (Environment.GetEnvironmentVariable("XP_QUERY") == "1")
-            {
-                var w = Kovir.Engine.Physics.PhysicsWorld.Current.World;
-                foreach (var k in parts.Controller.Karts)
-                {
-                    var body = k.GetComponent<Kovir.Engine.Physics.Rigidbody>()!;
-                    foreach (var sh in w.RigidBodies.Where(b => b.Tag == body).SelectMany(b => b.Shapes))
-                    {
-                        var list = new List<Jitter2.Collision.IDynamicTreeProxy>();
-                        w.DynamicTree.Query(list, sh.WorldBoundingBox);
-                        var pw = Kovir.Engine.Physics.PhysicsWorld.Current;
-                        Console.WriteLine($"  {k.Name}: box {sh.WorldBoundingBox.Min} {sh.WorldBoundingBox.Max} -> {list.Count} proxies: " + string.Join(", ", list.GroupBy(x => x is Jitter2.Collision.Shapes.RigidBodyShape r && r.RigidBody.Tag is Kovir.Engine.Physics.Rigidbody rb ? rb.Name : (x as Jitter2.Collision.Shapes.RigidBodyShape)?.GetType().Name ?? x.GetType().Name).Select(g => g.Key + "x" + g.Count())));
-                    }
-                }
-            }
-
             int cap = (int)(capSeconds / host.FrameDelta);
             var micros = new double[cap];
             double toMicros = 1_000_000.0 / Stopwatch.Frequency;
@@ -289,9 +255,10 @@ namespace Kovir.Race.Bench
             {
                 var world = physics.World;
                 double wallMs = (endTicks - startTicks) * 1000.0 / Stopwatch.Frequency;
-                Console.WriteLine($"  physics: {world.RigidBodies.Count} bodies, {world.DynamicTree.Proxies.Count} proxies, {physics.StepCount} steps; " +
-                    $"stages (ms per frame, share of the frame): " + string.Join(", ", Enumerable.Range(0, stages.Length)
-                        .Where(k => stages[k] > 0).Select(k => $"{(Jitter2.World.Timings)k} {stages[k] / frames:0.000} ({stages[k] / wallMs:P0})")));
+                double total = stages.Sum();
+                Console.WriteLine($"  physics: {world.RigidBodies.Count} bodies, {world.DynamicTree.Proxies.Count} proxies; Jitter's step {total * 1000 / frames:0.0} us a frame " +
+                    $"({total / wallMs:P0} of the frame; the rest is the engine's and the game's frame), of it: " + string.Join(", ", Enumerable.Range(0, stages.Length)
+                        .Where(k => stages[k] / total >= 0.01).Select(k => $"{(Jitter2.World.Timings)k} {stages[k] / total:P0}")));
             }
 
             var result = new RaceResult
@@ -313,33 +280,6 @@ namespace Kovir.Race.Bench
             if (!quiet) return result;
             Console.WriteLine($"warm-up race: {result.Frames} frames, {result.SimSeconds / result.WallSeconds:0}x real time");
             return result;
-        }
-    }
-
-    internal sealed class SpyFilter : Jitter2.Collision.IBroadPhaseFilter
-    {
-        public readonly Jitter2.Collision.IBroadPhaseFilter Inner;
-        public readonly Dictionary<string, int> Counts = new();
-        public SpyFilter(Jitter2.Collision.IBroadPhaseFilter inner) => Inner = inner;
-        [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
-        static extern bool InCcd(Jitter2.World w);
-        static string Owner(Jitter2.Collision.Shapes.RigidBodyShape s)
-        {
-            var pw = Kovir.Engine.Physics.PhysicsWorld.Current;
-            var f = typeof(Kovir.Engine.Physics.PhysicsWorld).GetField("_shapeOwner", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-            var d = (System.Collections.IDictionary)f.GetValue(pw)!;
-            var c = d[s] as Kovir.Engine.Physics.Collider;
-            return c == null ? "?" : c.Transform.Parent?.Name + "/" + c.Name + " L" + c.Layer;
-        }
-        static string N(Jitter2.Collision.IDynamicTreeProxy p) => p is Jitter2.Collision.Shapes.RigidBodyShape s
-            ? (s.RigidBody.Tag is Kovir.Engine.Physics.Rigidbody rb ? "kart " : Owner(s)) + ":" + s.GetType().Name + (s.RigidBody.MotionType)
-            : p.GetType().Name;
-        public bool Filter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
-        {
-            bool r = Inner.Filter(a, b);
-            string k = (InCcd(Kovir.Engine.Physics.PhysicsWorld.Current.World) ? "CCD " : "det ") + N(a) + " | " + N(b) + " -> " + r;
-            Counts[k] = Counts.GetValueOrDefault(k) + 1;
-            return r;
         }
     }
 
