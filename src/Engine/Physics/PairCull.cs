@@ -53,13 +53,25 @@ internal sealed class PairCull
     public bool Skips(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (!_available) return false;
-        _dt = IsDiscoveringCcdContacts(_world) ? StepDt : 0f;
+        bool sweep = IsDiscoveringCcdContacts(_world);
+        _dt = sweep ? StepDt : 0f;
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;
         if (a.RigidBody == null || b.RigidBody == null) return false;
-        if (b is TriangleShape tb && IsStill(b.RigidBody)) return ClearOfTriangle(a, tb);
-        if (a is TriangleShape ta && IsStill(a.RigidBody)) return ClearOfTriangle(b, ta);
-        return ClearOfEachOther(a, b);
+        bool skip = b is TriangleShape tb && IsStill(b.RigidBody) ? ClearOfTriangle(a, tb)
+            : a is TriangleShape ta && IsStill(a.RigidBody) ? ClearOfTriangle(b, ta)
+            : ClearOfEachOther(a, b);
+        if (skip)
+        {
+            if (sweep) _skippedSweeps++;
+            else _skippedOverlaps++;
+        }
+        return skip;
     }
+
+    private long _skippedSweeps, _skippedOverlaps;
+
+    /// <summary>Tests skipped so far.</summary>
+    public (long sweeps, long overlaps) Skipped => (_skippedSweeps, _skippedOverlaps);
 
     private static bool IsStill(RigidBody body)
     {

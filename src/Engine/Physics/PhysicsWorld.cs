@@ -75,6 +75,15 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>The Jitter world underneath; for tools and tests.</summary>
     public World World { get; }
     public bool IsDisposed { get; private set; }
+    /// <summary>
+    /// The shortcuts that leave the simulation as it is: skipping collision tests that provably find nothing, and
+    /// one broadphase refresh per step for a CCD body's velocity writes. Off only to check that they change nothing.
+    /// </summary>
+    internal bool Shortcuts { get; set; } = true;
+
+    /// <summary>Collision tests skipped so far (sweeps, overlap tests).</summary>
+    internal (long sweeps, long overlaps) Skipped => _pairCull.Skipped;
+
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
 
@@ -160,7 +169,7 @@ public sealed class PhysicsWorld : IDisposable
             if (a.Owner != null && a.Owner == b.Owner) return false;
             if (!_w.CanTouch(a, b)) return false;
             // a sweep or an overlap test that provably finds nothing is skipped
-            return !_w._pairCull.Skips(proxyA, proxyB);
+            return !(_w.Shortcuts && _w._pairCull.Skips(proxyA, proxyB));
         }
     }
 

@@ -168,7 +168,7 @@ public sealed class Rigidbody : Behaviour
     // kart writes its velocity several times a step. An awake, unconstrained, never-sleeping dynamic body takes the
     // writes straight into its data instead, and the world refreshes its box once before stepping.
     private bool DeferBroadphase => Body is { EnableCcd: true, IsActive: true, MotionType: MotionType.Dynamic }
-        && !_sleepAllowed && _constraints == RigidbodyConstraints.None;
+        && !_sleepAllowed && _constraints == RigidbodyConstraints.None && World is { Shortcuts: true };
 
     internal void SetLinear(in JVector v)
     {
