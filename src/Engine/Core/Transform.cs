@@ -10,6 +10,8 @@ public class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    // one flag for the world matrix and the world rotation: both are worked out again on the next read
     private bool _dirty = true;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
@@ -56,13 +58,16 @@ public class Transform
     {
         get
         {
-            if (_dirty)
-            {
-                _world = Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
-                _dirty = false;
-            }
+            if (_dirty) Refresh();
             return _world;
         }
+    }
+
+    private void Refresh()
+    {
+        _world = Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+        _worldRotation = Parent == null ? _localRotation : Quaternion.Concatenate(_localRotation, Parent.Rotation);
+        _dirty = false;
     }
 
     /// <summary>World position; for a UI object, its pivot in screen pixels from the bottom-left corner.</summary>
@@ -80,7 +85,12 @@ public class Transform
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Quaternion.Concatenate(_localRotation, Parent.Rotation);
+        get
+        {
+            if (Parent == null) return _localRotation;
+            if (_dirty) Refresh();
+            return _worldRotation;
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
     }
 

@@ -25,7 +25,7 @@ public abstract class Collider : Behaviour
     internal readonly List<RigidBodyShape> Shapes = new();
     internal Vector3 StaticPosition;
     internal Quaternion StaticRotation;
-    internal int FilterSignature;
+    internal FilterKey? FilterSignature;
 
     /// <summary>Centre of the volume in the object's local space.</summary>
     public Vector3 Center { get => _center; set { if (_center != value) { _center = value; MarkShapesDirty(); } } }
@@ -223,3 +223,6 @@ public sealed class MeshCollider : Collider
         }
     }
 }
+
+/// <summary>What the collision filter of a collider was worked out from: its layer, trigger flag, excluded layers and the layer matrix's version.</summary>
+internal readonly record struct FilterKey(int Layer, bool Trigger, int Exclude, int Epoch);

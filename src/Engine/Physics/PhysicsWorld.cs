@@ -52,6 +52,7 @@ public sealed class PhysicsWorld : IDisposable
     private int _filterEpoch;
     private int _rayMask;
     private Rigidbody? _rayIgnore;
+    private readonly PairCull _pairCull;
 
     private PhysicsWorld(Runtime runtime)
     {
@@ -66,6 +67,7 @@ public sealed class PhysicsWorld : IDisposable
         _contacts = new ContactTracker(this);
         _rayPre = RayPre;
         _rayPost = RayPost;
+        _pairCull = new PairCull(World);
         runtime.PhysicsStep += Step;
     }
 
@@ -73,6 +75,15 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>The Jitter world underneath; for tools and tests.</summary>
     public World World { get; }
     public bool IsDisposed { get; private set; }
+    /// <summary>
+    /// The shortcuts that leave the simulation as it is: skipping collision tests that provably find nothing, and
+    /// one broadphase refresh per step for a CCD body's velocity writes. Off only to check that they change nothing.
+    /// </summary>
+    internal bool Shortcuts { get; set; } = true;
+
+    /// <summary>Collision tests skipped so far (sweeps, overlap tests).</summary>
+    internal (long sweeps, long overlaps) Skipped => _pairCull.Skipped;
+
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
 
@@ -97,8 +108,10 @@ public sealed class PhysicsWorld : IDisposable
     internal List<Collider> Colliders => _colliders;
     internal List<Rigidbody> Bodies => _bodies;
 
+    // a static body carries its one collider in its tag: the filters and ray tests find it without a lookup
     internal Collider? ColliderOf(IDynamicTreeProxy proxy) =>
-        proxy is Shape s && _shapeOwner.TryGetValue(s, out var c) ? c : null;
+        proxy is RigidBodyShape { RigidBody.Tag: Collider own } ? own
+        : proxy is Shape s && _shapeOwner.TryGetValue(s, out var c) ? c : null;
 
     internal Collider? ColliderOf(ulong shapeId) => _shapeById.TryGetValue(shapeId, out var c) ? c : null;
 
@@ -154,7 +167,9 @@ public sealed class PhysicsWorld : IDisposable
             if (a == null || b == null) return true;
             if (a.IsTrigger || b.IsTrigger) return false;
             if (a.Owner != null && a.Owner == b.Owner) return false;
-            return _w.CanTouch(a, b);
+            if (!_w.CanTouch(a, b)) return false;
+            // a sweep or an overlap test that provably finds nothing is skipped
+            return !(_w.Shortcuts && _w._pairCull.Skips(proxyA, proxyB));
         }
     }
 
@@ -313,6 +328,7 @@ public sealed class PhysicsWorld : IDisposable
         c.Shapes.Clear();
         c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, t.LossyScale);
         var body = World.CreateRigidBody();
+        body.Tag = c;
         body.MotionType = MotionType.Static;
         body.Friction = c.Friction;
         body.Restitution = c.Bounciness;
@@ -437,6 +453,7 @@ public sealed class PhysicsWorld : IDisposable
         Sync();
         RefreshFilters();
         PreStep(dt);
+        _pairCull.StepDt = dt;
         World.Step(dt, multiThread: false);
         StepCount++;
         PostStep();
@@ -446,16 +463,16 @@ public sealed class PhysicsWorld : IDisposable
         _triggers.Dispatch();
     }
 
-    private int Signature(Collider c) =>
-        HashCode.Combine(c.SceneObject.Layer, c.IsTrigger, ExcludeMask(c), _filterEpoch);
+    // the filter inputs themselves, compared as they are (no hash to work out for every collider every step)
+    private FilterKey Signature(Collider c) => new(c.SceneObject.Layer, c.IsTrigger, ExcludeMask(c), _filterEpoch);
 
     /// <summary>A changed layer, trigger flag or mask drops the contacts that the old filter let through.</summary>
     private void RefreshFilters()
     {
         foreach (var c in _colliders)
         {
-            int sig = Signature(c);
-            if (sig == c.FilterSignature) continue;
+            var sig = Signature(c);
+            if (c.FilterSignature is { } seen && seen == sig) continue;
             c.FilterSignature = sig;
             var body = c.StaticBody ?? c.Owner?.Body;
             if (body == null || c.Shapes.Count == 0) continue;
@@ -484,8 +501,9 @@ public sealed class PhysicsWorld : IDisposable
 
             var dv = (rb.Force / rb.Mass + rb.Acceleration) * dt;
             var dw = rb.InverseInertiaTimes(rb.Torque) * dt + rb.AngularAcceleration * dt;
-            if (dv != Vector3.Zero) body.Velocity = PhysicsMath.ToJ(PhysicsMath.ToV(body.Velocity) + dv);
-            if (dw != Vector3.Zero) body.AngularVelocity = PhysicsMath.ToJ(PhysicsMath.ToV(body.AngularVelocity) + dw);
+            if (dv != Vector3.Zero) rb.SetLinear(PhysicsMath.ToJ(PhysicsMath.ToV(body.Velocity) + dv));
+            if (dw != Vector3.Zero) rb.SetAngular(PhysicsMath.ToJ(PhysicsMath.ToV(body.AngularVelocity) + dw));
+            rb.FlushBroadphase();
             rb.Force = rb.Acceleration = rb.Torque = rb.AngularAcceleration = Vector3.Zero;
             body.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
             rb.VelocityBeforeStep = PhysicsMath.ToV(body.Velocity);

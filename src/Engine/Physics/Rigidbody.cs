@@ -144,7 +144,7 @@ public sealed class Rigidbody : Behaviour
         set
         {
             if (Body == null) return;
-            Body.Velocity = PhysicsMath.ToJ(value);
+            SetLinear(PhysicsMath.ToJ(value));
             Wake();
         }
     }
@@ -156,9 +156,50 @@ public sealed class Rigidbody : Behaviour
         set
         {
             if (Body == null) return;
-            Body.AngularVelocity = PhysicsMath.ToJ(value);
+            SetAngular(PhysicsMath.ToJ(value));
             Wake();
         }
+    }
+
+    /// <summary>A velocity write moved the CCD bounds; the broadphase box is refreshed once, before the next step.</summary>
+    internal bool BroadphaseStale;
+
+    // Jitter re-inserts a CCD body in its tree on every velocity write (its swept box depends on the velocity); a
+    // kart writes its velocity several times a step. An awake, unconstrained, never-sleeping dynamic body takes the
+    // writes straight into its data instead, and the world refreshes its box once before stepping.
+    private bool DeferBroadphase => Body is { EnableCcd: true, IsActive: true, MotionType: MotionType.Dynamic }
+        && !_sleepAllowed && _constraints == RigidbodyConstraints.None && World is { Shortcuts: true };
+
+    internal void SetLinear(in JVector v)
+    {
+        var body = Body!;
+        if (!DeferBroadphase) { body.Velocity = v; return; }
+        ref var data = ref body.Data;
+        if (data.Velocity == v) return;
+        data.Velocity = v;
+        BroadphaseStale = true;
+    }
+
+    internal void SetAngular(in JVector w)
+    {
+        var body = Body!;
+        if (!DeferBroadphase) { body.AngularVelocity = w; return; }
+        ref var data = ref body.Data;
+        if (data.AngularVelocity == w) return;
+        data.AngularVelocity = w;
+        BroadphaseStale = true;
+    }
+
+    /// <summary>Refreshes the broadphase box after deferred velocity writes (through Jitter's own setter, which re-inserts on a change).</summary>
+    internal void FlushBroadphase()
+    {
+        if (!BroadphaseStale) return;
+        BroadphaseStale = false;
+        var body = Body;
+        if (body == null) return;
+        var v = body.Data.Velocity;
+        body.Data.Velocity = new JVector(float.NaN);
+        body.Velocity = v;
     }
 
     /// <summary>Pose of the object's origin as the body sees it.</summary>

@@ -22,15 +22,17 @@ public sealed class Sprite
 public class UiEvent
 {
     private readonly List<Action> _listeners = new();
-    public void AddListener(Action a) => _listeners.Add(a);
-    public void RemoveListener(Action a) => _listeners.Remove(a);
-    public void RemoveAllListeners() => _listeners.Clear();
+    // the listeners as they stood at the last change: an invoke runs over it, so changes made by a listener wait
+    private Action[]? _snapshot;
+    public void AddListener(Action a) { _listeners.Add(a); _snapshot = null; }
+    public void RemoveListener(Action a) { _listeners.Remove(a); _snapshot = null; }
+    public void RemoveAllListeners() { _listeners.Clear(); _snapshot = null; }
     public int ListenerCount => _listeners.Count;
 
     public void Invoke()
     {
         if (_listeners.Count == 0) return;
-        foreach (var l in _listeners.ToArray())
+        foreach (var l in _snapshot ??= _listeners.ToArray())
         {
             try { l(); }
             catch (Exception ex) { EngineLog.Exception(ex); }
@@ -41,15 +43,16 @@ public class UiEvent
 public class UiEvent<T>
 {
     private readonly List<Action<T>> _listeners = new();
-    public void AddListener(Action<T> a) => _listeners.Add(a);
-    public void RemoveListener(Action<T> a) => _listeners.Remove(a);
-    public void RemoveAllListeners() => _listeners.Clear();
+    private Action<T>[]? _snapshot;
+    public void AddListener(Action<T> a) { _listeners.Add(a); _snapshot = null; }
+    public void RemoveListener(Action<T> a) { _listeners.Remove(a); _snapshot = null; }
+    public void RemoveAllListeners() { _listeners.Clear(); _snapshot = null; }
     public int ListenerCount => _listeners.Count;
 
     public void Invoke(T value)
     {
         if (_listeners.Count == 0) return;
-        foreach (var l in _listeners.ToArray())
+        foreach (var l in _snapshot ??= _listeners.ToArray())
         {
             try { l(value); }
             catch (Exception ex) { EngineLog.Exception(ex); }

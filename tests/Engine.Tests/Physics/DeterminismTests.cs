@@ -62,4 +62,67 @@ public class DeterminismTests
         int firstDifference = Enumerable.Range(0, first.Count).FirstOrDefault(i => first[i] != second[i], -1);
         Assert.Equal(-1, firstDifference);
     }
+
+    /// <summary>
+    /// CCD karts bumping each other and into crates on a banked triangle road; every kart's and crate's pose after
+    /// every step, as raw bits, and the collision tests the physics skipped.
+    /// </summary>
+    private static (List<int> poses, (long sweeps, long overlaps) skipped) RaceOnMesh(bool shortcuts, int steps)
+    {
+        using var host = new HeadlessHost();
+        var world = PhysicsWorld.Current;
+        world.Shortcuts = shortcuts;
+        VehicleTests.BankedRibbon(6f);
+        var karts = new List<VehicleController>();
+        var recorders = new List<PhysicsRecorder>();
+        for (int i = 0; i < 4; i++)
+        {
+            var kart = VehicleTests.Kart("kart" + i, new Vector3(-2.4f + 1.6f * i, 0.8f, 0));
+            kart.Body!.ContinuousCollision = true;
+            kart.Body.SleepAllowed = false;
+            karts.Add(kart);
+            recorders.Add(kart.SceneObject.AddComponent<PhysicsRecorder>());
+        }
+        var bodies = new List<Rigidbody>(karts.Select(k => k.Body!));
+        for (int i = 0; i < 8; i++)
+        {
+            var crate = new SceneObject("crate" + i);
+            crate.Transform.Position = new Vector3(-3 + (i % 4) * 2f, 1.5f, 60 + (i / 4) * 1.1f);
+            crate.AddComponent<BoxCollider>();
+            bodies.Add(crate.AddComponent<Rigidbody>(r => r.Mass = 20f));
+        }
+
+        var poses = new List<int>();
+        for (int s = 0; s < steps; s++)
+        {
+            for (int i = 0; i < karts.Count; i++)
+            {
+                karts[i].Throttle = 1f;
+                // neighbours steer into each other in turn
+                karts[i].Steer = MathF.Sin(s * 0.05f + (i % 2) * MathF.PI) * 0.6f;
+            }
+            host.Step();
+            foreach (var b in bodies)
+            {
+                var p = b.Transform.Position;
+                var q = b.Transform.Rotation;
+                foreach (var f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W }) poses.Add(BitConverter.SingleToInt32Bits(f));
+            }
+        }
+        Assert.Contains(recorders, r => r.Log.Any(l => l.Contains(":hit:kart", StringComparison.Ordinal))); // karts bumped
+        Assert.Contains(bodies.Skip(karts.Count), b => b.Transform.Position.Z > 62f); // crates were hit
+        return (poses, world.Skipped);
+    }
+
+    [Fact]
+    public void The_physics_shortcuts_skip_collision_tests_and_leave_every_pose_as_it_was()
+    {
+        var plain = RaceOnMesh(shortcuts: false, 480);
+        var fast = RaceOnMesh(shortcuts: true, 480);
+
+        Assert.Equal((0L, 0L), plain.skipped);
+        Assert.True(fast.skipped.sweeps > 0 && fast.skipped.overlaps > 0, $"skipped {fast.skipped}");
+        int firstDifference = Enumerable.Range(0, plain.poses.Count).FirstOrDefault(i => plain.poses[i] != fast.poses[i], -1);
+        Assert.True(firstDifference < 0, $"the poses differ from value {firstDifference} (step {firstDifference / (12 * 7)})");
+    }
 }

@@ -39,4 +39,33 @@ public class AllocationTests
         Frames(60);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_ui_event_invokes_without_allocating_and_changes_made_by_a_listener_count_from_the_next_invoke()
+    {
+        var calls = new List<string>();
+        var e = new UiEvent<int>();
+        Action<int> late = v => calls.Add("late" + v);
+        Action<int> second = v => calls.Add("second" + v);
+        e.AddListener(v =>
+        {
+            calls.Add("first" + v);
+            if (v == 1) { e.AddListener(late); e.RemoveListener(second); }
+        });
+        e.AddListener(second);
+
+        e.Invoke(1);
+        e.Invoke(2);
+        Assert.Equal(new[] { "first1", "second1", "first2", "late2" }, calls);
+
+        int sum = 0;
+        e.RemoveAllListeners();
+        e.AddListener(v => sum += v);
+        e.AddListener(v => sum += 10 * v);
+        e.Invoke(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) e.Invoke(1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(121, sum);
+    }
 }

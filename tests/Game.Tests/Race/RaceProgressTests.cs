@@ -204,6 +204,20 @@ public sealed class RaceProgressTests : IDisposable
     }
 
     [Fact]
+    public void The_timer_and_lap_texts_are_built_again_only_when_what_they_show_changes()
+    {
+        var block = Block(LevelOf(Mode.Clock_Rush), (PlayerData.CurrentCharacter, Vector3.Zero));
+        block.HandleClockRush(61.1f, 12.2f);
+        var (timer, lap) = (block.TimerText, block.LapProgressText);
+        block.HandleClockRush(61.6f, 12.9f);
+        Assert.Same(timer, block.TimerText);
+        Assert.Same(lap, block.LapProgressText);
+
+        block.HandleClockRush(62.05f, 13.1f);
+        Assert.Equal(("00 : 27", "13%"), (block.TimerText, block.LapProgressText));
+    }
+
+    [Fact]
     public void Coin_Challenge_block_shows_the_goals_from_the_first_star_and_the_lap_counter_stops_at_the_total()
     {
         var block = Block(LevelOf(Mode.Coin_Challenge), (PlayerData.CurrentCharacter, Vector3.Zero));

@@ -66,6 +66,7 @@ public class CharacterProgress : Behaviour
     public Level? m_CurrentLevel;
 
     private readonly List<CharacterProgressTrack> _tracks = new();
+    private readonly List<RacerStanding> _others = new();
     private bool _trackProgress;
     private int _currentCoins;
     private bool _canVibrate;
@@ -154,14 +155,14 @@ public class CharacterProgress : Behaviour
                 Array.Fill(StarFilled, true);
                 StarTextsShown = false;
                 float budget = mode == Mode.Clock_Rush ? m_CurrentLevel?.clockRushMode.clockRushTime ?? 0f : m_CurrentLevel?.timeRushMode.gateRushTime ?? 0f;
-                TimerText = GetCurrentRaceTime(budget, false);
+                SetTimerText(budget);
                 StarsEarned = m_TotalStars;
                 break;
             case Mode.Coin_Challenge:
                 ShowBar = ShowPosition = ShowTimer = false;
                 ShowStars = ShowCoins = ShowLapProgress = true;
                 Array.Fill(StarFilled, false);
-                CoinText = _currentCoins.ToString(CultureInfo.InvariantCulture);
+                SetCoinText(_currentCoins);
                 var goals = m_CurrentLevel?.coinChallenge.coinsCollected ?? Array.Empty<int>();
                 if (goals.Length < m_TotalStars) this.LogWarning($"The coin challenge has {goals.Length} goals, not {m_TotalStars}; no star can be earned.");
                 StarTextsShown = true;
@@ -204,7 +205,7 @@ public class CharacterProgress : Behaviour
     {
         float remaining = (m_CurrentLevel?.clockRushMode.clockRushTime ?? 0f) - t;
         UpdateStars(remaining, m_CurrentLevel?.clockRushMode.remainingTimeOnRaceComplete ?? Array.Empty<float>(), false);
-        TimerText = GetCurrentRaceTime(MathF.Abs(remaining), false);
+        SetTimerText(MathF.Abs(remaining));
         TimerColor = remaining >= 0f ? Constants.GreenTextColor : Constants.TextColor;
         LapProgress(percent);
     }
@@ -214,7 +215,7 @@ public class CharacterProgress : Behaviour
         float budget = GameController.Instance?.gateRushTime ?? m_CurrentLevel?.timeRushMode.gateRushTime ?? 0f;
         float remaining = budget - t;
         UpdateStars(remaining, m_CurrentLevel?.timeRushMode.remainingTimeOnRaceComplete ?? Array.Empty<float>(), true);
-        TimerText = GetCurrentRaceTime(MathF.Abs(remaining), false);
+        SetTimerText(MathF.Abs(remaining));
         if (TimerColor != BonusGreen) TimerColor = budget < t ? Constants.TextColor : Constants.GreenTextColor;
         LapProgress(percent);
     }
@@ -253,7 +254,7 @@ public class CharacterProgress : Behaviour
                 StartRoutine(ClearAfter(0.1f));
             }
         }
-        CoinText = coins.ToString(CultureInfo.InvariantCulture);
+        SetCoinText(coins);
     }
 
     private IEnumerator ClearAfter(float seconds)
@@ -265,7 +266,8 @@ public class CharacterProgress : Behaviour
     public void UpdatePlayerPositions()
     {
         if (Player is not { } player) return;
-        var others = new List<RacerStanding>();
+        var others = _others;
+        others.Clear();
         foreach (var track in _tracks)
         {
             var standing = track.Standing();
@@ -278,8 +280,32 @@ public class CharacterProgress : Behaviour
 
     // ---------------------------------------------------------------- texts
 
-    public void LapProgress(float percent) =>
-        LapProgressText = ((int)MathF.Floor(percent)).ToString(CultureInfo.InvariantCulture) + "%";
+    public void LapProgress(float percent)
+    {
+        int whole = (int)MathF.Floor(percent);
+        if (whole == _lapProgressShown && LapProgressText.Length > 0) return;
+        _lapProgressShown = whole;
+        LapProgressText = whole.ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    // the texts are built again only when what they show changes
+    private int _lapProgressShown, _coinsShown = -1;
+    private (int, int) _timerShown = (-1, -1);
+
+    private void SetTimerText(float seconds)
+    {
+        var (minutes, whole, _) = RaceStars.ClockParts(seconds);
+        if (_timerShown == (minutes, whole) && TimerText.Length > 0) return;
+        _timerShown = (minutes, whole);
+        TimerText = GetCurrentRaceTime(seconds, false);
+    }
+
+    private void SetCoinText(int coins)
+    {
+        if (coins == _coinsShown) return;
+        _coinsShown = coins;
+        CoinText = coins.ToString(CultureInfo.InvariantCulture);
+    }
 
     public static string GetCurrentRaceTime(float seconds, bool milliSec) => RaceStars.FormatClock(seconds, milliSec);
 

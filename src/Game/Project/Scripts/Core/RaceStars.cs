@@ -78,11 +78,12 @@ public static class RaceStars
     /// The player's live position, counted from 1: each racer that has finished, has more progress, or has equal
     /// progress and is in front along the player's facing counts as ahead.
     /// </summary>
-    public static int LivePosition(RacerStanding player, IEnumerable<RacerStanding> others)
+    public static int LivePosition(RacerStanding player, IReadOnlyList<RacerStanding> others)
     {
         int rank = 1;
-        foreach (var o in others)
+        for (int i = 0; i < others.Count; i++)
         {
+            var o = others[i];
             if (o.Finished || o.Progress > player.Progress
                 || (o.Progress == player.Progress && Vector3.Dot(player.Forward, o.Position - player.Position) > 0f))
                 rank++;
@@ -93,13 +94,15 @@ public static class RaceStars
     /// <summary>"mm : ss : hh" with <paramref name="milliSec"/>, else "mm : ss".</summary>
     public static string FormatClock(float seconds, bool milliSec)
     {
-        int minutes = (int)MathF.Floor(seconds % 3600f / 60f);
-        int whole = (int)MathF.Floor(seconds % 60f);
-        int hundredths = (int)MathF.Floor(seconds * 100f % 100f);
+        var (minutes, whole, hundredths) = ClockParts(seconds);
         return milliSec
-            ? string.Format(CultureInfo.InvariantCulture, "{0:D2} : {1:D2} : {2:D2}", minutes, whole, hundredths)
-            : string.Format(CultureInfo.InvariantCulture, "{0:D2} : {1:D2}", minutes, whole);
+            ? string.Create(CultureInfo.InvariantCulture, $"{minutes:D2} : {whole:D2} : {hundredths:D2}")
+            : string.Create(CultureInfo.InvariantCulture, $"{minutes:D2} : {whole:D2}");
     }
+
+    /// <summary>The minutes (of the hour), seconds and hundredths that <see cref="FormatClock"/> shows.</summary>
+    public static (int minutes, int seconds, int hundredths) ClockParts(float seconds) =>
+        ((int)MathF.Floor(seconds % 3600f / 60f), (int)MathF.Floor(seconds % 60f), (int)MathF.Floor(seconds * 100f % 100f));
 
     private static float Key(float v) => float.IsNaN(v) ? float.NegativeInfinity : v;
 

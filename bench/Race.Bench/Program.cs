@@ -1,0 +1,355 @@
+// Full six-kart races, headless, on levels of every environment:
+//
+//   dotnet run -c Release --project bench/Race.Bench [-- --levels 0,6,15,29,38] [--seed 7] [--cap 300] [--runs 3]
+//       [--stats] [--allocs]
+//
+// The player's kart is steered by the race scene's autopilot, the five others by their AI drivers; physics, the
+// vehicle controllers, the path followers, the triggers, the race controller and the progress block (through a
+// bench race screen) all run as in a race. A warm-up race runs first; then for each level the countdown and two
+// seconds after "GO!!" are the level's warm-up, and the measured window runs until the player's kart finishes.
+// With --runs N each level is raced N times and the fastest run is printed. Printed per level and overall:
+// simulated seconds per wall second (and per CPU second of the racing thread, less sensitive to a busy machine),
+// one frame's simulation time (median, 99th percentile, worst), bytes allocated per frame in the race loop, the
+// frames that allocated, GC collections, and a hash of every kart's pose in every frame (equal hashes, equal races).
+// --stats adds the physics world's size and the share of each stage of the physics step; --allocs lists the types
+// the race loop allocates (sampled by the runtime about every 100 KB).
+using System.Diagnostics;
+using System.Globalization;
+using Kovir.Race.Bench;
+using Project.Content;
+using Project.Content.Race;
+using Project.Scripts;
+using Project.Scripts.Core;
+using Project.Scripts.ScriptableObjects;
+
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+int seed = 7, runs = 1;
+double capSeconds = 300;
+int[]? chosen = null;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--cap": capSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--runs": runs = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
+        case "--stats": RaceRun.Stats = true; break;
+        case "--allocs": RaceRun.Allocs = new AllocationSampler(); break;
+        case "--levels": chosen = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
+        default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+    }
+}
+
+HeadlessHost.DefaultSettings = () =>
+{
+    var s = new Settings();
+    s.Set("connectivity.probeUrl", "http://127.0.0.1:9/");
+    return s;
+};
+var log = new CountingLog();
+EngineLog.Logger.Handler = log;
+
+int[] levels = chosen ?? DefaultLevels();
+Console.WriteLine($"Race bench: seed {seed}, levels {string.Join(", ", levels)}, {Stopwatch.Frequency / 1_000_000.0:0} ticks/us");
+
+// warm-up race (not counted): the first level, to the finish
+RaceRun.Run(levels[0], seed, capSeconds, quiet: true);
+
+var results = new List<RaceResult>();
+foreach (int index in levels)
+{
+    // the fastest of the runs (the machine's other load only ever slows a run down); every run must race the same
+    RaceResult? best = null;
+    for (int run = 0; run < runs; run++)
+    {
+        var r = RaceRun.Run(index, seed, capSeconds, quiet: false);
+        if (best != null && r.Hash != best.Hash) Console.WriteLine($"L{index}: run {run + 1} raced differently ({r.Hash:x16} against {best.Hash:x16})");
+        if (best == null || r.WallSeconds < best.WallSeconds) best = r;
+    }
+    results.Add(best!);
+    best!.Print();
+}
+RaceResult.Overall(results).Print();
+Console.WriteLine($"log: {log.Errors} errors, {log.Warnings} warnings");
+foreach (var line in log.First) Console.WriteLine("  " + line);
+return 0;
+
+// one level of each environment, in different modes
+static int[] DefaultLevels()
+{
+    using var host = new HeadlessHost();
+    var envs = ContentData.Environments.environmentDetails;
+    var picks = new List<int>();
+    int start = 0;
+    var wanted = new[] { Mode.Classic_Battle, Mode.Clock_Rush, Mode.Classic_Battle, Mode.Time_Gate_Rush, Mode.Coin_Challenge };
+    for (int e = 0; e < envs.Length; e++)
+    {
+        var lv = envs[e].levels;
+        var want = wanted[e % wanted.Length];
+        int k = Array.FindIndex(lv, l => l.GameMode == want);
+        picks.Add(start + (k >= 0 ? k : 0));
+        start += lv.Length;
+    }
+    return picks.ToArray();
+}
+
+namespace Kovir.Race.Bench
+{
+    /// <summary>The race screen of the bench: hands the racers to a progress block and ticks it, as the race screen does.</summary>
+    internal sealed class BenchRaceScreen : IRaceScreen
+    {
+        private readonly List<CharacterProgress.CharacterTrackWayPoint> _racers = new();
+
+        public BenchRaceScreen() => Progress = new SceneObject("BenchProgress").AddComponent<CharacterProgress>();
+
+        public CharacterProgress Progress { get; }
+        public int Countdowns, PowerUpsGot, Hits, Collected;
+
+        public void AddCharacter(TrackWayPoint trackWayPoint, string characterName) =>
+            _racers.Add(new CharacterProgress.CharacterTrackWayPoint { characterName = characterName, trackWayPoint = trackWayPoint });
+        public void AddCharactersToProgressBar() => Progress.SetNumberOfCharacters(_racers);
+        public void ShowPausePanel(bool show) { }
+        public void SetAbility(string characterName) { }
+        public void ActivatePowerUp(PowerUps powerUp) => PowerUpsGot++;
+        public void DriftBoostIndicator(CarEffects player) { }
+        public void ShowCountdown(string text) => Countdowns++;
+        public void StartTrackingProgress() => Progress.ShouldTrackProgress(true);
+        public void StopTrackingProgress() => Progress.ShouldTrackProgress(false);
+        public int TotalStarsEarned => Progress.StarsEarned;
+        public void SetGameControlsActive(bool active) { }
+        public void EnableAbility() { }
+        public void Collect(Collectibles collectible, int amount) => Collected += amount;
+        public void ShowSpeedLines(bool show) { }
+        public void ShowPowerUpUsage(PowerHit hit) => Hits++;
+        public void ShowFlag() { }
+    }
+
+    internal sealed class RaceResult
+    {
+        public string Name = "";
+        public int Karts;
+        public int Frames;
+        public double SimSeconds, WallSeconds, CpuSeconds;
+        public long Bytes;
+        public int AllocatingFrames;
+        public int Gen0, Gen1, Gen2;
+        public double[] FrameMicros = Array.Empty<double>();
+        public bool Finished;
+        public string Extra = "";
+        /// <summary>A hash of every kart's pose in every measured frame: equal hashes, equal races.</summary>
+        public ulong Hash;
+
+        public static double Percentile(double[] sorted, double p)
+        {
+            if (sorted.Length == 0) return 0;
+            double at = p * (sorted.Length - 1);
+            int lo = (int)Math.Floor(at), hi = Math.Min(sorted.Length - 1, lo + 1);
+            return sorted[lo] + (sorted[hi] - sorted[lo]) * (at - lo);
+        }
+
+        public void Print()
+        {
+            var sorted = FrameMicros.OrderBy(x => x).ToArray();
+            Console.WriteLine(
+                $"{Name,-34} {Karts} karts {SimSeconds,6:0.0} s sim in {WallSeconds,6:0.000} s: {SimSeconds / WallSeconds,6:0}x real time ({(CpuSeconds > 0 ? SimSeconds / CpuSeconds : 0),4:0}x per CPU second) | " +
+                $"frame median {Percentile(sorted, 0.5),6:0.0} us p99 {Percentile(sorted, 0.99),6:0.0} us max {(sorted.Length > 0 ? sorted[^1] : 0),7:0.0} us | " +
+                $"{(Frames > 0 ? Bytes / (double)Frames : 0),7:0.0} B/frame ({AllocatingFrames} of {Frames} frames allocated) | GC {Gen0}/{Gen1}/{Gen2}" +
+                (Finished ? "" : " | NOT FINISHED") + (Hash != 0 ? $" | poses {Hash:x16}" : "") + (Extra.Length > 0 ? " | " + Extra : ""));
+        }
+
+        public static RaceResult Overall(List<RaceResult> all) => new()
+        {
+            Name = "overall",
+            Karts = all.Count > 0 ? all.Min(r => r.Karts) : 0,
+            Frames = all.Sum(r => r.Frames),
+            SimSeconds = all.Sum(r => r.SimSeconds),
+            WallSeconds = all.Sum(r => r.WallSeconds),
+            CpuSeconds = all.Sum(r => r.CpuSeconds),
+            Bytes = all.Sum(r => r.Bytes),
+            AllocatingFrames = all.Sum(r => r.AllocatingFrames),
+            Gen0 = all.Sum(r => r.Gen0), Gen1 = all.Sum(r => r.Gen1), Gen2 = all.Sum(r => r.Gen2),
+            FrameMicros = all.SelectMany(r => r.FrameMicros).ToArray(),
+            Finished = all.All(r => r.Finished),
+        };
+    }
+
+    internal static class RaceRun
+    {
+        public const double AfterGo = 2.0;
+        public static bool Stats;
+        public static AllocationSampler? Allocs;
+
+        private static ulong Mix(ulong h, float f) => (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+
+        private static ulong Trace(ulong h, IReadOnlyList<CarEffects> karts)
+        {
+            for (int i = 0; i < karts.Count; i++)
+            {
+                var t = karts[i].Transform;
+                var p = t.Position;
+                var q = t.Rotation;
+                h = Mix(Mix(Mix(h, p.X), p.Y), p.Z);
+                h = Mix(Mix(Mix(Mix(h, q.X), q.Y), q.Z), q.W);
+            }
+            return h;
+        }
+
+        public static RaceResult Run(int levelIndex, int seed, double capSeconds, bool quiet)
+        {
+            using var host = new HeadlessHost();
+            var levels = ContentData.Levels;
+            var level = levels[levelIndex];
+            PlayerData.CurrentLevel = levelIndex;
+            var screen = new BenchRaceScreen();
+            RaceViews.Screen = screen;
+            var parts = RaceScene.Build(new RaceSceneOptions { Level = level, Seed = seed, PlayerAutopilot = true });
+            var finish = parts.Track.FinishLine;
+
+            // warm-up: the countdown, then a little racing
+            if (!host.RunUntil(() => GameController.isGameStarted, 60 * 60)) throw new InvalidOperationException($"level {levelIndex}: the race never started");
+            host.StepSeconds(AfterGo);
+            int cap = (int)(capSeconds / host.FrameDelta);
+            var micros = new double[cap];
+            double toMicros = 1_000_000.0 / Stopwatch.Frequency;
+            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+            int allocating = 0;
+            long startBytes = GC.GetAllocatedBytesForCurrentThread();
+            long lastBytes = startBytes;
+            if (!quiet && Allocs != null) Allocs.Enabled = true;
+            double startCpu = ThreadCpu.Seconds();
+            long startTicks = Stopwatch.GetTimestamp();
+            int frames = 0;
+            ulong hash = 14695981039346656037UL;
+            var karts = parts.Controller.Karts;
+            var physics = Kovir.Engine.Physics.PhysicsWorld.Current;
+            var stages = new double[(int)Jitter2.World.Timings.Last];
+            long steps = physics.StepCount;
+            while (frames < cap && !finish.IsRaceComplete)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.Frame();
+                long t1 = Stopwatch.GetTimestamp();
+                micros[frames++] = (t1 - t0) * toMicros;
+                long b = GC.GetAllocatedBytesForCurrentThread();
+                if (b != lastBytes) allocating++;
+                lastBytes = b;
+                if (Stats && physics.StepCount == steps + 1)
+                {
+                    var timings = physics.World.DebugTimings;
+                    for (int k = 0; k < stages.Length; k++) stages[k] += timings[k];
+                }
+                steps = physics.StepCount;
+                hash = Trace(hash, karts);
+            }
+            long endTicks = Stopwatch.GetTimestamp();
+            double cpu = ThreadCpu.Seconds() - startCpu;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+            if (Allocs != null && !quiet)
+            {
+                Allocs.Enabled = false;
+                foreach (var (type, kb) in Allocs.Take()) Console.WriteLine($"  allocated ~{kb,8:0} KB of {type}");
+            }
+            if (Stats && !quiet)
+            {
+                var world = physics.World;
+                double wallMs = (endTicks - startTicks) * 1000.0 / Stopwatch.Frequency;
+                double total = stages.Sum();
+                Console.WriteLine($"  physics: {world.RigidBodies.Count} bodies, {world.DynamicTree.Proxies.Count} proxies; Jitter's step {total * 1000 / frames:0.0} us a frame " +
+                    $"({total / wallMs:P0} of the frame; the rest is the engine's and the game's frame), of it: " + string.Join(", ", Enumerable.Range(0, stages.Length)
+                        .Where(k => stages[k] / total >= 0.01).Select(k => $"{(Jitter2.World.Timings)k} {stages[k] / total:P0}")));
+            }
+
+            var result = new RaceResult
+            {
+                Name = $"L{levelIndex} {level.GameMode} {level.track}",
+                Karts = parts.Controller.Karts.Count,
+                Frames = frames,
+                SimSeconds = frames * (double)host.FrameDelta,
+                WallSeconds = (endTicks - startTicks) / (double)Stopwatch.Frequency,
+                CpuSeconds = cpu,
+                Bytes = bytes,
+                AllocatingFrames = allocating,
+                Gen0 = GC.CollectionCount(0) - g0, Gen1 = GC.CollectionCount(1) - g1, Gen2 = GC.CollectionCount(2) - g2,
+                FrameMicros = micros[..frames],
+                Finished = finish.IsRaceComplete,
+                Hash = hash,
+                Extra = $"rank {screen.Progress.CharacterPosition}, stars {screen.Progress.StarsEarned}, power-ups {screen.PowerUpsGot}, hits {screen.Hits}, pickups {screen.Collected}",
+            };
+            if (!quiet) return result;
+            Console.WriteLine($"warm-up race: {result.Frames} frames, {result.SimSeconds / result.WallSeconds:0}x real time");
+            return result;
+        }
+    }
+
+    /// <summary>CPU time of the calling thread (0 where the clock is not available).</summary>
+    internal static class ThreadCpu
+    {
+        private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        public static double Seconds()
+        {
+            if (!OperatingSystem.IsLinux()) return 0;
+            try { return ClockGetTime(3, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : 0; }
+            catch (DllNotFoundException) { return 0; }
+        }
+    }
+
+    /// <summary>The runtime's allocation samples (one about every 100 KB), by type.</summary>
+    internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly Dictionary<string, double> _byType = new();
+        public volatile bool Enabled;
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (!Enabled || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+            int ti = e.PayloadNames!.IndexOf("TypeName"), ai = e.PayloadNames.IndexOf("AllocationAmount64");
+            if (ti < 0) return;
+            string type = e.Payload[ti] as string ?? "?";
+            double kb = ai >= 0 ? Convert.ToDouble(e.Payload[ai]) / 1024 : 100;
+            lock (_byType) _byType[type] = _byType.GetValueOrDefault(type) + kb;
+        }
+
+        public List<(string, double)> Take()
+        {
+            lock (_byType)
+            {
+                var list = _byType.OrderByDescending(kv => kv.Value).Select(kv => (kv.Key, kv.Value)).ToList();
+                _byType.Clear();
+                return list;
+            }
+        }
+    }
+
+    /// <summary>Counts the log's errors and warnings and keeps the first few lines.</summary>
+    internal sealed class CountingLog : ILogHandler
+    {
+        public int Errors, Warnings;
+        public readonly List<string> First = new();
+
+        public void LogFormat(LogType logType, object? context, string format, params object?[] args)
+        {
+            if (logType is LogType.Error or LogType.Assert or LogType.Exception) Errors++;
+            else if (logType == LogType.Warning) Warnings++;
+            else return;
+            if (First.Count < 12) First.Add($"[{logType}] {LogText.Format(format, args)}");
+        }
+
+        public void LogException(Exception exception, object? context)
+        {
+            Errors++;
+            if (First.Count < 12) First.Add($"[Exception] {exception.GetType().Name}: {exception.Message}");
+        }
+    }
+}
