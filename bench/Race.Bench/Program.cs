@@ -114,7 +114,7 @@ namespace Kovir.Race.Bench
         public void SetAbility(string characterName) { }
         public void ActivatePowerUp(PowerUps powerUp) => PowerUpsGot++;
         public void DriftBoostIndicator(CarEffects player) { }
-        public void ShowCountdown(string text) => Countdowns++;
+        public void StartCountdown() => Countdowns++;
         public void StartTrackingProgress() => Progress.ShouldTrackProgress(true);
         public void StopTrackingProgress() => Progress.ShouldTrackProgress(false);
         public int TotalStarsEarned => Progress.StarsEarned;
