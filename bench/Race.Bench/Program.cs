@@ -80,6 +80,7 @@ return 0;
 static int[] DefaultLevels()
 {
     using var host = new HeadlessHost();
+    if (Kovir.Engine.Audio.AudioOutput.Backend is Kovir.Engine.Audio.SilentAudioBackend silent) silent.RecordCommands = false;
     var envs = ContentData.Environments.environmentDetails;
     var picks = new List<int>();
     int start = 0;
@@ -199,6 +200,7 @@ namespace Kovir.Race.Bench
         public static RaceResult Run(int levelIndex, int seed, double capSeconds, bool quiet)
         {
             using var host = new HeadlessHost();
+            if (Kovir.Engine.Audio.AudioOutput.Backend is Kovir.Engine.Audio.SilentAudioBackend silent) silent.RecordCommands = false;
             var levels = ContentData.Levels;
             var level = levels[levelIndex];
             PlayerData.CurrentLevel = levelIndex;

@@ -58,37 +58,39 @@ public sealed class SilentAudioBackend : IAudioBackend
     /// <summary>Commands received, in order (for tests), e.g. "play 3 hum", "set 3", "pause 3 True".</summary>
     public List<string> Commands { get; } = new();
     public IReadOnlyCollection<VoiceState> Voices => _voices.Values;
+    /// <summary>Whether <see cref="Commands"/> is kept; a benchmark turns it off so that sound changes allocate nothing.</summary>
+    public bool RecordCommands { get; set; } = true;
 
     public VoiceState? Voice(int id) => _voices.GetValueOrDefault(id);
 
     public void Play(int voice, AudioClip clip, double position, float volume, float pitch, bool loop)
     {
         _voices[voice] = new VoiceState { Id = voice, Clip = clip, Position = position, Volume = volume, Pitch = pitch, Loop = loop };
-        Note($"play {voice} {clip.Name}");
+        if (RecordCommands) Note($"play {voice} {clip.Name}");
     }
 
     public void Set(int voice, float volume, float pitch, bool loop)
     {
         if (_voices.TryGetValue(voice, out var v)) { v.Volume = volume; v.Pitch = pitch; v.Loop = loop; }
-        Note($"set {voice}");
+        if (RecordCommands) Note($"set {voice}");
     }
 
     public void Seek(int voice, double position)
     {
         if (_voices.TryGetValue(voice, out var v)) v.Position = position;
-        Note($"seek {voice}");
+        if (RecordCommands) Note($"seek {voice}");
     }
 
     public void Pause(int voice, bool paused)
     {
         if (_voices.TryGetValue(voice, out var v)) v.Paused = paused;
-        Note($"pause {voice} {paused}");
+        if (RecordCommands) Note($"pause {voice} {paused}");
     }
 
     public void Stop(int voice)
     {
         _voices.Remove(voice);
-        Note($"stop {voice}");
+        if (RecordCommands) Note($"stop {voice}");
     }
 
     public void StopAll()
@@ -105,6 +107,7 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     private void Note(string command)
     {
+        if (!RecordCommands) return;
         if (Commands.Count >= 10000) Commands.RemoveRange(0, 5000); // a long headless run must not grow without end
         Commands.Add(command);
     }

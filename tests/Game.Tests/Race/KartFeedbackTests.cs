@@ -90,6 +90,28 @@ public sealed class KartFeedbackTests : IDisposable
     }
 
     [Fact]
+    public void Every_pickup_effect_bursts_each_time_the_pool_shows_it()
+    {
+        KartEffects.Install(_host.Runtime);
+        new SceneObject("Spawnner").AddComponent<Spawnner>();
+        _host.Step();
+        foreach (var (key, _, _) in KartEffects.CollectBursts)
+        {
+            var effect = Spawnner.Instance!.GetVfxPrefab(key);
+            Assert.NotNull(effect);
+            for (int shown = 0; shown < 2; shown++)
+            {
+                effect!.SetActive(true);
+                _host.Step(3);
+                Assert.True(effect.GetComponentInChildren<ParticleEmitter>()!.ParticleCount > 5, $"{key} showing {shown + 1}");
+                effect.SetActive(false);
+                _host.StepSeconds(1);
+            }
+        }
+        Assert.DoesNotContain(_log.Entries, e => e.Text.Contains("VfxData not found"));
+    }
+
+    [Fact]
     public void The_boost_shows_the_air_cutting_effect_on_the_players_kart_while_it_lasts()
     {
         KartEffects.Install(_host.Runtime);

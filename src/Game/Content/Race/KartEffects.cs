@@ -13,6 +13,58 @@ public static class KartEffects
     {
         var r = runtime.Resources;
         if (!r.HasTemplate(Boost.AirCuttingEffectKey)) r.RegisterTemplate(Boost.AirCuttingEffectKey, BuildAirCutting);
+        foreach (var (key, a, b) in CollectBursts)
+        {
+            if (r.HasTemplate(key)) continue;
+            var (name, first, second) = (key, a, b);
+            r.RegisterTemplate(name, () => BuildCollectBurst(name, first, second));
+        }
+    }
+
+    /// <summary>The pickup effects: key and the two colours of its sparkles.</summary>
+    public static readonly (string Key, Color A, Color B)[] CollectBursts =
+    {
+        ("CoinsCollectEffect", new Color(1f, 0.85f, 0.2f), new Color(1f, 0.97f, 0.6f)),
+        ("GemsCollectEffect", new Color(0.3f, 0.85f, 1f), new Color(0.8f, 0.95f, 1f)),
+        ("CoinsGemsCollectEffect", new Color(1f, 0.85f, 0.2f), new Color(0.3f, 0.85f, 1f)),
+        ("MysteryBoxCollectEffect", new Color(0.75f, 0.4f, 1f), new Color(1f, 0.85f, 0.2f)),
+        ("TimeGateCollect", new Color(0.35f, 1f, 0.45f), new Color(1f, 1f, 0.7f)),
+    };
+
+    /// <summary>A short burst of sparkles rising around the kart, restarted each time the pooled effect is shown.</summary>
+    public static SceneObject BuildCollectBurst(string key, Color first, Color second)
+    {
+        var root = new SceneObject(key);
+        int seed = 11;
+        foreach (var colour in new[] { first, second })
+        {
+            var sparks = new SceneObject("Sparks", root.Transform);
+            sparks.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
+            int s = seed++;
+            sparks.AddComponent<ParticleEmitter>(p =>
+            {
+                p.Loop = false;
+                p.Rate = 0f;
+                p.BurstCount = 14;
+                p.Duration = 0.7f;
+                p.Lifetime = 0.55f;
+                p.LifetimeVariation = 0.3f;
+                p.Direction = Vector3.UnitY;
+                p.SpreadAngle = 65f;
+                p.Speed = 4.5f;
+                p.SpeedVariation = 0.4f;
+                p.Gravity = new Vector3(0f, -7f, 0f);
+                p.StartSize = 0.16f;
+                p.EndSize = 0.04f;
+                p.StartColor = colour;
+                p.EndColor = colour.WithAlpha(0f);
+                p.MaxParticles = 32;
+                p.Shape = ParticleShape.Cube;
+                p.Seed = s;
+            });
+        }
+        root.AddComponent<ReplayParticlesOnEnable>();
+        return root;
     }
 
     /// <summary>
@@ -58,6 +110,15 @@ public static class KartEffects
         }
         root.AddComponent<ClearTrailsOnEnable>();
         return root;
+    }
+}
+
+/// <summary>A reused burst effect bursts again each time it is shown.</summary>
+public sealed class ReplayParticlesOnEnable : Behaviour
+{
+    public override void OnEnable()
+    {
+        foreach (var emitter in SceneObject.GetComponentsInChildren<ParticleEmitter>(includeInactive: true)) emitter.Play();
     }
 }
 
