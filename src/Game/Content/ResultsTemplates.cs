@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kovir.Engine;
 using Kovir.Engine.UI;
+using Project.Content.Art;
 using Project.Scripts.UI;
 using static Project.Content.UiKit;
 
@@ -151,11 +152,16 @@ public static class ResultsTemplates
 
     public static SceneObject BuildRow()
     {
+        // the row's first child slides in from the left and comes to rest at local x 260, which the row's
+        // left pivot and its width of 520 put in the middle of the board
         var root = Rect(RowTemplate, null);
-        root.SizeDelta = new Vector2(1100, 64);
-        var slide = Box("Slide", root.Transform, Left, new Vector2(-260, 0), new Vector2(1100, 64));
+        root.SizeDelta = new Vector2(520, 64);
+        root.Pivot = new Vector2(0f, 0.5f);
+        var slide = Box("Slide", root.Transform, Left, Vector2.Zero, new Vector2(1100, 64));
+        slide.Pivot = new Vector2(0.5f, 0.5f);
+        slide.AnchoredPosition = new Vector2(-1500, 0);
         var background = Fill(slide, Row, 32f);
-        var rankImage = Icon(Box("RankImage", slide.Transform, Left, new Vector2(16, 0), new Vector2(56, 56)), "star", Yellow);
+        var rankImage = Icon(Box("RankImage", slide.Transform, Left, new Vector2(16, 0), new Vector2(56, 56)), UiArt.RankMedal(1));
         var rankText = Label(Box("Rank", slide.Transform, Left, new Vector2(16, 0), new Vector2(56, 56)), "", BodySize, bold: true);
         var portrait = Box("Portrait", slide.Transform, Left, new Vector2(96, 0), new Vector2(56, 56));
         var playerImage = portrait.SceneObject.AddComponent<Image>(i => { i.PreserveAspect = true; i.RaycastTarget = false; });
@@ -163,7 +169,7 @@ public static class ResultsTemplates
         var time = Label(Box("Time", slide.Transform, Right, new Vector2(-24, 0), new Vector2(360, 56)), "", BodySize, TextAnchor.MiddleRight);
         root.SceneObject.AddComponent<CharacterLeaderboardPanel>(p =>
         {
-            p.rankSprites = new Sprite?[] { new("rank_1"), new("rank_2"), new("rank_3") };
+            p.rankSprites = new Sprite?[] { new(UiArt.RankMedal(1)), new(UiArt.RankMedal(2)), new(UiArt.RankMedal(3)) };
             p.panelImage = background;
             p.playerImage = playerImage;
             p.rankImage = rankImage;
@@ -171,7 +177,9 @@ public static class ResultsTemplates
             p.nameText = name;
             p.raceTimeText = time;
             p.panelDefaultSprite = null;
-            p.panelPlayerSprite = new Sprite("row_player");
+            p.panelPlayerSprite = null;
+            p.panelDefaultColor = Row;
+            p.panelPlayerColor = PlayerRow;
         });
         return root.SceneObject;
     }

@@ -12,6 +12,8 @@ public static class UiKit
     public static readonly Color Panel = new(0.21f, 0.17f, 0.50f);
     public static readonly Color PanelDark = new(0.13f, 0.10f, 0.34f);
     public static readonly Color Row = new(0.29f, 0.24f, 0.64f);
+    /// <summary>The player's own leaderboard row.</summary>
+    public static readonly Color PlayerRow = new(0.86f, 0.45f, 0.12f);
     public static readonly Color Orange = new(1f, 0.55f, 0.14f);
     public static readonly Color Yellow = new(1f, 0.77f, 0.18f);
     public static readonly Color Violet = new(0.38f, 0.33f, 0.84f);

@@ -56,6 +56,8 @@ public static class UiArt
     public static string KartIconName(string kartId) => KartPrefix + kartId;
     public static string PowerUpIconName(PowerUps p) => PowerUpPrefix + p;
     public static string ModeIconName(Mode m) => ModePrefix + m;
+    /// <summary>The medal of a leaderboard place from 1 to 3 ("rank_1" to "rank_3").</summary>
+    public static string RankMedal(int place) => "rank_" + place.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static void Build()
     {
@@ -80,11 +82,32 @@ public static class UiArt
         Add(Lock, LockIcon());
         Add(ClockIcon, Stopwatch(new VectorDrawing(), 0.5f, 0.54f, 0.4f));
         Add(MysteryBox, MysteryBoxIcon());
+        Add(RankMedal(1), Medal(GoldC, GoldDark, GoldLight, 1));
+        Add(RankMedal(2), Medal(Hex("#D9DEE8"), Hex("#8F97A8"), Hex("#F5F7FB"), 2));
+        Add(RankMedal(3), Medal(Hex("#E39A5B"), Hex("#9A5A2A"), Hex("#F6C79B"), 3));
         _names = names;
         _sprites = sprites;
     }
 
     private static Vector2 V(float x, float y) => new(x, y);
+
+    /// <summary>A round medal on a two-strap ribbon, with one to three notches along its rim for the place.</summary>
+    private static VectorDrawing Medal(Color face, Color rim, Color shine, int place)
+    {
+        var d = new VectorDrawing();
+        d.Polygon(Hex("#3E6FD8"), V(0.22f, 0f), V(0.42f, 0f), V(0.56f, 0.44f), V(0.38f, 0.5f));
+        d.Polygon(Hex("#E2474B"), V(0.58f, 0f), V(0.78f, 0f), V(0.62f, 0.5f), V(0.44f, 0.44f));
+        d.Circle(0.5f, 0.64f, 0.34f, rim);
+        d.Circle(0.5f, 0.62f, 0.3f, face);
+        d.Circle(0.5f, 0.62f, 0.2f, Mix(face, rim, 0.25f));
+        d.Ellipse(0.42f, 0.52f, 0.08f, 0.05f, shine.WithAlpha(0.8f), -30f);
+        for (int i = 0; i < place; i++)
+        {
+            float x = 0.5f + (i - (place - 1) / 2f) * 0.12f;
+            d.Circle(x, 0.66f, 0.045f, White);
+        }
+        return d;
+    }
 
     private static readonly Color Ink = Hex("#2B2A3A");
     private static readonly Color White = Hex("#FFFFFF");

@@ -444,6 +444,8 @@ public class CharacterLeaderboardPanel : Behaviour
     public Image? panelImage, playerImage, rankImage;
     public Text? rankText, nameText, raceTimeText;
     public Sprite? panelDefaultSprite, panelPlayerSprite;
+    /// <summary>Tints of the row for the other racers and for the player, when the row is drawn without sprites.</summary>
+    public Color? panelDefaultColor, panelPlayerColor;
 
     private TrackWayPoint? _trackWayPoint;
 
@@ -477,7 +479,11 @@ public class CharacterLeaderboardPanel : Behaviour
             playerImage.SceneObject.SetActive(true);
             playerImage.Sprite = row.PlayerSprite;
         }
-        if (panelImage != null) panelImage.Sprite = row.IsPlayer ? panelPlayerSprite : panelDefaultSprite;
+        if (panelImage != null)
+        {
+            panelImage.Sprite = row.IsPlayer ? panelPlayerSprite : panelDefaultSprite;
+            if ((row.IsPlayer ? panelPlayerColor : panelDefaultColor) is { } tint) panelImage.Color = tint;
+        }
         _trackWayPoint!.raceTime.AddListener(RefreshTime);
     }
 
