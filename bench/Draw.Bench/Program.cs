@@ -2,6 +2,8 @@
 // Run it under a virtual display, in Release:
 //   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Draw.Bench -- --level 3 --seconds 30
 // Options: --level N (default 1), --seconds S measured (default 20), --warmup S skipped after "GO!!" (default 0),
+//   --race-frames N (measure N frames instead of a time), --fixed-step (the game advances 1/60 s a frame, so that
+//   with --race-frames the pictures repeat from run to run),
 //   --throttled (run at the game's 60 frames a second instead of as fast as it goes), --fence (wait for the GPU after
 //   the scene and after the UI, so the breakdown shows where the rasteriser's time goes), --screenshot PATH (last frame).
 // Any other argument goes to the game.
@@ -23,17 +25,20 @@ public static class Program
         double warmup = TakeNumber(rest, "--warmup", 0);
         bool throttled = rest.Remove("--throttled");
         bool fence = rest.Remove("--fence");
+        bool fixedStep = rest.Remove("--fixed-step");
+        int raceFrames = (int)TakeNumber(rest, "--race-frames", 0);
         string? shot = TakeText(rest, "--screenshot");
 
         var gameArgs = new List<string> { "--race-demo", level.ToString(CultureInfo.InvariantCulture), "--memory-store",
             "--set", "connectivity.probeUrl=http://127.0.0.1:9/" };
         gameArgs.AddRange(rest);
 
-        var m = new Measure(seconds, warmup, shot);
+        var m = new Measure(seconds, raceFrames, warmup, shot);
         int code = KovirKart.Program.Run(gameArgs.ToArray(), host =>
         {
             host.Unthrottled = !throttled;
             if (fence) host.LayerFence = GlFinish;
+            if (fixedStep) host.FixedFrameTime = 1f / 60f;
             host.FrameEnded += m.OnFrameEnded;
             host.FrameDrawn += m.OnFrameDrawn;
         });
@@ -49,7 +54,7 @@ public static class Program
     [DllImport("libGL.so.1", EntryPoint = "glFinish")]
     private static extern void GlFinish();
 
-    private sealed class Measure(double seconds, double warmup, string? shot)
+    private sealed class Measure(double seconds, int raceFrames, double warmup, string? shot)
     {
         private const int MaxFrames = 1 << 20;
         private readonly double[] _frameMs = new double[MaxFrames];
@@ -95,7 +100,8 @@ public static class Program
             if (!_shootNext)
             {
                 Add(host.LastFrame);
-                if (Stopwatch.GetElapsedTime(_start, now).TotalSeconds < seconds && GameController.isGameStarted) return;
+                bool more = raceFrames > 0 ? Frames < raceFrames : Stopwatch.GetElapsedTime(_start, now).TotalSeconds < seconds;
+                if (more && GameController.isGameStarted) return;
                 _end = now;
                 _allocEnd = GC.GetAllocatedBytesForCurrentThread();
                 _gen0 = GC.CollectionCount(0) - _gen0; _gen1 = GC.CollectionCount(1) - _gen1; _gen2 = GC.CollectionCount(2) - _gen2;

@@ -85,6 +85,9 @@ public sealed class RaylibHost
     /// <summary>Runs frames as fast as they go instead of at the game's frame rate (for measuring).</summary>
     public bool Unthrottled { get; set; }
 
+    /// <summary>When set, every frame advances the game by this many seconds whatever the time taken (for repeatable pictures).</summary>
+    public float? FixedFrameTime { get; set; }
+
     /// <summary>When set, called after the scene and after the UI so that their GPU work is timed with them (for measuring).</summary>
     public Action? LayerFence { get; set; }
 
@@ -166,7 +169,7 @@ public sealed class RaylibHost
             long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
             runtime.Input.BeginFrame();
             InputFeed.Apply(_raw, runtime.Input);
-            runtime.Frame(Raylib.GetFrameTime());
+            runtime.Frame(FixedFrameTime ?? Raylib.GetFrameTime());
             FramesRun++;
             long t1 = Stopwatch.GetTimestamp(), a1 = GC.GetAllocatedBytesForCurrentThread();
             times.Simulation = t1 - t0;

@@ -19,6 +19,8 @@ public static class KartTemplates
     public static readonly Vector3 BodySize = new(1.3f, 0.45f, 2.1f);
     public static readonly Vector3 CenterOfMass = new(0f, -0.3f, 0f);
     public const float WheelRadius = 0.3f, HalfTrack = 0.6f, FrontAxle = 0.72f, RearAxle = -0.72f, WheelTop = -0.1f;
+    /// <summary>Beyond this distance from the camera (metres) a race kart and its driver are drawn with fewer segments.</summary>
+    public const float KartLodDistance = 12f;
 
     /// <summary>Builds a kart with its driver under the parent; its hub is returned, the driver already set.</summary>
     public static CarEffects? Instantiate(string kartId, string characterId, Transform? parent)
@@ -132,7 +134,7 @@ public static class KartTemplates
         var driver = kart.Transform.Find(characterId)!.SceneObject;
 
         // the art stands on its wheels; the physical body's ground is below its centre by the wheel drop
-        var model = ModelFactory.Kart(kartId);
+        var model = ModelFactory.Kart(kartId, KartLodDistance);
         model.Transform.SetParent(visual.Transform, false);
         model.Transform.LocalPosition = new Vector3(0f, -(0.2f + WheelRadius), 0f);
 
@@ -140,7 +142,7 @@ public static class KartTemplates
         var shadowMaterial = new Material("kart shadow", new Color(1f, 1f, 1f, 0.6f)) { Transparent = true, Unlit = true };
         shadow.AddComponent<MeshRenderer>(r => { r.Mesh = shadowMesh; r.Material = shadowMaterial; });
 
-        var figure = ModelFactory.Character(characterId, seated: true);
+        var figure = ModelFactory.Character(characterId, seated: true, KartLodDistance);
         figure.Transform.SetParent(driver.Transform, false);
         var seat = model.Transform.Find(ModelFactory.SeatName);
         if (seat != null) figure.Transform.Position = seat.Position;
