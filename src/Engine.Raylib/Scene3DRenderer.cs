@@ -213,6 +213,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
                 start = end;
             }
             if (clear == CameraClearMode.Sky) DrawSkyBehind(cam, sunDir, sunColor, sunIntensity);
+            _surfaceStateSet = false; // the sky changed the face culling
             if (transparentCount > 0)
             {
                 Rlgl.EnableColorBlend();

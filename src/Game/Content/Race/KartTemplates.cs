@@ -20,7 +20,7 @@ public static class KartTemplates
     public static readonly Vector3 CenterOfMass = new(0f, -0.3f, 0f);
     public const float WheelRadius = 0.3f, HalfTrack = 0.6f, FrontAxle = 0.72f, RearAxle = -0.72f, WheelTop = -0.1f;
     /// <summary>Beyond this distance from the camera (metres) a race kart and its driver are drawn with fewer segments.</summary>
-    public const float KartLodDistance = 12f;
+    public const float KartLodDistance = 15f;
 
     /// <summary>Builds a kart with its driver under the parent; its hub is returned, the driver already set.</summary>
     public static CarEffects? Instantiate(string kartId, string characterId, Transform? parent)
