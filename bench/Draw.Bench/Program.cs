@@ -3,7 +3,7 @@
 //   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Draw.Bench -- --level 3 --seconds 30
 // Options: --level N (default 1), --seconds S measured (default 20), --warmup S skipped after "GO!!" (default 0),
 //   --race-frames N (measure N frames instead of a time), --fixed-step (the game advances 1/60 s a frame, so that
-//   with --race-frames the pictures repeat from run to run),
+//   with --race-frames the pictures repeat from run to run), --no-warmup (leave the game's code to compile on first use),
 //   --throttled (run at the game's 60 frames a second instead of as fast as it goes), --fence (wait for the GPU after
 //   the scene and after the UI, so the breakdown shows where the rasteriser's time goes), --screenshot PATH (last frame).
 // Any other argument goes to the game.
@@ -26,6 +26,7 @@ public static class Program
         bool throttled = rest.Remove("--throttled");
         bool fence = rest.Remove("--fence");
         bool fixedStep = rest.Remove("--fixed-step");
+        bool noWarmUp = rest.Remove("--no-warmup");
         int raceFrames = (int)TakeNumber(rest, "--race-frames", 0);
         string? shot = TakeText(rest, "--screenshot");
 
@@ -39,6 +40,7 @@ public static class Program
             host.Unthrottled = !throttled;
             if (fence) host.LayerFence = GlFinish;
             if (fixedStep) host.FixedFrameTime = 1f / 60f;
+            if (noWarmUp) host.WarmUpCode = false;
             host.FrameEnded += m.OnFrameEnded;
             host.FrameDrawn += m.OnFrameDrawn;
         });

@@ -80,7 +80,7 @@ public sealed class RaylibHost
     public HostFrameTimes LastFrame { get; private set; }
 
     /// <summary>Compiles the game's code in the background after boot so first uses do not stall a frame (on by default).</summary>
-    public bool WarmUpCode { get; set; } = Environment.GetEnvironmentVariable("KOVIR_NO_WARMUP") != "1";
+    public bool WarmUpCode { get; set; } = true;
 
     /// <summary>Runs frames as fast as they go instead of at the game's frame rate (for measuring).</summary>
     public bool Unthrottled { get; set; }
