@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Kovir.Engine.RaylibBackend;
@@ -19,6 +20,20 @@ public sealed class RaylibHostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Polled every frame; true ends the run as the close button does (used for Ctrl+C).</summary>
     public Func<bool>? StopRequested { get; init; }
+}
+
+/// <summary>Where one frame's time went (stopwatch ticks) and what it allocated on the frame loop's thread.</summary>
+public struct HostFrameTimes
+{
+    /// <summary>Input and the runtime's frame.</summary>
+    public long Simulation;
+    /// <summary>The renderers before the UI (the 3D scene).</summary>
+    public long Scene;
+    public long Ui;
+    /// <summary>Ending the frame: the buffer swap (where a software rasteriser finishes) and the wait for the frame rate.</summary>
+    public long Present;
+    public long SimulationAllocated;
+    public long DrawAllocated;
 }
 
 /// <summary>
@@ -57,6 +72,24 @@ public sealed class RaylibHost
 
     /// <summary>Raised every frame once everything is drawn, before the picture is shown: the screen can be read here.</summary>
     public event Action<RaylibHost>? FrameDrawn;
+
+    /// <summary>Raised every frame once the picture is shown; <see cref="LastFrame"/> holds the frame's figures.</summary>
+    public event Action<RaylibHost>? FrameEnded;
+
+    /// <summary>The figures of the last whole frame.</summary>
+    public HostFrameTimes LastFrame { get; private set; }
+
+    /// <summary>Compiles the game's code in the background after boot so first uses do not stall a frame (on by default).</summary>
+    public bool WarmUpCode { get; set; } = true;
+
+    /// <summary>Runs frames as fast as they go instead of at the game's frame rate (for measuring).</summary>
+    public bool Unthrottled { get; set; }
+
+    /// <summary>When set, every frame advances the game by this many seconds whatever the time taken (for repeatable pictures).</summary>
+    public float? FixedFrameTime { get; set; }
+
+    /// <summary>When set, called after the scene and after the UI so that their GPU work is timed with them (for measuring).</summary>
+    public Action? LayerFence { get; set; }
 
     /// <summary>Runs until the window closes; returns the process exit code.</summary>
     public int Run()
@@ -98,6 +131,7 @@ public sealed class RaylibHost
             runtime.Sync.Install();
             _game.Install(runtime);
             runtime.Boot(_game.Assemblies, _game.FirstScene);
+            if (WarmUpCode) CodeWarmUp.Start(_game.Assemblies);
             Started?.Invoke(this);
 
             int code = Loop(runtime, fallback);
@@ -128,34 +162,58 @@ public sealed class RaylibHost
             activity.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             runtime.ScreenWidth = Raylib.GetScreenWidth();
             runtime.ScreenHeight = Raylib.GetScreenHeight();
-            int target = runtime.Clock.TargetFrameRate > 0 ? runtime.Clock.TargetFrameRate : DefaultFrameRate;
+            int target = Unthrottled ? 0 : runtime.Clock.TargetFrameRate > 0 ? runtime.Clock.TargetFrameRate : DefaultFrameRate;
             if (target != _appliedFrameRate) ApplyFrameRate(target);
 
+            var times = new HostFrameTimes();
+            long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
             runtime.Input.BeginFrame();
             InputFeed.Apply(_raw, runtime.Input);
-            runtime.Frame(Raylib.GetFrameTime());
+            runtime.Frame(FixedFrameTime ?? Raylib.GetFrameTime());
             FramesRun++;
+            long t1 = Stopwatch.GetTimestamp(), a1 = GC.GetAllocatedBytesForCurrentThread();
+            times.Simulation = t1 - t0;
+            times.SimulationAllocated = a1 - a0;
 
             bool last = limit is int n && FramesRun >= n;
             Raylib.BeginDrawing();
-            Draw(runtime, fallback);
+            Draw(runtime, fallback, ref times);
             FrameDrawn?.Invoke(this);
             if (last && _options.ScreenshotPath is { } path && !SaveScreenshot(path))
             {
                 Raylib.EndDrawing();
                 return 2;
             }
+            long t2 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            long t3 = Stopwatch.GetTimestamp();
+            times.Present = t3 - t2;
+            times.DrawAllocated = GC.GetAllocatedBytesForCurrentThread() - a1;
+            LastFrame = times;
+            FrameEnded?.Invoke(this);
             if (last) return 0;
         }
     }
 
-    private void Draw(Runtime runtime, BootView fallback)
+    private void Draw(Runtime runtime, BootView fallback, ref HostFrameTimes times)
     {
+        long t0 = Stopwatch.GetTimestamp();
         Raylib.ClearBackground(Color.Black);
         if (Renderers.Count == 0) DrawLayer(fallback, runtime);
-        foreach (var r in Renderers) DrawLayer(r, runtime);
+        for (int i = 0; i < Renderers.Count; i++) DrawLayer(Renderers[i], runtime);
+        Fence();
+        long t1 = Stopwatch.GetTimestamp();
         if (Ui != null) DrawLayer(Ui, runtime);
+        Fence();
+        times.Scene = t1 - t0;
+        times.Ui = Stopwatch.GetTimestamp() - t1;
+    }
+
+    private void Fence()
+    {
+        if (LayerFence == null) return;
+        Rlgl.DrawRenderBatchActive();
+        LayerFence();
     }
 
     private void DrawLayer(IFrameRenderer r, Runtime runtime)

@@ -55,8 +55,16 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
     private Rendering.Mesh[] _sortedMesh = new Rendering.Mesh[256];
     private Rendering.Mesh[] _transparentMesh = new Rendering.Mesh[64];
     private int _passIndex;
+    // the camera being drawn, for culling the chunks of far-spread meshes
+    private Camera? _passCamera;
+    private Frustum _passFrustum;
+    private Vector3 _passEye, _passForward;
 
     public SceneDrawStats Stats;
+
+    private readonly record struct SurfaceState(Vector4 Color, Vector3 Emissive, bool Unlit, bool Fog, bool DoubleSided);
+    private SurfaceState _surfaceState;
+    private bool _surfaceStateSet;
 
     private sealed class InstanceBuffer
     {
@@ -173,11 +181,16 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
                 break;
         }
 
+        _passCamera = cam;
+        _passFrustum = frustum;
+        _passEye = eye;
+        _passForward = forward;
         int visible = Collect(world, cam, frustum, eye, forward, out int transparentCount);
         if (visible > 0)
         {
             var buffer = UploadInstances(visible);
             Rlgl.EnableShader(_surface.Id);
+            _surfaceStateSet = false;
             SetMatrix(_locViewProj, viewProj);
             SetVec3(_locCamPos, eye);
             SetVec3(_locSunDir, sunDir);
@@ -200,6 +213,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
                 start = end;
             }
             if (clear == CameraClearMode.Sky) DrawSkyBehind(cam, sunDir, sunColor, sunIntensity);
+            _surfaceStateSet = false; // the sky changed the face culling
             if (transparentCount > 0)
             {
                 Rlgl.EnableColorBlend();
@@ -330,18 +344,30 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         var mat = r.Material;
         var gpu = _meshes.Get(mesh);
 
+        // the material's uniforms and face culling are set only when they differ from the last batch's
         var baseColor = mat?.BaseColor ?? Color.White;
-        SetVec4(_locMatColor, new Vector4(baseColor.R, baseColor.G, baseColor.B, baseColor.A));
-        SetVec3(_locEmissive, mat != null ? Rgb(mat.Emissive) : Vector3.Zero);
-        SetFloat(_locUnlit, mat is { Unlit: true } ? 1f : 0f);
-        SetFloat(_locFogOn, RenderSettings.Fog && (mat?.Fog ?? true) ? 1f : 0f);
-        SetFloat(_locDoubleSided, mat is { DoubleSided: true } ? 1f : 0f);
-        if (mat is { DoubleSided: true }) Rlgl.DisableBackfaceCulling();
-        else
+        var state = new SurfaceState(new Vector4(baseColor.R, baseColor.G, baseColor.B, baseColor.A),
+            mat != null ? Rgb(mat.Emissive) : Vector3.Zero, mat is { Unlit: true }, RenderSettings.Fog && (mat?.Fog ?? true),
+            mat is { DoubleSided: true });
+        if (!_surfaceStateSet || state != _surfaceState)
         {
-            // the engine's faces wind the other way round from GL's default front face
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(CullFaceFront);
+            if (!_surfaceStateSet || state.Color != _surfaceState.Color) SetVec4(_locMatColor, state.Color);
+            if (!_surfaceStateSet || state.Emissive != _surfaceState.Emissive) SetVec3(_locEmissive, state.Emissive);
+            if (!_surfaceStateSet || state.Unlit != _surfaceState.Unlit) SetFloat(_locUnlit, state.Unlit ? 1f : 0f);
+            if (!_surfaceStateSet || state.Fog != _surfaceState.Fog) SetFloat(_locFogOn, state.Fog ? 1f : 0f);
+            if (!_surfaceStateSet || state.DoubleSided != _surfaceState.DoubleSided)
+            {
+                SetFloat(_locDoubleSided, state.DoubleSided ? 1f : 0f);
+                if (state.DoubleSided) Rlgl.DisableBackfaceCulling();
+                else
+                {
+                    // the engine's faces wind the other way round from GL's default front face
+                    Rlgl.EnableBackfaceCulling();
+                    Rlgl.SetCullFace(CullFaceFront);
+                }
+            }
+            _surfaceState = state;
+            _surfaceStateSet = true;
         }
 
         Rlgl.EnableVertexArray(gpu.Handle.VaoId);
@@ -353,10 +379,42 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
             Rlgl.SetVertexAttribute(loc, 4, GlFloat, false, InstanceStride, first * InstanceStride + (int)i * 16);
             Rlgl.SetVertexAttributeDivisor(loc, 1);
         }
+        if (count == 1 && gpu.Chunks != null && _passCamera != null)
+        {
+            DrawChunks(gpu, r.SceneObject.Layer, _upload[first]);
+            return;
+        }
         if (gpu.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.DrawCount, null, count);
         else Rlgl.DrawVertexArrayInstanced(0, gpu.DrawCount, count);
         Stats.Batches++;
         Stats.Triangles += mesh.TriangleCount * count;
+    }
+
+    /// <summary>Draws the chunks of a far-spread mesh that pass the camera's culling, neighbouring runs in one call, in the mesh's order.</summary>
+    private void DrawChunks(GpuMesh gpu, int layer, in Matrix4x4 m)
+    {
+        var chunks = gpu.Chunks!;
+        int runStart = -1, runEnd = -1;
+        for (int i = 0; i <= chunks.Length; i++)
+        {
+            bool shown = false;
+            if (i < chunks.Length)
+            {
+                var (center, radius) = CullMath.BoundingSphere(chunks[i].Bounds, m);
+                shown = _passCamera!.PassesLayerCull(layer, center, radius, _passEye, _passForward) && _passFrustum.Intersects(center, radius);
+            }
+            if (shown)
+            {
+                if (runStart < 0) runStart = chunks[i].First;
+                runEnd = chunks[i].First + chunks[i].Count;
+                continue;
+            }
+            if (runStart < 0) continue;
+            Rlgl.DrawVertexArrayElementsInstanced(runStart, runEnd - runStart, null, 1);
+            Stats.Batches++;
+            Stats.Triangles += (runEnd - runStart) / 3;
+            runStart = -1;
+        }
     }
 
     /// <summary>

@@ -14,7 +14,10 @@ public static class Program
 {
     private static volatile bool _stopRequested;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args);
+
+    /// <summary>Runs the program; <paramref name="configureWindow"/> sees the window's host before it opens (benchmarks hook in here).</summary>
+    public static int Run(string[] args, Action<RaylibHost>? configureWindow = null)
     {
         string dataFolder = Settings.DefaultDataFolder();
         var settings = Settings.ForDesktop(dataFolder, args, out var rest);
@@ -57,7 +60,7 @@ public static class Program
                 LaunchMode.Headless => RunHeadless(launch, settings, dataFolder, level),
                 _ when galleryDir != null => RunGallery(galleryDir, settings),
                 _ when sceneDemo => RunSceneDemo(launch, settings),
-                _ => RunWindow(launch, settings, dataFolder, uiDemo, hudDemo, level, raceDemoLevel),
+                _ => RunWindow(launch, settings, dataFolder, uiDemo, hudDemo, level, raceDemoLevel, configureWindow),
             };
         }
         catch (Exception ex)
@@ -99,7 +102,8 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(LaunchOptions launch, Settings settings, string dataFolder, bool uiDemo, bool hudDemo, int? level, int raceDemoLevel)
+    private static int RunWindow(LaunchOptions launch, Settings settings, string dataFolder, bool uiDemo, bool hudDemo, int? level, int raceDemoLevel,
+        Action<RaylibHost>? configureWindow)
     {
         VectorSpriteDrawer.RegisterAll(UiArt.Sprites);
         var host = new RaylibHost(new KovirGame(), new RaylibHostOptions
@@ -116,6 +120,7 @@ public static class Program
         if (hudDemo) host.Started += h => HudDemo.Build(h.Runtime!);
         if (level is { } n) host.Started += h => StartLevelWhenMenuIsUp(h.Runtime!, n);
         if (raceDemoLevel > 0) host.Started += h => StartRaceDemo(h.Runtime!, raceDemoLevel);
+        configureWindow?.Invoke(host);
         return host.Run();
     }
 

@@ -37,6 +37,19 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>
+    /// Share of the asked-for segments that round shapes get (1 is full detail): a level-of-detail copy of a model
+    /// is the same build with a lower detail.
+    /// </summary>
+    public float Detail { get; set; } = 1f;
+
+    /// <summary>A segment count scaled by <see cref="Detail"/>, never below the minimum.</summary>
+    public int Scaled(int segments, int min)
+    {
+        if (Detail >= 1f || segments <= min) return segments;
+        return Math.Max(min, (int)MathF.Round(segments * Detail));
+    }
+
     public int VertexCount => _positions.Count;
     public int TriangleCount => _indices.Count / 3;
 
@@ -137,7 +150,7 @@ public sealed class MeshBuilder
         var h = size * 0.5f;
         radius = MathF.Min(radius, MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
         if (radius <= 1e-5f) return Box(size);
-        segments = Math.Max(1, segments);
+        segments = Scaled(Math.Max(1, segments), 1);
         var inner = h - new Vector3(radius);
         foreach (var (n, u, v) in BoxFaces)
         {
@@ -187,7 +200,7 @@ public sealed class MeshBuilder
     /// </summary>
     public MeshBuilder Lathe(ReadOnlySpan<LathePoint> profile, int segments, bool smooth = true, bool closeProfile = false)
     {
-        segments = Math.Max(3, segments);
+        segments = Scaled(Math.Max(3, segments), 3);
         int rows = profile.Length + (closeProfile ? 1 : 0);
         for (int r = 0; r + 1 < rows; r++)
         {
@@ -258,7 +271,7 @@ public sealed class MeshBuilder
     /// <summary>A capsule along Y, centred; height includes both caps.</summary>
     public MeshBuilder Capsule(float radius, float height, int segments = 12, int capRings = 4)
     {
-        capRings = Math.Max(1, capRings);
+        capRings = Scaled(Math.Max(1, capRings), 1);
         float half = MathF.Max(0f, height / 2f - radius);
         var p = new LathePoint[2 * (capRings + 1)];
         for (int i = 0; i <= capRings; i++)
@@ -276,7 +289,7 @@ public sealed class MeshBuilder
     /// <summary>A torus in the XZ plane.</summary>
     public MeshBuilder Torus(float majorRadius, float minorRadius, int majorSegments = 16, int minorSegments = 8, bool smooth = true)
     {
-        minorSegments = Math.Max(3, minorSegments);
+        minorSegments = Scaled(Math.Max(3, minorSegments), 3);
         var p = new LathePoint[minorSegments];
         for (int i = 0; i < minorSegments; i++)
         {
@@ -325,6 +338,7 @@ public sealed class MeshBuilder
     public MeshBuilder IcoSphere(float radius, int subdivisions = 1, bool smooth = false)
     {
         subdivisions = Math.Clamp(subdivisions, 0, 4);
+        if (Detail < 1f && subdivisions > 0) subdivisions--;
         var verts = new List<Vector3>(IcoVertices);
         var faces = new List<int>(IcoFaces);
         for (int s = 0; s < subdivisions; s++)

@@ -26,17 +26,17 @@ public static class ModelFactory
     }
 
     /// <summary>A kart model named after its id: a body, wheels "Wheel_FL/FR/RL/RR" and a "Seat" for the driver.</summary>
-    public static SceneObject Kart(string kartId)
+    public static SceneObject Kart(string kartId, float lodDistance = 0f)
     {
-        var root = Art.KartArt.Build(kartId);
+        var root = Art.KartArt.Build(kartId, lodDistance);
         root.Name = kartId;
         return root;
     }
 
     /// <summary>A character model named after its id, seated on a kart's seat or standing on its feet.</summary>
-    public static SceneObject Character(string characterId, bool seated)
+    public static SceneObject Character(string characterId, bool seated, float lodDistance = 0f)
     {
-        var root = Art.CharacterArt.Build(characterId, seated);
+        var root = Art.CharacterArt.Build(characterId, seated, lodDistance);
         root.Name = characterId;
         return root;
     }

@@ -26,9 +26,9 @@ public class MeshBuilderTests
         { "mirrored parts", true, 2f * 2f * 2f + 1f },
     };
 
-    private static Mesh Build(string shape)
+    private static Mesh Build(string shape, float detail = 1f)
     {
-        var b = new MeshBuilder { Color = Color.Red };
+        var b = new MeshBuilder { Color = Color.Red, Detail = detail };
         var loop = new List<Vector3>();
         for (int i = 0; i < 24; i++)
         {
@@ -63,9 +63,24 @@ public class MeshBuilderTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Shapes_are_valid_meshes_with_outward_faces(string shape, bool closed, float? volume)
+    public void Shapes_are_valid_meshes_with_outward_faces(string shape, bool closed, float? volume) =>
+        AssertValid(Build(shape), shape, closed, volume);
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Low_detail_shapes_stay_valid_with_fewer_triangles_where_round(string shape, bool closed, float? volume)
     {
-        var mesh = Build(shape);
+        _ = volume;
+        var full = Build(shape);
+        var low = Build(shape, 0.5f);
+        AssertValid(low, shape, closed, null);
+        bool round = shape is "rounded box" or "cylinder" or "smooth cylinder" or "cone" or "capsule" or "torus" or "ring" or "flat icosphere" or "smooth icosphere";
+        if (round) Assert.True(low.TriangleCount < full.TriangleCount, $"{shape}: {low.TriangleCount} vs {full.TriangleCount}");
+        else Assert.Equal(full.TriangleCount, low.TriangleCount);
+    }
+
+    private static void AssertValid(Mesh mesh, string shape, bool closed, float? volume)
+    {
         var pos = mesh.Positions;
         var idx = mesh.Indices;
 

@@ -84,6 +84,25 @@ public class ArtTests : IDisposable
         Assert.Same(a, b);
     }
 
+    [Fact]
+    public void Race_karts_and_drivers_have_lighter_distant_meshes_and_menu_models_have_none()
+    {
+        foreach (var kartId in KartArt.Ids)
+        {
+            var race = KartArt.Build(kartId, lodDistance: 15f);
+            var driver = CharacterArt.Build("Trellox", seated: true, lodDistance: 15f);
+            foreach (var r in race.GetComponentsInChildren<MeshRenderer>().Concat(driver.GetComponentsInChildren<MeshRenderer>()))
+            {
+                Assert.NotNull(r.LodMesh);
+                Assert.Equal(15f, r.LodDistance);
+                Assert.True(r.LodMesh!.TriangleCount <= r.Mesh!.TriangleCount, $"{kartId}: {r.LodMesh} is not lighter than {r.Mesh}");
+            }
+            var body = race.Transform.Find(KartArt.BodyName)!.SceneObject.GetComponent<MeshRenderer>()!;
+            Assert.True(body.LodMesh!.TriangleCount < body.Mesh!.TriangleCount * 0.8f, $"{kartId}: {body.LodMesh} vs {body.Mesh}");
+            Assert.All(KartArt.Build(kartId).GetComponentsInChildren<MeshRenderer>(), r => Assert.Null(r.LodMesh));
+        }
+    }
+
     [Theory]
     [MemberData(nameof(CharacterPoses))]
     public void Every_character_record_has_its_own_model_in_both_poses(string id, bool seated)

@@ -97,7 +97,7 @@ public static class ArtShapes
     /// <summary>A smooth sphere (rings from pole to pole), stretched by the radii and turned by the rotation.</summary>
     public static MeshBuilder Ball(this MeshBuilder b, Vector3 center, Vector3 radii, int segments = 10, int rings = 6, Quaternion? rotation = null)
     {
-        rings = Math.Max(2, rings);
+        rings = b.Scaled(Math.Max(2, rings), 2);
         var profile = new LathePoint[rings + 1];
         for (int i = 0; i <= rings; i++)
         {
@@ -153,6 +153,7 @@ public static class ArtShapes
     /// <summary>A cap of a sphere from the given latitude (degrees, 0 is the equator) up to the pole.</summary>
     public static MeshBuilder Dome(this MeshBuilder b, Vector3 center, Vector3 radii, float fromDegrees, Quaternion rotation, int segments = 12, int rings = 4, bool closed = true)
     {
+        rings = b.Scaled(Math.Max(1, rings), 1);
         var profile = new List<LathePoint>();
         float a0 = fromDegrees * MathF.PI / 180f;
         if (closed) { profile.Add(new LathePoint(0f, MathF.Sin(a0), -Vector2.UnitY)); profile.Add(new LathePoint(MathF.Cos(a0), MathF.Sin(a0), -Vector2.UnitY)); }
@@ -170,7 +171,8 @@ public static class ArtShapes
     public static MeshBuilder Sweep(this MeshBuilder b, Func<float, Vector3> path, int steps, float radius, int sides = 5)
     {
         b.ResetTransform();
-        steps = Math.Max(1, steps);
+        steps = b.Scaled(Math.Max(1, steps), 2);
+        sides = b.Scaled(sides, 3);
         var pts = new Vector3[steps + 1];
         for (int i = 0; i <= steps; i++) pts[i] = path(i / (float)steps);
         int start = b.VertexCount;
@@ -209,6 +211,7 @@ public static class ArtShapes
     {
         int rows = sections.Count;
         if (rows < 2) throw new ArgumentException("A loft needs two sections.", nameof(sections));
+        around = b.Scaled(around, 6);
         var grid = new Vector3[rows, around];
         for (int i = 0; i < rows; i++)
         {

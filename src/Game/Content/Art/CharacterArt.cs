@@ -61,7 +61,7 @@ public static class CharacterArt
             Hex("#B5533C"), Hex("#E8B84A"), Hex("#6B4A3A"), Hex("#4A3B35"), 0.205f, 1.28f),
     }.ToDictionary(s => s.Id, StringComparer.Ordinal);
 
-    private static readonly Dictionary<(string, bool), Mesh> Cache = new();
+    private static readonly Dictionary<(string, bool, float), Mesh> Cache = new();
 
     static CharacterArt() => Runtime.RegisterStaticReset(() => { lock (Cache) Cache.Clear(); });
 
@@ -79,28 +79,30 @@ public static class CharacterArt
     }
 
     /// <summary>A detached character tree: the root (named after the character) with its "Body" mesh, seated or standing.</summary>
-    public static SceneObject Build(string characterId, bool seated)
+    /// <remarks>With a level-of-detail distance the figure is drawn with fewer segments farther than that from the camera.</remarks>
+    public static SceneObject Build(string characterId, bool seated, float lodDistance = 0f)
     {
         var style = Style(characterId);
         var mesh = Mesh(style, seated);
+        var lod = lodDistance > 0f ? Mesh(style, seated, KartArt.LodDetail) : null;
         return Runtime.Current.BuildDetached(style.Id, () =>
         {
             var root = new SceneObject(style.Id);
-            KartArt.AddRenderer(root.Transform, BodyName, mesh, ArtMaterials.Standard);
+            KartArt.AddRenderer(root.Transform, BodyName, mesh, ArtMaterials.Standard, lod, lodDistance);
             return root;
         });
     }
 
     /// <summary>The character's mesh in one pose, built once per runtime.</summary>
-    public static Mesh Mesh(CharacterStyle style, bool seated)
+    public static Mesh Mesh(CharacterStyle style, bool seated, float detail = 1f)
     {
         lock (Cache)
         {
-            if (Cache.TryGetValue((style.Id, seated), out var m)) return m;
-            var b = new MeshBuilder();
+            if (Cache.TryGetValue((style.Id, seated, detail), out var m)) return m;
+            var b = new MeshBuilder { Detail = detail };
             Figure(b, style, seated);
-            m = b.Build($"{style.Id} {(seated ? "seated" : "standing")}");
-            Cache[(style.Id, seated)] = m;
+            m = b.Build($"{style.Id} {(seated ? "seated" : "standing")}{(detail < 1f ? " lod" : "")}");
+            Cache[(style.Id, seated, detail)] = m;
             return m;
         }
     }

@@ -58,7 +58,10 @@ public static class KartArt
         ["Kart4_V2"] = new("Kart4_V2", KartShape.Rocket, Hex("#343848"), Hex("#E8B84A"), Hex("#5CE1E6"), Hex("#E8B84A"), 8, true),
     };
 
-    private static readonly Dictionary<string, (Mesh body, Mesh? lights, Mesh front, Mesh rear)> Cache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<(string id, bool lod), (Mesh body, Mesh? lights, Mesh front, Mesh rear)> Cache = new();
+
+    /// <summary>Share of the round shapes' segments in the level-of-detail copies of karts and drivers.</summary>
+    public const float LodDetail = 0.5f;
 
     static KartArt() => Runtime.RegisterStaticReset(() => { lock (Cache) Cache.Clear(); });
 
@@ -78,17 +81,19 @@ public static class KartArt
     /// <summary>
     /// A detached kart tree: the root (named after the kart), "Body", four wheels "Wheel_FL/FR/RL/RR" at their
     /// axles (spin about local X, steer about local Y; each draws through its child "Tyre"), "Seat" where a seated
-    /// character goes, "Lights" when it has lamps.
+    /// character goes, "Lights" when it has lamps. With a level-of-detail distance, parts farther than that from the
+    /// camera are drawn with fewer segments.
     /// </summary>
-    public static SceneObject Build(string kartId)
+    public static SceneObject Build(string kartId, float lodDistance = 0f)
     {
         var style = Style(kartId);
         var meshes = Meshes(style);
+        (Mesh? body, Mesh? lights, Mesh? front, Mesh? rear) lods = lodDistance > 0f ? Meshes(style, lod: true) : default;
         return Runtime.Current.BuildDetached(style.Id, () =>
         {
             var root = new SceneObject(style.Id);
-            AddRenderer(root.Transform, BodyName, meshes.body, ArtMaterials.Standard);
-            if (meshes.lights != null) AddRenderer(root.Transform, LightsName, meshes.lights, ArtMaterials.Glow);
+            AddRenderer(root.Transform, BodyName, meshes.body, ArtMaterials.Standard, lods.body, lodDistance);
+            if (meshes.lights != null) AddRenderer(root.Transform, LightsName, meshes.lights, ArtMaterials.Glow, lods.lights, lodDistance);
             var (front, rear) = WheelSpots(style.Shape);
             for (int i = 0; i < 4; i++)
             {
@@ -96,7 +101,8 @@ public static class KartArt
                 var spot = isFront ? front : rear;
                 var wheel = new SceneObject(WheelNames[i], root.Transform);
                 wheel.Transform.LocalPosition = new Vector3(left ? -spot.X : spot.X, spot.Y, spot.Z);
-                var tyre = AddRenderer(wheel.Transform, TyreName, isFront ? meshes.front : meshes.rear, ArtMaterials.Standard);
+                var tyre = AddRenderer(wheel.Transform, TyreName, isFront ? meshes.front : meshes.rear, ArtMaterials.Standard,
+                    isFront ? lods.front : lods.rear, lodDistance);
                 // the hub faces outward on both sides; the wheel object itself stays unturned so all four spin alike
                 if (left) tyre.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
             }
@@ -106,15 +112,17 @@ public static class KartArt
         });
     }
 
-    /// <summary>Body, lamps and front and rear wheel meshes of a kart, built once per runtime.</summary>
-    public static (Mesh body, Mesh? lights, Mesh front, Mesh rear) Meshes(KartStyle style)
+    /// <summary>Body, lamps and front and rear wheel meshes of a kart (or their level-of-detail copies), built once per runtime.</summary>
+    public static (Mesh body, Mesh? lights, Mesh front, Mesh rear) Meshes(KartStyle style, bool lod = false)
     {
         lock (Cache)
         {
-            if (Cache.TryGetValue(style.Id, out var m)) return m;
+            if (Cache.TryGetValue((style.Id, lod), out var m)) return m;
             var (front, rear) = WheelSizes(style.Shape);
-            var built = (BodyMesh(style), LightsMesh(style), WheelMesh(style, front.radius, front.width), WheelMesh(style, rear.radius, rear.width));
-            Cache[style.Id] = built;
+            float detail = lod ? LodDetail : 1f;
+            var built = (BodyMesh(style, detail), LightsMesh(style, detail), WheelMesh(style, front.radius, front.width, detail),
+                WheelMesh(style, rear.radius, rear.width, detail));
+            Cache[(style.Id, lod)] = built;
             return built;
         }
     }
@@ -145,9 +153,9 @@ public static class KartArt
     }
 
     /// <summary>A tyre with a rim and hub, its axle along X, the hub on the +X side.</summary>
-    private static Mesh WheelMesh(KartStyle style, float radius, float width)
+    private static Mesh WheelMesh(KartStyle style, float radius, float width, float detail)
     {
-        var b = new MeshBuilder();
+        var b = new MeshBuilder { Detail = detail };
         float h = width / 2f, inner = radius * 0.62f, bevel = radius * 0.14f;
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f); // lathe Y onto +X
         var profile = new LathePoint[]
@@ -162,14 +170,14 @@ public static class KartArt
         b.Paint(Tyre).Place(Vector3.Zero, turn).Lathe(profile, 12, smooth: true);
         b.Paint(style.Rim).Place(new Vector3(h * 0.1f, 0, 0), turn).Cylinder(inner * 1.02f, width * 0.82f, 10);
         b.Paint(style.Accent).Place(new Vector3(h * 0.55f, 0, 0), turn).Cylinder(inner * 0.32f, width * 0.66f, 6);
-        return b.Build(style.Id + " wheel");
+        return b.Build(style.Id + (detail < 1f ? " wheel lod" : " wheel"));
     }
 
     // ------------------------------------------------------------------ bodies
 
-    private static Mesh BodyMesh(KartStyle s)
+    private static Mesh BodyMesh(KartStyle s, float detail)
     {
-        var b = new MeshBuilder();
+        var b = new MeshBuilder { Detail = detail };
         switch (s.Shape)
         {
             case KartShape.Buggy: Buggy(b, s); break;
@@ -178,12 +186,12 @@ public static class KartArt
             default: Classic(b, s); break;
         }
         SteeringAndSeat(b, s);
-        return b.Build(s.Id + " body");
+        return b.Build(s.Id + (detail < 1f ? " body lod" : " body"));
     }
 
-    private static Mesh? LightsMesh(KartStyle s)
+    private static Mesh? LightsMesh(KartStyle s, float detail)
     {
-        var b = new MeshBuilder();
+        var b = new MeshBuilder { Detail = detail };
         switch (s.Shape)
         {
             case KartShape.Buggy:

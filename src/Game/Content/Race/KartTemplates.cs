@@ -23,6 +23,8 @@ public static class KartTemplates
     /// <summary>A boost past the top speed fades with a time constant of about 2 s.</summary>
     public const float OverSpeedDamping = 0.35f;
     public const float WheelRadius = 0.3f, HalfTrack = 0.6f, FrontAxle = 0.72f, RearAxle = -0.72f, WheelTop = -0.1f;
+    /// <summary>Beyond this distance from the camera (metres) a race kart and its driver are drawn with fewer segments.</summary>
+    public const float KartLodDistance = 15f;
 
     /// <summary>Builds a kart with its driver under the parent; its hub is returned, the driver already set.</summary>
     public static CarEffects? Instantiate(string kartId, string characterId, Transform? parent)
@@ -180,7 +182,7 @@ public static class KartTemplates
         var driver = kart.Transform.Find(characterId)!.SceneObject;
 
         // the art stands on its wheels; the physical body's ground is below its centre by the wheel drop
-        var model = ModelFactory.Kart(kartId);
+        var model = ModelFactory.Kart(kartId, KartLodDistance);
         model.Transform.SetParent(visual.Transform, false);
         model.Transform.LocalPosition = new Vector3(0f, -(0.2f + WheelRadius), 0f);
 
@@ -188,7 +190,7 @@ public static class KartTemplates
         var shadowMaterial = new Material("kart shadow", new Color(1f, 1f, 1f, 0.6f)) { Transparent = true, Unlit = true };
         shadow.AddComponent<MeshRenderer>(r => { r.Mesh = shadowMesh; r.Material = shadowMaterial; });
 
-        var figure = ModelFactory.Character(characterId, seated: true);
+        var figure = ModelFactory.Character(characterId, seated: true, KartLodDistance);
         figure.Transform.SetParent(driver.Transform, false);
         var seat = model.Transform.Find(ModelFactory.SeatName);
         if (seat != null) figure.Transform.Position = seat.Position;

@@ -1,0 +1,213 @@
+// Draw.Bench: the real game's window racing one level on the autopilot, measured from "GO!!".
+// Run it under a virtual display, in Release:
+//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Draw.Bench -- --level 3 --seconds 30
+// Options: --level N (default 1), --seconds S measured (default 20), --warmup S skipped after "GO!!" (default 0),
+//   --race-frames N (measure N frames instead of a time), --fixed-step (the game advances 1/60 s a frame, so that
+//   with --race-frames the pictures repeat from run to run), --no-warmup (leave the game's code to compile on first use),
+//   --throttled (run at the game's 60 frames a second instead of as fast as it goes), --fence (wait for the GPU after
+//   the scene and after the UI, so the breakdown shows where the rasteriser's time goes), --screenshot PATH (last frame).
+// Any other argument goes to the game.
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Kovir.Engine.RaylibBackend;
+using Project.Scripts.Core;
+
+namespace Kovir.Bench.Draw;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var rest = args.ToList();
+        int level = (int)TakeNumber(rest, "--level", 1);
+        double seconds = TakeNumber(rest, "--seconds", 20);
+        double warmup = TakeNumber(rest, "--warmup", 0);
+        bool throttled = rest.Remove("--throttled");
+        bool fence = rest.Remove("--fence");
+        bool fixedStep = rest.Remove("--fixed-step");
+        bool noWarmUp = rest.Remove("--no-warmup");
+        int raceFrames = (int)TakeNumber(rest, "--race-frames", 0);
+        string? shot = TakeText(rest, "--screenshot");
+
+        var gameArgs = new List<string> { "--race-demo", level.ToString(CultureInfo.InvariantCulture), "--memory-store",
+            "--set", "connectivity.probeUrl=http://127.0.0.1:9/" };
+        gameArgs.AddRange(rest);
+
+        var m = new Measure(seconds, raceFrames, warmup, shot);
+        int code = KovirKart.Program.Run(gameArgs.ToArray(), host =>
+        {
+            host.Unthrottled = !throttled;
+            if (fence) host.LayerFence = GlFinish;
+            if (fixedStep) host.FixedFrameTime = 1f / 60f;
+            if (noWarmUp) host.WarmUpCode = false;
+            host.FrameEnded += m.OnFrameEnded;
+            host.FrameDrawn += m.OnFrameDrawn;
+        });
+        if (!m.Done)
+        {
+            Console.Error.WriteLine(m.Frames == 0 ? "The race never started." : "The window closed before the measurement ended.");
+            return code != 0 ? code : 1;
+        }
+        m.Report(level, throttled, fence);
+        return code;
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinish();
+
+    private sealed class Measure(double seconds, int raceFrames, double warmup, string? shot)
+    {
+        private const int MaxFrames = 1 << 20;
+        private readonly double[] _frameMs = new double[MaxFrames];
+        private readonly HostFrameTimes[] _parts = new HostFrameTimes[MaxFrames];
+        private long _sim, _scene, _ui, _present, _simAlloc, _drawAlloc, _maxDrawAlloc;
+        private long _start, _end, _allocStart, _allocEnd;
+        private int _gen0, _gen1, _gen2;
+        private TimeSpan _pause;
+        private bool _measuring, _shootNext, _shotTaken;
+        private long _startedAt;
+        private string _stats = "";
+
+        public int Frames { get; private set; }
+        public bool Done { get; private set; }
+
+        public void OnFrameDrawn(RaylibHost host)
+        {
+            // the screenshot is read from one more frame after the measured ones, before it is shown
+            if (!_shootNext || _shotTaken || shot == null) return;
+            RaylibHost.SaveScreenshot(shot);
+            _shotTaken = true;
+        }
+
+        public void OnFrameEnded(RaylibHost host)
+        {
+            if (Done) return;
+            long now = Stopwatch.GetTimestamp();
+            if (!_measuring)
+            {
+                if (!GameController.isGameStarted) return;
+                if (_startedAt == 0) _startedAt = now;
+                if (Stopwatch.GetElapsedTime(_startedAt, now).TotalSeconds < warmup) return;
+                _measuring = true;
+                _jitAtStart = System.Runtime.JitInfo.GetCompiledMethodCount();
+                _jitTimeAtStart = System.Runtime.JitInfo.GetCompilationTime();
+                _audioReady = Project.Content.AudioContent.WarmUpTask?.IsCompleted ?? true;
+                _start = now;
+                _gen0 = GC.CollectionCount(0); _gen1 = GC.CollectionCount(1); _gen2 = GC.CollectionCount(2);
+                _pause = GC.GetTotalPauseDuration();
+                _allocStart = GC.GetAllocatedBytesForCurrentThread();
+                return; // the frames measured start with the next one
+            }
+            if (!_shootNext)
+            {
+                Add(host.LastFrame);
+                bool more = raceFrames > 0 ? Frames < raceFrames : Stopwatch.GetElapsedTime(_start, now).TotalSeconds < seconds;
+                if (more && GameController.isGameStarted) return;
+                _end = now;
+                _allocEnd = GC.GetAllocatedBytesForCurrentThread();
+                _gen0 = GC.CollectionCount(0) - _gen0; _gen1 = GC.CollectionCount(1) - _gen1; _gen2 = GC.CollectionCount(2) - _gen2;
+                _pause = GC.GetTotalPauseDuration() - _pause;
+                _jitAtEnd = System.Runtime.JitInfo.GetCompiledMethodCount();
+                _jitTimeAtEnd = System.Runtime.JitInfo.GetCompilationTime();
+                if (host.Renderers.Count > 0 && host.Renderers[0] is Scene3DRenderer scene)
+                {
+                    var s = scene.Stats;
+                    _stats = $"last frame: {s.Renderers} mesh renderers, {s.Visible} drawn in {s.Batches} batches, {s.Triangles} triangles, " +
+                             $"{s.Particles} particles, {s.TrailSegments} trail segments, {s.MeshesOnGpu} meshes on the GPU";
+                }
+                _sceneReport = SceneReport(host);
+                _shootNext = shot != null;
+                if (_shootNext) return;
+            }
+            Done = true;
+            host.Runtime?.RequestQuit();
+        }
+
+        private string _sceneReport = "";
+        private bool _audioReady;
+        private long _jitAtStart, _jitAtEnd;
+        private TimeSpan _jitTimeAtStart, _jitTimeAtEnd;
+        private TimeSpan _lastJit;
+        private long _lastJitCount;
+
+        /// <summary>The meshes that carry the most triangles in the scene, with how many renderers use each.</summary>
+        private static string SceneReport(RaylibHost host)
+        {
+            if (host.Runtime == null) return "";
+            var rows = Kovir.Engine.Rendering.RenderWorld.Of(host.Runtime).Renderers
+                .Where(r => r.Mesh != null && r.IsActiveAndEnabled)
+                .GroupBy(r => r.Mesh!)
+                .Select(g => (g.Key.Name, Count: g.Count(), Tris: g.Key.TriangleCount, Verts: g.Key.VertexCount))
+                .OrderByDescending(x => x.Tris * x.Count).Take(25);
+            return string.Join("\n", rows.Select(x => $"  {x.Name}: {x.Count} x {x.Tris} triangles, {x.Verts} vertices"));
+        }
+
+        private void Add(in HostFrameTimes t)
+        {
+            double ms = (t.Simulation + t.Scene + t.Ui + t.Present) * 1000.0 / Stopwatch.Frequency;
+            if (Frames < MaxFrames)
+            {
+                _frameMs[Frames] = ms;
+                _parts[Frames] = t;
+            }
+            Frames++;
+            var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            long jitCount = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            if (ms > 12 && Environment.GetEnvironmentVariable("DRAW_BENCH_SLOW") == "1")
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[bench] slow frame #{Frames - 1}: {Ms(t.Simulation):F1}/{Ms(t.Scene):F1}/{Ms(t.Ui):F1}/{Ms(t.Present):F1} ms, jit {jitCount - _lastJitCount} methods {(jit - _lastJit).TotalMilliseconds:F1} ms"));
+            _lastJit = jit;
+            _lastJitCount = jitCount;
+            _sim += t.Simulation; _scene += t.Scene; _ui += t.Ui; _present += t.Present;
+            _simAlloc += t.SimulationAllocated; _drawAlloc += t.DrawAllocated;
+            _maxDrawAlloc = Math.Max(_maxDrawAlloc, t.DrawAllocated);
+        }
+
+        public void Report(int level, bool throttled, bool fence)
+        {
+            var ic = CultureInfo.InvariantCulture;
+            int n = Math.Min(Frames, MaxFrames);
+            var sorted = _frameMs.AsSpan(0, n).ToArray();
+            Array.Sort(sorted);
+            double wall = Stopwatch.GetElapsedTime(_start, _end).TotalSeconds;
+            double perFrame(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, Frames);
+            Console.WriteLine(string.Create(ic, $"level {level}: {Frames} frames in {wall:F1} s of race{(throttled ? ", throttled to the game's frame rate" : "")}{(fence ? ", GPU fenced per layer" : "")}"));
+            Console.WriteLine(_stats);
+            if (!_audioReady) Console.WriteLine("note: the sounds were still being made on worker threads when the race started");
+            if (Environment.GetEnvironmentVariable("DRAW_BENCH_SCENE") == "1") Console.WriteLine(_sceneReport);
+            Console.WriteLine(string.Create(ic, $"fps: {Frames / Math.Max(wall, 1e-9):F1}"));
+            Console.WriteLine(string.Create(ic, $"frame ms: median {Percentile(sorted, 0.5):F2}, p99 {Percentile(sorted, 0.99):F2}, max {(n > 0 ? sorted[^1] : 0):F2}"));
+            Console.WriteLine(string.Create(ic, $"mean per frame: simulation {perFrame(_sim):F2} ms, 3D scene {perFrame(_scene):F2} ms, UI {perFrame(_ui):F2} ms, present {perFrame(_present):F2} ms"));
+            Console.WriteLine("slowest frames (simulation / 3D scene / UI / present ms): " + string.Join(", ", Enumerable.Range(0, n)
+                .OrderByDescending(i => _frameMs[i]).Take(5)
+                .Select(i => string.Create(ic, $"#{i} {Ms(_parts[i].Simulation):F1}/{Ms(_parts[i].Scene):F1}/{Ms(_parts[i].Ui):F1}/{Ms(_parts[i].Present):F1}"))));
+            Console.WriteLine(string.Create(ic, $"allocated per frame: simulation {_simAlloc / Math.Max(1, Frames)} bytes, drawing {_drawAlloc / Math.Max(1, Frames)} bytes (most {_maxDrawAlloc}), whole thread {(_allocEnd - _allocStart) / Math.Max(1, Frames)} bytes"));
+            Console.WriteLine(string.Create(ic, $"compiled during the race (all threads): {_jitAtEnd - _jitAtStart} methods, {(_jitTimeAtEnd - _jitTimeAtStart).TotalMilliseconds:F1} ms; {_jitAtStart} before it"));
+            Console.WriteLine(string.Create(ic, $"peak memory: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F0} MB"));
+            Console.WriteLine(string.Create(ic, $"collections during the race: gen0 {_gen0}, gen1 {_gen1}, gen2 {_gen2}; pause {_pause.TotalMilliseconds:F1} ms"));
+        }
+
+        private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+        private static double Percentile(double[] sorted, double p) =>
+            sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+
+    private static double TakeNumber(List<string> args, string name, double fallback)
+    {
+        var text = TakeText(args, name);
+        if (text == null) return fallback;
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 0) return v;
+        Console.Error.WriteLine($"{name} takes a number; using {fallback.ToString(CultureInfo.InvariantCulture)}.");
+        return fallback;
+    }
+
+    private static string? TakeText(List<string> args, string name)
+    {
+        int i = args.IndexOf(name);
+        if (i < 0 || i + 1 >= args.Count) return null;
+        var text = args[i + 1];
+        args.RemoveRange(i, 2);
+        return text;
+    }
+}
