@@ -25,13 +25,13 @@ public static class ResultsTemplates
         Dimmer(root.Transform);
 
         // the leaderboard of the ranked modes
-        var board = Card("Leaderboard", root.Transform, new Vector2(0, 60), new Vector2(1280, 800));
+        var board = Card("Leaderboard", root.Transform, new Vector2(0, 90), new Vector2(1280, 860));
         Label(Box("Title", board.Transform, Top, new Vector2(0, -56), new Vector2(1000, 90)), "RESULTS", TitleSize, bold: true, color: Yellow);
         var boardStars = StarRow("Stars", board.Transform, new Vector2(0, -150));
-        var rows = Rect("Rows", board.Transform).Stretch(left: 60, right: 60, top: 220, bottom: 130);
+        var rows = Rect("Rows", board.Transform).Stretch(left: 60, right: 60, top: 275, bottom: 100);
         rows.SceneObject.AddComponent<VerticalLayoutGroup>(v =>
         {
-            v.Spacing = 12;
+            v.Spacing = 8;
             v.ChildAlignment = TextAnchor.UpperCenter;
             v.ChildForceExpandWidth = false;
             v.ChildForceExpandHeight = false;

@@ -72,6 +72,8 @@ public sealed class KartFeedbackTests : IDisposable
         var wall = new SceneObject("Wall") { Layer = RaceLayers.Barriers };
         wall.Transform.Position = new System.Numerics.Vector3(0f, 1f, 40f);
         wall.AddComponent<Kovir.Engine.Physics.BoxCollider>(b => b.Size = new System.Numerics.Vector3(30f, 3f, 1f));
+        // the backend is the process's: count only this test's commands
+        Backend.Commands.Clear();
         for (int i = 0; i < 40 && !h.Car.IsCrashSoundPlaying; i++) h.Run(0.1f, 0f);
         Assert.True(h.Car.IsCrashSoundPlaying, "no bump at the wall");
         h.Run(0.5f, 0f);
