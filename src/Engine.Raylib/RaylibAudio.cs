@@ -30,17 +30,15 @@ public static class RaylibAudio
             _deviceOpen = true;
             if (!Raylib.IsAudioDeviceReady())
             {
-                EngineLog.Warning("No sound device is ready: the game runs without sound.");
                 _deviceOpen = false;
-                return false;
+                return RunSilent("No sound device is ready: the game runs without sound.");
             }
             Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
             _stream = Raylib.LoadAudioStream(OutputRate, 32, 2);
             if (!Raylib.IsAudioStreamValid(_stream))
             {
-                EngineLog.Warning("The sound device refused an output stream: the game runs without sound.");
                 CloseDevice();
-                return false;
+                return RunSilent("The sound device refused an output stream: the game runs without sound.");
             }
             _mixer = new RaylibAudioMixer(OutputRate);
             unsafe { Raylib.SetAudioStreamCallback(_stream, &Fill); }
@@ -50,11 +48,18 @@ public static class RaylibAudio
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
         {
-            EngineLog.Warning($"Sound output is unavailable ({ex.GetType().Name}): the game runs without sound.");
             _mixer = null;
             _deviceOpen = false;
-            return false;
+            return RunSilent($"Sound output is unavailable ({ex.GetType().Name}): the game runs without sound.");
         }
+    }
+
+    /// <summary>Stays on the silent backend; in the window nothing reads its command list, so it is not kept.</summary>
+    private static bool RunSilent(string message)
+    {
+        EngineLog.Warning(message);
+        if (AudioOutput.Backend is SilentAudioBackend silent) silent.RecordCommands = false;
+        return false;
     }
 
     /// <summary>Hands the model back to the silent backend and closes the device.</summary>

@@ -24,8 +24,10 @@ public static class VectorSpriteDrawer
         if (side <= 0.5f) return;
         var origin = new Vector2(area.X + (area.Width - side) / 2f, area.Y + (area.Height - side) / 2f);
         Vector2 P(Vector2 unit) => origin + unit * side;
-        foreach (var shape in drawing.Shapes)
+        var shapes = drawing.Shapes;
+        for (int s = 0; s < shapes.Count; s++)
         {
+            var shape = shapes[s];
             var col = Tinted(shape.Color, tint);
             if (col.A == 0) continue;
             switch (shape)
