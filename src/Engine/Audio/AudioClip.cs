@@ -20,6 +20,23 @@ public sealed class AudioClip
         Samples = frames;
     }
 
+    private AudioClip(string name, int sampleRate, int channels, float[] samples)
+    {
+        Name = name ?? "";
+        Frequency = sampleRate;
+        Channels = channels;
+        _data = samples;
+        Samples = samples.Length / channels;
+    }
+
+    /// <summary>A mono clip that keeps the given array instead of copying it; the caller must not change it afterwards.</summary>
+    public static AudioClip Adopt(string name, int sampleRate, float[] monoSamples)
+    {
+        ArgumentNullException.ThrowIfNull(monoSamples);
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        return new AudioClip(name, sampleRate, 1, monoSamples);
+    }
+
     public string Name { get; }
     /// <summary>Sample rate in Hz.</summary>
     public int Frequency { get; }

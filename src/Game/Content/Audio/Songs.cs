@@ -191,7 +191,8 @@ internal static class Composer
             }
         }
 
-        var mix = new float[total];
+        // mixed into the lead's buffer (each sample is read before it is written): one song-long buffer fewer
+        var mix = lead;
         for (int i = 0; i < total; i++)
             mix[i] = lead[i] * song.LeadGain + pad[i] * song.PadGain + bass[i] * song.BassGain + drums[i] * song.DrumGain + arp[i] * song.ArpGain;
         return Dsp.WrapTail(mix, loop);

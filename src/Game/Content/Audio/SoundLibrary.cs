@@ -123,8 +123,21 @@ public static class SoundLibrary
     public static TimeSpan WarmUp()
     {
         var watch = Stopwatch.StartNew();
-        // one clip at a time per worker, longest (the music) first
-        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(Names, EnumerablePartitionerOptions.NoBuffering), name => Get(name));
+        // the songs one after another (each renders its parts side by side, and its song-long scratch buffers are
+        // garbage before the next starts), the effects meanwhile on the other workers
+        var music = Entries.Where(e => e.Kind == Kind.Music).Select(e => e.Name).ToArray();
+        var rest = Entries.Where(e => e.Kind != Kind.Music).Select(e => e.Name).ToArray();
+        Parallel.Invoke(
+            () =>
+            {
+                foreach (var name in music)
+                {
+                    Get(name);
+                    // a background collection frees the song's scratch so that the next one reuses its memory
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+                }
+            },
+            () => Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(rest, EnumerablePartitionerOptions.NoBuffering), name => Get(name)));
         return watch.Elapsed;
     }
 
@@ -133,7 +146,7 @@ public static class SoundLibrary
 
     private static int RateOf(Entry e) => e.Kind == Kind.Music ? MusicSampleRate : SampleRate;
 
-    private static AudioClip Build(Entry e) => new(e.Name, RateOf(e), 1, Master(e));
+    private static AudioClip Build(Entry e) => AudioClip.Adopt(e.Name, RateOf(e), Master(e));
 
     private static float[] Master(Entry e)
     {
