@@ -138,6 +138,8 @@ public class GameController : Behaviour, IRaceTrackState
         yield return new WaitUntil(() => RaceViews.Live(RaceViews.Loading) is not { OpponentListShown: false });
         yield return new WaitForSeconds(0.5f);
 
+        // what the load left behind is collected while the loading view still shows, not during the race
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
         RaceViews.Live(RaceViews.Loading)?.Hide();
         PlayGameMusic(lvl.GameMode);
         if (_levelIndex == 1 && (int)PlayerData.TutorialCompleted <= (int)TutorialState.POWER_UP_ABILITY)
