@@ -55,6 +55,8 @@ public sealed class ModeRaceTests : IDisposable
         public bool StarRegained;
         public int GatesTaken;
         public float RaceSeconds;
+        public int HitsOnPlayer, Respawns;
+        public readonly List<float> LapTimes = new();
         public double WallSeconds;
     }
 
@@ -100,10 +102,11 @@ public sealed class ModeRaceTests : IDisposable
         var before = Wallet();
 
         var (race, seen) = Race(game, c);
-        var results = OpenResults(game);
+        var (results, askedRating) = OpenResults(game);
         int stars = results.Stars;
         _out.WriteLine($"{c}: race {seen.RaceSeconds:0.0} s (wall {seen.WallSeconds:0.0} s), {stars} stars, rank {RankOf(seen, race.Player!)}, " +
-                       $"remaining {seen.LastRemaining:0.0} s, fewest stars {seen.MinStars}, regained {seen.StarRegained}, gates {seen.GatesTaken}");
+                       $"remaining {seen.LastRemaining:0.0} s, fewest stars {seen.MinStars}, regained {seen.StarRegained}, gates {seen.GatesTaken}, " +
+                       $"laps at {string.Join(" ", seen.LapTimes.Select(t => t.ToString("0.0")))}, hits {seen.HitsOnPlayer}, respawns {seen.Respawns}");
         Assert.Empty(game.Errors);
 
         // the stars by the mode's rule, from what the race showed; the best stars are saved
@@ -111,6 +114,7 @@ public sealed class ModeRaceTests : IDisposable
         Assert.True(stars > 0, $"the race was lost with {stars} stars");
         if (c.GatesFromLap > 0) Assert.True(seen.StarRegained && seen.MinStars < stars, $"no star came back; fewest {seen.MinStars}");
         Assert.Equal(stars, PlayerData.StarsEarned[c.Level]);
+        Assert.Equal(LevelComplete.RatingLevels.Contains(c.Level), askedRating);
         var tally = race.GetPlayerInventory;
         Assert.Equal((c.Coins, c.Gems), (tally.coins, tally.gems));
         CheckResultTexts(game, results, c, seen, tally);
@@ -153,7 +157,8 @@ public sealed class ModeRaceTests : IDisposable
         var savedBefore = SavedWallet(game);
 
         var (race, _) = Race(game, c);
-        var results = OpenResults(game);
+        var (results, askedRating) = OpenResults(game);
+        Assert.False(askedRating);
         Assert.Empty(game.Errors);
         Assert.Equal(0, results.Stars);
         Assert.Equal(0, PlayerData.StarsEarned[c.Level]);
@@ -196,6 +201,9 @@ public sealed class ModeRaceTests : IDisposable
         int coinsFed = 0, gemsFed = 0;
         var seen = new Observed();
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        race.onPowerHit.AddListener(hit => { if (hit.VictimName == player.Name) seen.HitsOnPlayer++; });
+        var lastPosition = player.Transform.Position;
+        int lap = 0;
 
         bool finished = game.RunUntil(() =>
         {
@@ -203,13 +211,15 @@ public sealed class ModeRaceTests : IDisposable
             foreach (var kart in race.Karts)
                 if (kart.IsAlive() && kart.TrackWayPoint is { } p && p.CurrentLap >= laps && !seen.FinishFrame.ContainsKey(kart))
                     seen.FinishFrame[kart] = seen.Frame;
+            if (Vector3.Distance(player.Transform.Position, lastPosition) > 5f) seen.Respawns++;
+            lastPosition = player.Transform.Position;
+            if (path.CurrentLap > lap) { lap = path.CurrentLap; seen.LapTimes.Add(path.GetCurrentRaceTime()); }
             if (path.CurrentLap >= laps) return true;
-
             // the kart stays the player's until the finish
             Assert.False(player.CarController!.externalController);
             Assert.Null(player.GetComponent<AICarController>());
 
-            // a pickup would do this; tracks carry no coins or gems yet
+            // coin and gem pickups are not placed on the tracks yet: the tally is fed the way a pickup feeds it
             float share = path.TotalProgress() / laps;
             while (coinsFed < c.Coins && share >= (coinsFed + 1f) / (c.Coins + 1)) { race.CollectCoin(); coinsFed++; }
             while (gemsFed < c.Gems && share >= (gemsFed + 1f) / (c.Gems + 2)) { race.CollectGem(); gemsFed++; }
@@ -242,8 +252,8 @@ public sealed class ModeRaceTests : IDisposable
     }
 
     /// <summary>
-    /// Holds the arrow keys that turn the player's kart towards the path ahead, or towards the clock of the nearest
-    /// time gate ahead that can still be taken.
+    /// Holds the arrow keys that turn the player's kart towards the path ahead, or towards where the clock of the
+    /// nearest time gate ahead will be when the kart gets there; it swerves past a kart close in front.
     /// </summary>
     private static void Steer(HeadlessHost host, GameController race, CarEffects kart, TrackWayPoint path, List<TimeGate>? gates)
     {
@@ -252,7 +262,8 @@ public sealed class ModeRaceTests : IDisposable
         {
             var points = paths[0].wayPoints;
             var target = points[(path.WayPointIndex + 2) % points.Count];
-            if (gates != null && NearestGateAhead(kart.Transform, gates) is { } clock) target = clock;
+            if (gates != null && GateAim(kart, gates) is { } clock) target = clock;
+            else if (Blocker(race, kart) is { } side) target += kart.Transform.Right * (side > 0f ? -PassOffset : PassOffset);
             float steer = PlayerAutopilot.SteerTowards(kart.Transform, target);
             left = steer < -0.15f;
             right = steer > 0.15f;
@@ -264,38 +275,82 @@ public sealed class ModeRaceTests : IDisposable
         });
     }
 
-    private static Vector3? NearestGateAhead(Transform kart, List<TimeGate> gates)
+    /// <summary>Sideways shift of the aim that takes the kart past a kart in front.</summary>
+    private const float PassOffset = 3.5f;
+    /// <summary>How far off the road's centre the autopilot chases a clock; further out it would meet the barriers.</summary>
+    private const float ClockReach = 2.5f;
+
+    /// <summary>The sideways offset of the nearest kart within a few lengths in front and in the kart's lane, if any.</summary>
+    private static float? Blocker(GameController race, CarEffects kart)
     {
-        Vector3? best = null;
+        float? side = null;
+        float nearest = 14f;
+        foreach (var other in race.Karts)
+        {
+            if (ReferenceEquals(other, kart) || !other.IsAlive()) continue;
+            var to = other.Transform.Position - kart.Transform.Position;
+            float ahead = Vector3.Dot(to, kart.Transform.Forward), across = Vector3.Dot(to, kart.Transform.Right);
+            if (ahead <= 0.5f || ahead >= nearest || MathF.Abs(across) > 2.6f) continue;
+            nearest = ahead;
+            side = across;
+        }
+        return side;
+    }
+
+    /// <summary>
+    /// Where the clock of the nearest gate ahead that can be taken will be when the kart reaches it (it slides to and
+    /// fro across the road), held within <see cref="ClockReach"/> of the road's centre; null without such a gate.
+    /// </summary>
+    private static Vector3? GateAim(CarEffects kart, List<TimeGate> gates)
+    {
+        var transform = kart.Transform;
+        var forward = transform.Forward;
+        forward.Y = 0f;
+        forward = Vector3.Normalize(forward);
+        TimeGate? best = null;
         float bestDistance = 45f;
         foreach (var gate in gates)
         {
             if (!gate.IsAlive() || !gate.CanCollect || gate.watch == null) continue;
-            var to = gate.watch.Position - kart.Position;
+            var to = gate.Transform.Position - transform.Position;
             to.Y = 0f;
             float d = to.Length();
-            if (d < 3f || d > bestDistance) continue;
-            var forward = kart.Forward;
-            forward.Y = 0f;
-            if (Vector3.Dot(Vector3.Normalize(to), Vector3.Normalize(forward)) < 0.7f) continue;
+            if (d < 2f || d > bestDistance || Vector3.Dot(to / d, forward) < 0.6f) continue;
             bestDistance = d;
-            best = gate.watch.Position;
+            best = gate;
         }
-        return best;
+        if (best == null) return null;
+
+        var velocity = kart.Body?.Velocity ?? Vector3.Zero;
+        float eta = bestDistance / MathF.Max(5f, new Vector2(velocity.X, velocity.Z).Length());
+        float x = best.watch!.LocalPosition.X;
+        if (best.canMove)
+        {
+            // the clock bounces between the ends of its slide
+            float span = TimeGate.MaxX - TimeGate.MinX;
+            float travelled = (x - TimeGate.MinX) + (best._isMovingLeft ? 2f * span - 2f * (x - TimeGate.MinX) : 0f) + best.speed * eta;
+            float phase = travelled % (2f * span);
+            x = TimeGate.MinX + (phase <= span ? phase : 2f * span - phase);
+        }
+        x = Math.Clamp(x, -ClockReach, ClockReach);
+        return best.Transform.Position + best.Transform.Right * x;
     }
 
-    private static LevelComplete OpenResults(GameDriver game)
+    /// <summary>Waits for the results' buttons; a rating question, when asked, is put off through its button.</summary>
+    private static (LevelComplete results, bool askedRating) OpenResults(GameDriver game)
     {
         Assert.True(game.RunUntil(() => game.CurrentScreen == ScreenType.LEVEL_COMPLETE && !game.IsSwitching, 60 * 10), $"no results; screen {game.CurrentScreen}");
         var results = LevelComplete.Instance!;
         Assert.True(game.RunUntil(() => results.buttonPanel!.ActiveSelf || results.rateUs!.ActiveSelf, 60 * 15), "the results showed no buttons");
-        if (results.rateUs!.ActiveSelf)
+        bool asked = results.rateUs!.ActiveSelf;
+        if (asked)
         {
+            Assert.False(results.buttonPanel!.ActiveSelf);
             game.Click("RateLater");
             Assert.True(game.RunUntil(() => results.buttonPanel!.ActiveSelf, 60 * 2));
         }
         game.StepSeconds(0.5);
-        return results;
+        return (results, asked);
     }
 
     // ---------------------------------------------------------------- the rules
