@@ -188,6 +188,10 @@ public sealed class ModeRaceTests : IDisposable
     private (GameController race, Observed seen) Race(GameDriver game, ModeCase c)
     {
         game.Click("PlayButton");
+        // a fixed draw of the opponents' speeds and choices, so the race runs the same every time
+        Assert.True(game.RunUntil(() => GameController.Instance != null, 60 * 20), "the race scene did not load");
+        Assert.Equal(-1, GameController.Instance!.LevelIndex);
+        GameController.Instance.seed = Seed;
         Assert.True(game.RunUntil(() => game.CurrentScreen == ScreenType.GAMEPLAY, 60 * 20), $"the race screen did not open; screen {game.CurrentScreen}");
         Assert.True(game.RunUntil(() => GameController.isGameStarted, 60 * 20), "the countdown did not reach GO!!");
         var race = GameController.Instance!;
@@ -263,7 +267,7 @@ public sealed class ModeRaceTests : IDisposable
             var points = paths[0].wayPoints;
             var target = points[(path.WayPointIndex + 2) % points.Count];
             if (gates != null && GateAim(kart, gates) is { } clock) target = clock;
-            else if (Blocker(race, kart) is { } side) target += kart.Transform.Right * (side > 0f ? -PassOffset : PassOffset);
+            else if (PassingSide(race, kart, target) is { } side) target += kart.Transform.Right * (side * PassOffset);
             float steer = PlayerAutopilot.SteerTowards(kart.Transform, target);
             left = steer < -0.15f;
             right = steer > 0.15f;
@@ -275,26 +279,37 @@ public sealed class ModeRaceTests : IDisposable
         });
     }
 
-    /// <summary>Sideways shift of the aim that takes the kart past a kart in front.</summary>
+    /// <summary>The opponents' draw of every race here.</summary>
+    private const int Seed = 11;
+
+    /// <summary>Sideways shift of the aim from the road's centre that takes the kart past karts in front.</summary>
     private const float PassOffset = 3.5f;
     /// <summary>How far off the road's centre the autopilot chases a clock; further out it would meet the barriers.</summary>
     private const float ClockReach = 2.5f;
 
-    /// <summary>The sideways offset of the nearest kart within a few lengths in front and in the kart's lane, if any.</summary>
-    private static float? Blocker(GameController race, CarEffects kart)
+    /// <summary>
+    /// With karts a few lengths in front in the kart's way: the side of the road's centre (+1 right, -1 left) that
+    /// has fewer of them, the nearest one's side counting most; null when the way is clear.
+    /// </summary>
+    private static float? PassingSide(GameController race, CarEffects kart, Vector3 centre)
     {
-        float? side = null;
-        float nearest = 14f;
+        var forward = kart.Transform.Forward;
+        var right = kart.Transform.Right;
+        bool blocked = false;
+        float weight = 0f;
         foreach (var other in race.Karts)
         {
             if (ReferenceEquals(other, kart) || !other.IsAlive()) continue;
             var to = other.Transform.Position - kart.Transform.Position;
-            float ahead = Vector3.Dot(to, kart.Transform.Forward), across = Vector3.Dot(to, kart.Transform.Right);
-            if (ahead <= 0.5f || ahead >= nearest || MathF.Abs(across) > 2.6f) continue;
-            nearest = ahead;
-            side = across;
+            float ahead = Vector3.Dot(to, forward);
+            if (ahead <= 0.5f || ahead >= 20f) continue;
+            if (MathF.Abs(Vector3.Dot(to, right)) < 3f) blocked = true;
+            // where the other kart is across the road, from its centre
+            float across = Vector3.Dot(other.Transform.Position - centre, right);
+            weight += MathF.Sign(across) / ahead;
         }
-        return side;
+        if (!blocked) return null;
+        return weight > 0f ? -1f : 1f;
     }
 
     /// <summary>
