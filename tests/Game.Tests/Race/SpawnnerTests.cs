@@ -109,4 +109,18 @@ public sealed class SpawnnerTests : IDisposable
         Assert.Null(pool.GetPoolPrefab("Firework"));
         Assert.Equal(1, Errors("PrefabData not found for key : Firework"));
     }
+
+    [Theory]
+    [InlineData("CoinsCollectEffect")]
+    [InlineData("GemsCollectEffect")]
+    [InlineData("CoinsGemsCollectEffect")]
+    [InlineData(TimeGate.CollectEffectKey)]
+    [InlineData("IceFlashEffect")]
+    [InlineData("ConfusionEffect")]
+    public void The_effects_a_race_shows_at_a_kart_come_from_the_shipped_table_without_an_error(string key)
+    {
+        var pool = new SceneObject("Spawnner").AddComponent<Spawnner>();
+        Assert.NotNull(pool.GetVfxPrefab(key));
+        Assert.Equal(0, Errors("VfxData not found"));
+    }
 }
