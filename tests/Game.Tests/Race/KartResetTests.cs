@@ -135,6 +135,22 @@ public sealed class KartResetTests : IDisposable
     }
 
     [Fact]
+    public void A_kart_still_stuck_where_it_was_put_back_is_put_on_the_next_point_instead()
+    {
+        var car = Kart();
+        var aside = Main[0] + new Vector3(3f, 0f, 0f);
+        Pose(car, aside, MathUtil.LookRotation(PathDirection, Vector3.UnitY));
+        GameController.isGameStarted = true;
+        var lift = new Vector3(0f, ZKV_CarControllerV3.ResetHeight, 0f);
+
+        Assert.True(_host.RunUntil(() => Respawns == 1, 60 * 5));
+        Near(Main[0] + lift, car.Transform.Position);
+        // the floating kart stays where it was put, so the next stuck check finds it there again
+        Assert.True(_host.RunUntil(() => Respawns == 2, 60 * 5));
+        Near(Main[1] + lift, car.Transform.Position);
+    }
+
+    [Fact]
     public void Wrong_way_time_adds_up_across_separate_moments_until_it_reaches_two_seconds()
     {
         var car = Kart();

@@ -60,6 +60,8 @@ public class ZKV_CarControllerV3 : Behaviour
     private float _dropEngineSoundDuration = 1.5f;
     private float _dropEngineSoundTime;
     private bool _isCrashSoundPlaying;
+    private Vector3? _lastResetPoint;
+    private int _resetsAtPoint;
     private float _crashSoundStartTime;
     private float _resetTime;
     private float _fallThreshold = 0.5f;
@@ -310,8 +312,12 @@ public class ZKV_CarControllerV3 : Behaviour
         }
         catch (Exception ex) { QVLog.Analytics.LogException(ex); }
         if (Path is not { } path) return;
-        var position = path.CurrentSpawnPoint() + new Vector3(0f, ResetHeight, 0f);
-        Place(position, path.GetDirection());
+        var point = path.CurrentSpawnPoint();
+        // a kart put back on the same point again has not got away from it: the next point frees it
+        _resetsAtPoint = _lastResetPoint is { } last && Vector3.DistanceSquared(last, point) < 1f ? _resetsAtPoint + 1 : 0;
+        _lastResetPoint = point;
+        if (_resetsAtPoint > 0) point = path.NextSpawnPoint();
+        Place(point + new Vector3(0f, ResetHeight, 0f), path.GetDirection());
     }
 
     private void Place(Vector3 position, Vector3 facing)
