@@ -13,8 +13,11 @@ public static class ResultsTemplates
     public const string ScreenTemplate = "Screen.LevelComplete";
     public const string RowTemplate = "LevelComplete.Row";
 
+    public const string PauseTemplate = "Screen.PauseScreen";
+
     public static void Install(Runtime runtime)
     {
+        runtime.Resources.RegisterTemplate(PauseTemplate, BuildPauseScreen);
         runtime.Resources.RegisterTemplate(ScreenTemplate, BuildScreen);
         runtime.Resources.RegisterTemplate(RowTemplate, BuildRow);
     }
@@ -148,6 +151,23 @@ public static class ResultsTemplates
         Icon(Box("GemIcon", row.Transform, Left, new Vector2(380, 0), new Vector2(64, 64)), "gem");
         var gems = Label(Box("Gems", row.Transform, Left, new Vector2(460, 0), new Vector2(220, 70)), "0", BodySize + 4, TextAnchor.MiddleLeft, bold: true);
         return (coins, gems);
+    }
+
+    /// <summary>The pause screen: the level's number and its four buttons.</summary>
+    public static SceneObject BuildPauseScreen()
+    {
+        var root = Full(PauseTemplate, null);
+        Dimmer(root.Transform);
+        var card = Card("Card", root.Transform, new Vector2(0, 20), new Vector2(900, 760));
+        Label(Box("Title", card.Transform, Top, new Vector2(0, -60), new Vector2(800, 100)), "PAUSED", TitleSize, bold: true, color: Yellow);
+        var level = Label(Box("Level", card.Transform, Top, new Vector2(0, -150), new Vector2(800, 60)), "", BodySize + 4, bold: true, color: SoftText);
+        PauseScreen? screen = null;
+        MakeButton("Resume", card.Transform, Top, new Vector2(0, -250), new Vector2(520, 110), "RESUME", Orange, () => screen?.OnBack(), icon: "play");
+        MakeButton("Restart", card.Transform, Top, new Vector2(0, -380), new Vector2(520, 110), "RESTART", Violet, () => screen?.Restart());
+        MakeButton("Settings", card.Transform, Top, new Vector2(0, -510), new Vector2(520, 110), "SETTINGS", Violet, () => screen?.ShowSettings(), icon: "gear");
+        MakeButton("Home", card.Transform, Top, new Vector2(0, -640), new Vector2(520, 110), "HOME", Violet, () => screen?.BackToHome());
+        screen = root.SceneObject.AddComponent<PauseScreen>(s => s.levelText = level);
+        return root.SceneObject;
     }
 
     public static SceneObject BuildRow()

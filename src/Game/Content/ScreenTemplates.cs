@@ -30,7 +30,6 @@ public static class ScreenTemplates
         ("Screen.DailyReward", ScreenType.DAILY_REWARD, "DAILY REWARD", "gem", true),
         ("Screen.PrivacyPanel", ScreenType.PRIVACY_PANEL, "PRIVACY", "lock", true),
         ("Screen.TutorialPanel", ScreenType.TUTORIAL_PANEL, "TUTORIAL", "bolt", true),
-        ("Screen.PauseScreen", ScreenType.PAUSE_SCREEN, "PAUSED", "pause", false),
         ("Screen.LevelComplete", ScreenType.LEVEL_COMPLETE, "RESULTS", "star", false),
         ("Screen.SettingsPanel", ScreenType.SETTINGS_PANEL, "SETTINGS", "gear", true),
     };
