@@ -80,7 +80,6 @@ return 0;
 static int[] DefaultLevels()
 {
     using var host = new HeadlessHost();
-    if (Kovir.Engine.Audio.AudioOutput.Backend is Kovir.Engine.Audio.SilentAudioBackend silent) silent.RecordCommands = false;
     var envs = ContentData.Environments.environmentDetails;
     var picks = new List<int>();
     int start = 0;

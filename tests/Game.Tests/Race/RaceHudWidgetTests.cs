@@ -9,18 +9,18 @@ using Project.Content.Art;
 
 namespace Kovir.Game.Tests.Race;
 
-public sealed class RaceHudWidgetTests : IDisposable
+/// <summary>A fresh runtime with its log captured, and a canvas to build widgets on.</summary>
+public abstract class HudTestBase : IDisposable
 {
-    private readonly LogCapture _log = new();
-    private readonly HeadlessHost _host = new();
-    private readonly Transform _canvas;
+    protected readonly LogCapture _log = new();
+    protected readonly HeadlessHost _host = new();
 
-    public RaceHudWidgetTests()
+    protected static Transform Canvas()
     {
         var root = new SceneObject("Hud");
         root.AddComponent<Canvas>();
         root.AddComponent<RectTransform>();
-        _canvas = root.Transform;
+        return root.Transform;
     }
 
     public void Dispose()
@@ -28,6 +28,14 @@ public sealed class RaceHudWidgetTests : IDisposable
         _host.Dispose();
         _log.Dispose();
     }
+}
+
+public sealed class RaceHudWidgetTests : HudTestBase
+{
+    private readonly Transform _canvas;
+
+    // after the base's runtime exists
+    public RaceHudWidgetTests() => _canvas = Canvas();
 
     private const float Frame = 1f / 60f;
 
@@ -107,10 +115,8 @@ public sealed class RaceHudWidgetTests : IDisposable
     }
 }
 
-public sealed class StartBoostGaugeTests : IDisposable
+public sealed class StartBoostGaugeTests : HudTestBase
 {
-    private readonly LogCapture _log = new();
-    private readonly HeadlessHost _host = new();
     private readonly GameController _race;
     private readonly SpeedBoostHUD _gauge;
 
@@ -119,17 +125,8 @@ public sealed class StartBoostGaugeTests : IDisposable
         PlayerData.CurrentLevel = 2;
         PlayerData.TutorialCompleted = TutorialState.COMPLETED;
         _race = new SceneObject("Race").AddComponent<GameController>();
-        var root = new SceneObject("Hud");
-        root.AddComponent<Canvas>();
-        root.AddComponent<RectTransform>();
-        _gauge = RaceHudWidgets.BuildSpeedBoostHUD(root.Transform);
+        _gauge = RaceHudWidgets.BuildSpeedBoostHUD(Canvas());
         _host.Step();
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        _log.Dispose();
     }
 
     private void SetNeedle(float z) =>
@@ -185,10 +182,8 @@ public sealed class StartBoostGaugeTests : IDisposable
     }
 }
 
-public sealed class DriftBarTests : IDisposable
+public sealed class DriftBarTests : HudTestBase
 {
-    private readonly LogCapture _log = new();
-    private readonly HeadlessHost _host = new();
     private readonly CarEffects _kart;
     private readonly DriftBoostIndicator _bar;
 
@@ -199,18 +194,9 @@ public sealed class DriftBarTests : IDisposable
         new SceneObject("Spawnner").AddComponent<Spawnner>(s => s._vfxPrefabData = table);
         _kart = Project.Content.Race.KartTemplates.Instantiate(PlayerData.DefaultKart, "Pelta", null)!;
         _kart.Body!.IsKinematic = true;
-        var root = new SceneObject("Hud");
-        root.AddComponent<Canvas>();
-        root.AddComponent<RectTransform>();
-        _bar = RaceHudWidgets.BuildDriftBar(root.Transform);
+        _bar = RaceHudWidgets.BuildDriftBar(Canvas());
         _bar.Initalize(_kart);
         _host.Step();
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        _log.Dispose();
     }
 
     private bool Drifting { set => _kart.CarController!.isDrifting = value; }
@@ -299,25 +285,12 @@ public sealed class DriftBarTests : IDisposable
     }
 }
 
-public sealed class HudToastTests : IDisposable
+public sealed class HudToastTests : HudTestBase
 {
-    private readonly LogCapture _log = new();
-    private readonly HeadlessHost _host = new();
     private readonly Transform _canvas;
 
-    public HudToastTests()
-    {
-        var root = new SceneObject("Hud");
-        root.AddComponent<Canvas>();
-        root.AddComponent<RectTransform>();
-        _canvas = root.Transform;
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        _log.Dispose();
-    }
+    // after the base's runtime exists
+    public HudToastTests() => _canvas = Canvas();
 
     [Fact]
     public void Coins_within_the_window_count_up_in_one_toast_and_are_totalled_when_it_leaves()
@@ -378,16 +351,8 @@ public sealed class HudToastTests : IDisposable
     }
 }
 
-public sealed class TimeGateTests : IDisposable
+public sealed class TimeGateTests : HudTestBase
 {
-    private readonly LogCapture _log = new();
-    private readonly HeadlessHost _host = new();
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        _log.Dispose();
-    }
 
     [Fact]
     public void The_clock_slides_between_its_two_ends()
