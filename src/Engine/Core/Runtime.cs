@@ -35,7 +35,10 @@ public sealed class RuntimeOptions
 /// </summary>
 public sealed class Runtime
 {
-    private static Runtime? _current;
+    // The current runtime follows the flow of execution; the thread-static mirror makes reading it cheap
+    // (the async-local's change callback keeps it right across every context switch on the thread).
+    private static readonly AsyncLocal<Runtime?> CurrentSlot = new(static e => _threadCurrent = e.CurrentValue);
+    [ThreadStatic] private static Runtime? _threadCurrent;
     private static readonly List<Action> StaticResets = new();
 
     private readonly List<Behaviour?> _updaters = new(), _fixedUpdaters = new(), _lateUpdaters = new();
@@ -73,12 +76,22 @@ public sealed class Runtime
         var initial = new Scene("Untitled", live: true) { IsLoaded = true };
         _loaded.Add(initial);
         ActiveScene = initial;
-        _current = this;
+        MakeCurrent();
     }
 
     /// <summary>The runtime the static fronts (Time, Prefs, Input...) speak to.</summary>
-    public static Runtime Current => _current ?? throw new InvalidOperationException("No engine runtime is running.");
-    public static bool HasCurrent => _current != null;
+    public static Runtime Current => _threadCurrent ?? throw new InvalidOperationException("No engine runtime is running.");
+    public static Runtime? CurrentOrNull => _threadCurrent;
+    public static bool HasCurrent => _threadCurrent != null;
+
+    /// <summary>Makes this the runtime of the current flow of execution (and of the flows it starts).</summary>
+    public void MakeCurrent()
+    {
+        if (!ReferenceEquals(_threadCurrent, this) || !ReferenceEquals(CurrentSlot.Value, this)) CurrentSlot.Value = this;
+    }
+
+    /// <summary>The slots of this runtime's <see cref="RuntimeLocal{T}"/> values.</summary>
+    public RuntimeLocals Locals { get; } = new();
 
     /// <summary>Registers a reset of process-wide state, run when a host starts a fresh runtime.</summary>
     public static void RegisterStaticReset(Action reset) { lock (StaticResets) StaticResets.Add(reset); }
@@ -159,7 +172,7 @@ public sealed class Runtime
     /// <summary>Runs one frame. The host has already fed this frame's input.</summary>
     public void Frame(float unscaledDelta)
     {
-        _current = this;
+        MakeCurrent();
         Clock.BeginFrame(unscaledDelta);
         Safe(InputStage);
         ProcessSceneLoads();
