@@ -67,37 +67,20 @@ public static class ContentData
     private static T Load<T>(string asset, Func<T> fallback) where T : class =>
         Resources.LoadAsset<T>(asset) ?? fallback();
 
-    // ---------------------------------------------------------------- characters
+    // ---------------------------------------------------------------- characters and karts
 
-    public static List<CharacterData> LoadCharacters(string? json)
-    {
-        var list = new List<CharacterData>();
-        foreach (var node in Entries(json, CharactersFile, "characters"))
-        {
-            var c = ReadEntry<CharacterData>(node, out string problem);
-            if (c == null) { Reject(CharactersFile, problem); continue; }
-            if (string.IsNullOrWhiteSpace(c.CharacterName)) { Reject(CharactersFile, "a character without a CharacterName"); continue; }
-            if (list.Any(x => x.CharacterName == c.CharacterName)) { Reject(CharactersFile, $"a second character \"{c.CharacterName}\""); continue; }
-            if (c.PowerUpType is PowerUps.None || !Enum.IsDefined(c.PowerUpType))
+    public static List<CharacterData> LoadCharacters(string? json) =>
+        LoadItems(json, CharactersFile, member: "characters", kind: "character", idField: nameof(CharacterData.CharacterName),
+            freeKind: "hero character", freeId: Scripts.Core.PlayerData.DefaultCharacter, makeFree: DefaultCharacter, repair: c =>
             {
-                EngineLog.Error($"{CharactersFile}: character \"{c.CharacterName}\" has no ability; it gets {PowerUps.Boost}.");
-                c.PowerUpType = PowerUps.Boost;
-            }
-            FixPrice(CharactersFile, c.CharacterName, ref c.currencyAmount);
-            c.Name = c.CharacterName;
-            if (string.IsNullOrEmpty(c.CharacterAddress)) c.CharacterAddress = c.CharacterName;
-            c.CharacterSprite ??= new Sprite(Scripts.UI.Character_Header.PortraitPrefix + c.CharacterName, 256, 256);
-            c.PowerUpSprite ??= new Sprite(IconName(c.PowerUpType));
-            c.OnEnable();
-            list.Add(c);
-        }
-        if (!list.Any(c => c.CharacterName == Scripts.Core.PlayerData.DefaultCharacter))
-        {
-            EngineLog.Error($"{CharactersFile}: the hero character \"{Scripts.Core.PlayerData.DefaultCharacter}\" is missing; it is added.");
-            list.Insert(0, DefaultCharacter());
-        }
-        return list;
-    }
+                if (c.PowerUpType is PowerUps.None || !Enum.IsDefined(c.PowerUpType))
+                {
+                    EngineLog.Error($"{CharactersFile}: character \"{c.CharacterName}\" has no ability; it gets {PowerUps.Boost}.");
+                    c.PowerUpType = PowerUps.Boost;
+                }
+                c.CharacterSprite ??= Portrait(c.CharacterName);
+                c.PowerUpSprite ??= new Sprite(IconName(c.PowerUpType));
+            });
 
     public static CharacterData DefaultCharacter()
     {
@@ -106,38 +89,21 @@ public static class ContentData
         {
             Name = id, CharacterName = id, CharacterAddress = id, purchaseType = PurchaseType.Included,
             PowerUpType = PowerUps.Boost, PowerUp = "Tail Wind", PowerUpDescription = "A strong gust pushes the kart forward.",
-            CharacterSprite = new Sprite(Scripts.UI.Character_Header.PortraitPrefix + id, 256, 256), PowerUpSprite = new Sprite(IconName(PowerUps.Boost)),
+            CharacterSprite = Portrait(id), PowerUpSprite = new Sprite(IconName(PowerUps.Boost)),
         };
     }
 
-    // ---------------------------------------------------------------- karts
+    private static Sprite Portrait(string id) => new(Scripts.UI.Character_Header.PortraitPrefix + id, 256, 256);
 
-    public static List<KartData> LoadKarts(string? json)
-    {
-        var list = new List<KartData>();
-        foreach (var node in Entries(json, KartsFile, "karts"))
-        {
-            var k = ReadEntry<KartData>(node, out string problem);
-            if (k == null) { Reject(KartsFile, problem); continue; }
-            if (string.IsNullOrWhiteSpace(k.KartName)) { Reject(KartsFile, "a kart without a KartName"); continue; }
-            if (list.Any(x => x.KartName == k.KartName)) { Reject(KartsFile, $"a second kart \"{k.KartName}\""); continue; }
-            FixPrice(KartsFile, k.KartName, ref k.currencyAmount);
-            k.Handling = Stat(k.KartName, nameof(k.Handling), k.Handling);
-            k.TopSpeed = Stat(k.KartName, nameof(k.TopSpeed), k.TopSpeed);
-            k.Acceleration = Stat(k.KartName, nameof(k.Acceleration), k.Acceleration);
-            k.Name = k.KartName;
-            if (string.IsNullOrEmpty(k.KartAddress)) k.KartAddress = k.KartName;
-            k.KartSprite ??= new Sprite(k.KartName, 256, 256);
-            k.OnEnable();
-            list.Add(k);
-        }
-        if (!list.Any(k => k.KartName == Scripts.Core.PlayerData.DefaultKart))
-        {
-            EngineLog.Error($"{KartsFile}: the first kart \"{Scripts.Core.PlayerData.DefaultKart}\" is missing; it is added.");
-            list.Insert(0, DefaultKart());
-        }
-        return list;
-    }
+    public static List<KartData> LoadKarts(string? json) =>
+        LoadItems(json, KartsFile, member: "karts", kind: "kart", idField: nameof(KartData.KartName),
+            freeKind: "first kart", freeId: Scripts.Core.PlayerData.DefaultKart, makeFree: DefaultKart, repair: k =>
+            {
+                k.Handling = Stat(k.KartName, nameof(k.Handling), k.Handling);
+                k.TopSpeed = Stat(k.KartName, nameof(k.TopSpeed), k.TopSpeed);
+                k.Acceleration = Stat(k.KartName, nameof(k.Acceleration), k.Acceleration);
+                k.KartSprite ??= new Sprite(k.KartName, 256, 256);
+            });
 
     public static KartData DefaultKart()
     {
@@ -147,6 +113,36 @@ public static class ContentData
             Name = id, KartName = id, KartAddress = id, purchaseType = PurchaseType.Included,
             KartSprite = new Sprite(id, 256, 256), Handling = 0.5f, TopSpeed = 0.5f, Acceleration = 0.5f,
         };
+    }
+
+    /// <summary>
+    /// The records of one list: an unreadable entry, one without an id and a second one of an id are left out, a
+    /// negative price is free, <paramref name="repair"/> mends the rest; the free item is added when missing.
+    /// </summary>
+    private static List<T> LoadItems<T>(string? json, string file, string member, string kind, string idField, string freeKind,
+        string freeId, Func<T> makeFree, Action<T> repair) where T : ItemData
+    {
+        var list = new List<T>();
+        foreach (var node in Entries(json, file, member))
+        {
+            var item = ReadEntry<T>(node, out string problem);
+            if (item == null) { Reject(file, problem); continue; }
+            string id = item.ItemId;
+            if (string.IsNullOrWhiteSpace(id)) { Reject(file, $"a {kind} without a {idField}"); continue; }
+            if (list.Any(x => x.ItemId == id)) { Reject(file, $"a second {kind} \"{id}\""); continue; }
+            FixPrice(file, id, ref item.currencyAmount);
+            repair(item);
+            item.Name = id;
+            if (string.IsNullOrEmpty(item.ItemAddress)) item.ItemAddress = id;
+            item.OnEnable();
+            list.Add(item);
+        }
+        if (!list.Any(x => x.ItemId == freeId))
+        {
+            EngineLog.Error($"{file}: the {freeKind} \"{freeId}\" is missing; it is added.");
+            list.Insert(0, makeFree());
+        }
+        return list;
     }
 
     private static float Stat(string kart, string stat, float value)

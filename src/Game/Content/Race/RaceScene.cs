@@ -105,17 +105,8 @@ public sealed class PlayerAutopilot : Behaviour
     public const float FullLockAngle = 25f;
 
     /// <summary>Steer input towards a point in the horizontal plane: positive to the right, full lock from <see cref="FullLockAngle"/>.</summary>
-    public static float SteerTowards(Transform kart, Vector3 target)
-    {
-        var to = target - kart.Position;
-        var forward = kart.Forward;
-        var right = kart.Right;
-        float along = to.X * forward.X + to.Z * forward.Z;
-        float across = to.X * right.X + to.Z * right.Z;
-        if (along * along + across * across < 1e-6f) return 0f;
-        float angle = MathF.Atan2(across, along) * MathUtil.Rad2Deg;
-        return Math.Clamp(angle / FullLockAngle, -1f, 1f);
-    }
+    public static float SteerTowards(Transform kart, Vector3 target) =>
+        Math.Clamp(-AICarController.HeadingError(kart, target) / FullLockAngle, -1f, 1f);
 
     private List<Vector3>? trackPoints => GameController.Instance?.trackData?.data is { Count: > 0 } paths ? paths[0].wayPoints : null;
 }

@@ -1,28 +1,13 @@
 namespace Project.Scripts.Core;
 
 /// <summary>The saved list of karts the player has seen, each with its unlocked flag.</summary>
-public class KartData
+public class KartData : UnlockList<KartData>, IUnlockKind<KartData>
 {
     public List<Data> karts = new();
 
-    public class Data
-    {
-        public string name = "";
-        public bool isUnlocked;
-    }
+    private protected override List<Data>? Entries { get => karts; set => karts = value!; }
 
-    /// <summary>The entry of that kart; a name seen for the first time gets a locked entry (in memory only).</summary>
-    public Data GetData(string name)
-    {
-        karts ??= new List<Data>();
-        foreach (var entry in karts)
-            if (entry != null && entry.name == name) return entry;
-        var added = new Data { name = name, isUnlocked = false };
-        karts.Add(added);
-        return added;
-    }
-
-    public Data GetCurrentData() => GetData(PlayerData.CurrentKart);
-
-    public void Save() => PlayerData.KartData = this;
+    static string IUnlockKind<KartData>.FreeName => PlayerData.DefaultKart;
+    static string IUnlockKind<KartData>.CurrentName => PlayerData.CurrentKart;
+    static KartData IUnlockKind<KartData>.Saved { get => PlayerData.KartData; set => PlayerData.KartData = value; }
 }

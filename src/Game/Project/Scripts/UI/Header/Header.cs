@@ -7,7 +7,8 @@ namespace Project.Scripts.UI;
 /// <summary>
 /// The top bar: five places (left corner, left side, right corner, right side, centre) that take the bar's
 /// elements as the header data says for the screen shown; elements not shown are parked, inactive.
-/// It follows every full screen the screen manager shows. It keeps no instance.
+/// It follows every full screen the screen manager shows. It keeps no instance; its buttons act through
+/// <see cref="HeaderMethods"/>.
 /// </summary>
 public class Header : BaseScreen<Header>
 {
@@ -95,25 +96,7 @@ public class Header : BaseScreen<Header>
         _ => null,
     };
 
-    // ---------------------------------------------------------------- button actions
-
-    public void OpenShopMenu() => ScreenManager.Instance?.SetScreen(ScreenType.SHOP);
-
-    public void OpenNamePanel()
-    {
-        ScreenManager.Instance?.SetPanel(ScreenType.PLAYER_NAME_PANEL);
-        MainMenu.Instance?.ShowButtons(false);
-    }
-
-    public void OpenSettingsMenu() => ScreenManager.Instance?.SetPanel(ScreenType.SETTINGS_PANEL);
-
-    public void OnBackButton()
-    {
-        var manager = ScreenManager.Instance;
-        if (manager == null) return;
-        if (manager.GetComponent<Canvas>() is { } canvas) canvas.SortOrder = ScreenCanvasSortOrder;
-        manager.SetScreen(ScreenType.MAIN_MENU);
-    }
+    // ---------------------------------------------------------------- canvas
 
     /// <summary>Sort order of the screen manager's canvas.</summary>
     public const int ScreenCanvasSortOrder = 3;

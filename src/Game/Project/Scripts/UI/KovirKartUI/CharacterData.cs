@@ -3,11 +3,8 @@ using Kovir.Engine.UI;
 namespace Project.Scripts.UI.KovirKartUI;
 
 /// <summary>A character: how it is obtained, its price, portrait, id and the description of its ability.</summary>
-public class CharacterData : DataAsset
+public class CharacterData : ItemData
 {
-    public PurchaseType purchaseType;
-    /// <summary>The price, in the currency of <see cref="purchaseType"/>.</summary>
-    public int currencyAmount;
     public Sprite? CharacterSprite;
     /// <summary>The character id: key of the saved lists, the asset manager and the power-up tables.</summary>
     public string CharacterName = "";
@@ -18,4 +15,7 @@ public class CharacterData : DataAsset
     /// <summary>The ability's title.</summary>
     public string PowerUp = "";
     public string PowerUpDescription = "";
+
+    internal override string ItemId => CharacterName;
+    internal override string ItemAddress { get => CharacterAddress; set => CharacterAddress = value; }
 }

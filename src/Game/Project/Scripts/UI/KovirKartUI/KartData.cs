@@ -3,10 +3,8 @@ using Kovir.Engine.UI;
 namespace Project.Scripts.UI.KovirKartUI;
 
 /// <summary>A kart: how it is obtained, its price, picture, id and the stats shown on the garage's bars (0 to 1).</summary>
-public class KartData : DataAsset
+public class KartData : ItemData
 {
-    public PurchaseType purchaseType;
-    public int currencyAmount;
     public Sprite? KartSprite;
     /// <summary>The kart id, of the form "Kart1_V1".</summary>
     public string KartName = "";
@@ -14,4 +12,7 @@ public class KartData : DataAsset
     public float Handling;
     public float TopSpeed;
     public float Acceleration;
+
+    internal override string ItemId => KartName;
+    internal override string ItemAddress { get => KartAddress; set => KartAddress = value; }
 }
