@@ -17,7 +17,6 @@ public static class AudioContent
     public const string TracksAsset = "Content.AudioTracks";
     public const string TrackAssetPrefix = "AudioTrack.";
 
-    private static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly HashSet<string> TrackFields = new(StringComparer.Ordinal)
     {
         "clips", "shouldRandomize", "loop", "pitchType", "minPitch", "maxPitch", "pitchStep", "duration",
@@ -89,7 +88,7 @@ public static class AudioContent
             return tracks;
         }
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, DocumentOptions); }
+        try { doc = JsonDocument.Parse(json, GameData.DocumentOptions); }
         catch (JsonException ex)
         {
             EngineLog.Error($"Audio track file {TracksFile} is unreadable ({ex.Message}); there are no audio tracks.");
@@ -188,7 +187,7 @@ public static class AudioContent
         if (json == null) return names;
         try
         {
-            using var doc = JsonDocument.Parse(json, DocumentOptions);
+            using var doc = JsonDocument.Parse(json, GameData.DocumentOptions);
             if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("tracks", out var table) && table.ValueKind == JsonValueKind.Object)
                 foreach (var p in table.EnumerateObject())
                     if (!string.IsNullOrWhiteSpace(p.Name) && !names.Contains(p.Name)) names.Add(p.Name);

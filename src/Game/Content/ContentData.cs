@@ -40,8 +40,6 @@ public static class ContentData
         Converters = { new JsonStringEnumConverter(allowIntegerValues: false), new SpriteNameConverter() },
     };
 
-    private static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     public static void Install(Runtime runtime)
     {
         var r = runtime.Resources;
@@ -361,24 +359,7 @@ public static class ContentData
 
     // ---------------------------------------------------------------- reading
 
-    private static JsonObject? Root(string? json, string file)
-    {
-        if (json == null)
-        {
-            EngineLog.Error($"Content file {file} is missing; using its defaults.");
-            return null;
-        }
-        try
-        {
-            if (JsonNode.Parse(json, documentOptions: DocumentOptions) is JsonObject root) return root;
-            EngineLog.Error($"Content file {file} does not hold a JSON object; using its defaults.");
-        }
-        catch (JsonException ex)
-        {
-            EngineLog.Error($"Content file {file} is unreadable ({ex.Message}); using its defaults.");
-        }
-        return null;
-    }
+    private static JsonObject? Root(string? json, string file) => GameData.ParseObject(json, "Content file " + file);
 
     private static IEnumerable<JsonNode?> Entries(string? json, string file, string member)
     {

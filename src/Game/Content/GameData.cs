@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Project.Content;
 
@@ -18,4 +20,30 @@ public static class GameData
 
     public static IEnumerable<string> Names =>
         Assembly.GetManifestResourceNames().Where(n => n.StartsWith("Data/", StringComparison.Ordinal)).Select(n => n[5..]);
+
+    /// <summary>Data files may hold comments and trailing commas.</summary>
+    public static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>
+    /// The JSON object of a data file's text, or null after a logged error when the text is missing, unreadable or
+    /// not an object (<paramref name="what"/> names the file in the log, as "Content file levels.json").
+    /// </summary>
+    public static JsonObject? ParseObject(string? json, string what)
+    {
+        if (json == null)
+        {
+            EngineLog.Error($"{what} is missing; using its defaults.");
+            return null;
+        }
+        try
+        {
+            if (JsonNode.Parse(json, documentOptions: DocumentOptions) is JsonObject root) return root;
+            EngineLog.Error($"{what} does not hold a JSON object; using its defaults.");
+        }
+        catch (JsonException ex)
+        {
+            EngineLog.Error($"{what} is unreadable ({ex.Message}); using its defaults.");
+        }
+        return null;
+    }
 }

@@ -26,7 +26,7 @@ public static class ManagerCatalog
         }
         try
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(json, GameData.DocumentOptions);
             if (!doc.RootElement.TryGetProperty("managers", out var array) || array.ValueKind != JsonValueKind.Array)
             {
                 EngineLog.Error($"Manager list {FileName} has no \"managers\" array; no managers are created.");

@@ -164,13 +164,7 @@ public static class MenuContent
     /// <summary>The player's portrait and name; a click runs <paramref name="onClick"/>.</summary>
     public static SceneObject BuildCharacterElement(Transform parent, Action onClick)
     {
-        var pill = Rect("Character", parent);
-        pill.SizeDelta = new Vector2(420, 100);
-        var image = Fill(pill, PanelDark, 50f, raycast: true);
-        image.BorderWidth = 3f;
-        image.BorderColor = Border;
-        DropShadow(pill, 6f);
-        pill.SceneObject.AddComponent<Button>(b => b.TargetGraphic = image).OnClick.AddListener(onClick);
+        var pill = Pill("Character", parent, new Vector2(420, 100), onClick);
         var ring = Box("Ring", pill.Transform, Left, new Vector2(6, 0), new Vector2(88, 88));
         Fill(ring, Orange, 44f);
         var portrait = Box("Portrait", ring.Transform, Centre, Vector2.Zero, new Vector2(78, 78));
@@ -212,15 +206,22 @@ public static class MenuContent
         return row.SceneObject;
     }
 
-    private static Text Counter(Transform parent, string name, string icon, Action onClick)
+    /// <summary>A rounded dark button of the top bar; a click runs <paramref name="onClick"/>.</summary>
+    private static RectTransform Pill(string name, Transform parent, Vector2 size, Action onClick)
     {
         var pill = Rect(name, parent);
-        pill.SizeDelta = new Vector2(260, 84);
-        var image = Fill(pill, PanelDark, 42f, raycast: true);
+        pill.SizeDelta = size;
+        var image = Fill(pill, PanelDark, size.Y / 2f, raycast: true);
         image.BorderWidth = 3f;
         image.BorderColor = Border;
         DropShadow(pill, 6f);
         pill.SceneObject.AddComponent<Button>(b => b.TargetGraphic = image).OnClick.AddListener(onClick);
+        return pill;
+    }
+
+    private static Text Counter(Transform parent, string name, string icon, Action onClick)
+    {
+        var pill = Pill(name, parent, new Vector2(260, 84), onClick);
         Icon(Box("Icon", pill.Transform, Left, new Vector2(10, 0), new Vector2(66, 66)), icon);
         var text = Rect("Amount", pill.Transform).Stretch(left: 86, right: 26);
         return Label(text, "", 40, TextAnchor.MiddleRight, bold: true);

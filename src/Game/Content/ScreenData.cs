@@ -16,8 +16,6 @@ public static class ScreenData
     public const string HeaderFile = "header.json";
     public const string MainMenuTemplate = "Screen.MainMenu";
 
-    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     public sealed record Groups(ScreenGroup[] groups, ScreenGroup common);
 
     public static Groups ParseGroups(string? json)
@@ -139,22 +137,5 @@ public static class ScreenData
         return data;
     }
 
-    private static JsonObject? Root(string? json, string file)
-    {
-        if (json == null)
-        {
-            EngineLog.Error($"Screen data file {file} is missing; using its defaults.");
-            return null;
-        }
-        try
-        {
-            if (JsonNode.Parse(json, documentOptions: Options) is JsonObject root) return root;
-            EngineLog.Error($"Screen data file {file} does not hold a JSON object; using its defaults.");
-        }
-        catch (JsonException ex)
-        {
-            EngineLog.Error($"Screen data file {file} is unreadable ({ex.Message}); using its defaults.");
-        }
-        return null;
-    }
+    private static JsonObject? Root(string? json, string file) => GameData.ParseObject(json, "Screen data file " + file);
 }

@@ -44,7 +44,7 @@ public static class TrackLayouts
         JsonArray? entries;
         try
         {
-            entries = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })?["tracks"] as JsonArray;
+            entries = JsonNode.Parse(json, documentOptions: GameData.DocumentOptions)?["tracks"] as JsonArray;
         }
         catch (JsonException ex)
         {
