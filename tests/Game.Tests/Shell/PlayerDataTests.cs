@@ -209,6 +209,31 @@ public sealed class PlayerDataTests : IDisposable
         Assert.Same(KartProduct.Get("Kart4_V2"), KartProduct.Get("Kart4_V2"));
     }
 
+    [Theory]
+    [InlineData("character")]
+    [InlineData("kart")]
+    public void Each_kind_of_item_reads_its_own_choice_free_item_and_saved_entry(string kind)
+    {
+        bool character = kind == "character";
+        if (character) PlayerData.CurrentCharacter = "Quessa"; else PlayerData.CurrentKart = "Kart5_V1";
+        string current = character ? PlayerData.CharacterData.GetCurrentData().name : PlayerData.KartData.GetCurrentData().name;
+        Assert.Equal(character ? "Quessa" : "Kart5_V1", current);
+
+        var (free, locked) = character
+            ? (CharacterProduct.Get("Kovir").isFree, CharacterProduct.Get("Kart1_V1").isFree)
+            : (KartProduct.Get("Kart1_V1").isFree, KartProduct.Get("Kovir").isFree);
+        Assert.True(free);
+        Assert.False(locked);
+
+        if (character) CharacterProduct.Get("Morvaine").OnPurchaseComplete(); else KartProduct.Get("Kart6_V2").OnPurchaseComplete();
+        string key = character ? "CharacterData" : "KartData";
+        string list = character ? "characters" : "karts";
+        string bought = character ? "Morvaine" : "Kart6_V2";
+        Assert.Equal($"{{\"{list}\":[{{\"name\":\"{current}\",\"isUnlocked\":false}},{{\"name\":\"{bought}\",\"isUnlocked\":true}}]}}",
+            _store.GetString(key));
+        Assert.False(_store.HasKey(character ? "KartData" : "CharacterData"));
+    }
+
     [Fact]
     public void A_new_user_name_is_flushed_before_listeners_hear_of_it()
     {
