@@ -123,7 +123,8 @@ public sealed class HostCore
         {
             try { Runtime.Store.Save(); }
             catch (Exception ex) { EngineLog.Exception(ex); }
-            if (ReferenceEquals(SynchronizationContext.Current, Runtime.Sync)) SynchronizationContext.SetSynchronizationContext(null);
+            // a frame context left on the thread would queue continuations to a runtime that no longer runs frames
+            if (SynchronizationContext.Current is FrameSynchronizationContext) SynchronizationContext.SetSynchronizationContext(null);
             CloseDevices();
         }
     }
