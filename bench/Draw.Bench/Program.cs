@@ -1,6 +1,7 @@
 // Draw.Bench: the real game's window racing one level on the autopilot, measured from "GO!!".
 // Run it under a virtual display, in Release:
 //   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Draw.Bench -- --level 3 --seconds 30
+// The simulation's share is broken down by the phases of the engine's frame (fixed updates, physics, updates...).
 // Options: --level N (default 1), --seconds S measured (default 20), --warmup S skipped after "GO!!" (default 0),
 //   --race-frames N (measure N frames instead of a time), --fixed-step (the game advances 1/60 s a frame, so that
 //   with --race-frames the pictures repeat from run to run), --no-warmup (leave the game's code to compile on first use),
@@ -97,6 +98,7 @@ public static class Program
                 _gen0 = GC.CollectionCount(0); _gen1 = GC.CollectionCount(1); _gen2 = GC.CollectionCount(2);
                 _pause = GC.GetTotalPauseDuration();
                 _allocStart = GC.GetAllocatedBytesForCurrentThread();
+                host.Runtime?.Timings.Reset();
                 return; // the frames measured start with the next one
             }
             if (!_shootNext)
@@ -110,6 +112,7 @@ public static class Program
                 _pause = GC.GetTotalPauseDuration() - _pause;
                 _jitAtEnd = System.Runtime.JitInfo.GetCompiledMethodCount();
                 _jitTimeAtEnd = System.Runtime.JitInfo.GetCompilationTime();
+                _phases = host.Runtime?.Timings.Summary() ?? "";
                 if (host.Renderers.Count > 0 && host.Renderers[0] is Scene3DRenderer scene)
                 {
                     var s = scene.Stats;
@@ -125,6 +128,7 @@ public static class Program
         }
 
         private string _sceneReport = "";
+        private string _phases = "";
         private bool _audioReady;
         private long _jitAtStart, _jitAtEnd;
         private TimeSpan _jitTimeAtStart, _jitTimeAtEnd;
@@ -178,6 +182,7 @@ public static class Program
             Console.WriteLine(string.Create(ic, $"fps: {Frames / Math.Max(wall, 1e-9):F1}"));
             Console.WriteLine(string.Create(ic, $"frame ms: median {Percentile(sorted, 0.5):F2}, p99 {Percentile(sorted, 0.99):F2}, max {(n > 0 ? sorted[^1] : 0):F2}"));
             Console.WriteLine(string.Create(ic, $"mean per frame: simulation {perFrame(_sim):F2} ms, 3D scene {perFrame(_scene):F2} ms, UI {perFrame(_ui):F2} ms, present {perFrame(_present):F2} ms"));
+            Console.WriteLine("simulation phases, mean per frame: " + _phases);
             Console.WriteLine("slowest frames (simulation / 3D scene / UI / present ms): " + string.Join(", ", Enumerable.Range(0, n)
                 .OrderByDescending(i => _frameMs[i]).Take(5)
                 .Select(i => string.Create(ic, $"#{i} {Ms(_parts[i].Simulation):F1}/{Ms(_parts[i].Scene):F1}/{Ms(_parts[i].Ui):F1}/{Ms(_parts[i].Present):F1}"))));

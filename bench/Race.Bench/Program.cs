@@ -11,7 +11,8 @@
 // simulated seconds per wall second (and per CPU second of the racing thread, less sensitive to a busy machine),
 // one frame's simulation time (median, 99th percentile, worst), bytes allocated per frame in the race loop, the
 // frames that allocated, GC collections, and a hash of every kart's pose in every frame (equal hashes, equal races).
-// --stats adds the physics world's size and the share of each stage of the physics step; --allocs lists the types
+// Under each level, the mean time per frame of each phase of the engine's frame (fixed updates, physics, updates,
+// late updates...) and its share of the frame. --stats adds the physics world's size and the share of each stage of the physics step; --allocs lists the types
 // the race loop allocates (sampled by the runtime about every 100 KB).
 using System.Diagnostics;
 using System.Globalization;
@@ -140,6 +141,8 @@ namespace Kovir.Race.Bench
         public string Extra = "";
         /// <summary>A hash of every kart's pose in every measured frame: equal hashes, equal races.</summary>
         public ulong Hash;
+        /// <summary>Stopwatch ticks of each phase of the engine's frame over the measured frames.</summary>
+        public long[] PhaseTicks = new long[FrameTimings.PhaseCount];
 
         public static double Percentile(double[] sorted, double p)
         {
@@ -157,6 +160,16 @@ namespace Kovir.Race.Bench
                 $"frame median {Percentile(sorted, 0.5),6:0.0} us p99 {Percentile(sorted, 0.99),6:0.0} us max {(sorted.Length > 0 ? sorted[^1] : 0),7:0.0} us | " +
                 $"{(Frames > 0 ? Bytes / (double)Frames : 0),7:0.0} B/frame ({AllocatingFrames} of {Frames} frames allocated) | GC {Gen0}/{Gen1}/{Gen2}" +
                 (Finished ? "" : " | NOT FINISHED") + (Hash != 0 ? $" | poses {Hash:x16}" : "") + (Extra.Length > 0 ? " | " + Extra : ""));
+            Console.WriteLine("  frame phases, mean per frame: " + PhaseSummary());
+        }
+
+        private string PhaseSummary()
+        {
+            double all = PhaseTicks.Sum();
+            if (Frames == 0 || all == 0) return "none";
+            return string.Join(", ", Enumerable.Range(0, PhaseTicks.Length)
+                .Where(k => PhaseTicks[k] / all >= 0.005)
+                .Select(k => $"{(FramePhase)k} {PhaseTicks[k] * 1_000_000.0 / Stopwatch.Frequency / Frames:0.0} us ({PhaseTicks[k] / all:P0})"));
         }
 
         public static RaceResult Overall(List<RaceResult> all) => new()
@@ -172,6 +185,7 @@ namespace Kovir.Race.Bench
             Gen0 = all.Sum(r => r.Gen0), Gen1 = all.Sum(r => r.Gen1), Gen2 = all.Sum(r => r.Gen2),
             FrameMicros = all.SelectMany(r => r.FrameMicros).ToArray(),
             Finished = all.All(r => r.Finished),
+            PhaseTicks = Enumerable.Range(0, FrameTimings.PhaseCount).Select(k => all.Sum(r => r.PhaseTicks[k])).ToArray(),
         };
     }
 
@@ -219,6 +233,8 @@ namespace Kovir.Race.Bench
             long startBytes = GC.GetAllocatedBytesForCurrentThread();
             long lastBytes = startBytes;
             if (!quiet && Allocs != null) Allocs.Enabled = true;
+            var phases = host.Runtime.Timings;
+            phases.Reset();
             double startCpu = ThreadCpu.Seconds();
             long startTicks = Stopwatch.GetTimestamp();
             int frames = 0;
@@ -276,6 +292,7 @@ namespace Kovir.Race.Bench
                 FrameMicros = micros[..frames],
                 Finished = finish.IsRaceComplete,
                 Hash = hash,
+                PhaseTicks = Enumerable.Range(0, FrameTimings.PhaseCount).Select(k => phases.Total((FramePhase)k)).ToArray(),
                 Extra = $"rank {screen.Progress.CharacterPosition}, stars {screen.Progress.StarsEarned}, power-ups {screen.PowerUpsGot}, hits {screen.Hits}, pickups {screen.Collected}",
             };
             if (!quiet) return result;

@@ -38,8 +38,9 @@ public struct HostFrameTimes
 
 /// <summary>
 /// The desktop host: a raylib window that runs the game at the target frame rate.
-/// Each frame: window state (pause and focus), input, one runtime frame, then the renderers draw.
-/// Closing the window, a quit request or the frame limit ends the run: quit hooks, then the store is saved.
+/// Boot, the frame and shutdown are the <see cref="HostCore"/>'s; this supplies the window's seams. Each frame:
+/// window state (pause and focus), input, one runtime frame, then the renderers draw. Closing the window, a quit
+/// request or the frame limit ends the run: quit hooks, then the store is saved.
 /// </summary>
 public sealed class RaylibHost
 {
@@ -49,7 +50,9 @@ public sealed class RaylibHost
     private readonly RaylibHostOptions _options;
     private readonly RaylibRawInput _raw = new();
     private readonly HashSet<IFrameRenderer> _failedRenderers = new();
+    private HostCore? _core;
     private int _appliedFrameRate;
+    private bool _screenshotFailed;
 
     public RaylibHost(IGameDefinition game, RaylibHostOptions? options = null)
     {
@@ -63,9 +66,9 @@ public sealed class RaylibHost
     /// <summary>Draws the canvases over everything else; exists once the window is open.</summary>
     public UiRenderer? Ui { get; private set; }
 
-    public Runtime? Runtime { get; private set; }
+    public Runtime? Runtime => _core?.Runtime;
     public RaylibFonts? Fonts { get; private set; }
-    public int FramesRun { get; private set; }
+    public int FramesRun => _core?.FramesRun ?? 0;
 
     /// <summary>Raised once the window, the fonts and the booted runtime exist, before the first frame: add renderers here.</summary>
     public event Action<RaylibHost>? Started;
@@ -102,7 +105,6 @@ public sealed class RaylibHost
             EngineLog.Error("The game window could not be opened (is a display available?).");
             return 1;
         }
-        RaylibAudio.TryStart();
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
@@ -111,10 +113,7 @@ public sealed class RaylibHost
 
             var settings = _options.Settings ?? new Settings();
             Fonts = RaylibFonts.Load(settings);
-            var fallback = new BootView(Fonts);
-
-            Runtime.ResetStatics();
-            var runtime = new Runtime(new RuntimeOptions
+            var core = new HostCore(new Seams(this, new BootView(Fonts)), new RuntimeOptions
             {
                 Store = _options.Store,
                 Settings = settings,
@@ -122,76 +121,87 @@ public sealed class RaylibHost
                 UrlOpener = _options.UrlOpener,
                 ScreenWidth = Raylib.GetScreenWidth(),
                 ScreenHeight = Raylib.GetScreenHeight(),
-            });
-            Runtime = runtime;
-            runtime.Ui.TextMeasurer = new RaylibTextMeasurer(Fonts);
-            Ui = new UiRenderer(Fonts);
-            // the 3D scene draws first (or the boot view while there is no camera); the UI goes over it
-            Renderers.Insert(0, new Scene3DRenderer { Fallback = fallback });
-            runtime.Sync.Install();
-            _game.Install(runtime);
-            runtime.Boot(_game.Assemblies, _game.FirstScene);
-            if (WarmUpCode) CodeWarmUp.Start(_game.Assemblies);
-            Started?.Invoke(this);
-
-            int code = Loop(runtime, fallback);
-
-            runtime.Shutdown();
-            runtime.Store.Save();
-            return code;
+            })
+            { FrameLimit = _options.FrameLimit };
+            _core = core;
+            try
+            {
+                core.Boot(_game);
+                if (WarmUpCode) CodeWarmUp.Start(_game.Assemblies);
+                Started?.Invoke(this);
+            }
+            catch
+            {
+                core.Shutdown();
+                throw;
+            }
+            core.Run(() => _screenshotFailed || Raylib.WindowShouldClose() || (_options.StopRequested?.Invoke() ?? false));
+            return _screenshotFailed ? 2 : 0;
         }
         finally
         {
-            SynchronizationContext.SetSynchronizationContext(null);
             Fonts?.Dispose();
-            RaylibAudio.Stop();
             Raylib.CloseWindow();
         }
     }
 
-    private int Loop(Runtime runtime, BootView fallback)
+    /// <summary>The window's seams: the sound device, the window's state and pacing, the devices' input and the drawing.</summary>
+    private sealed class Seams(RaylibHost host, BootView fallback) : IHostSeams
     {
-        var activity = new WindowActivity(runtime);
-        int? limit = _options.FrameLimit;
-        while (true)
-        {
-            if (Raylib.WindowShouldClose() || runtime.QuitRequested || (_options.StopRequested?.Invoke() ?? false))
-                return 0;
+        private WindowActivity? _activity;
+        private long _simStart, _simAlloc;
 
+        public void OpenDevices() => RaylibAudio.TryStart();
+
+        public void CloseDevices() => RaylibAudio.Stop();
+
+        public void Prepare(Runtime runtime)
+        {
+            _activity = new WindowActivity(runtime);
+            runtime.Ui.TextMeasurer = new RaylibTextMeasurer(host.Fonts!);
+            host.Ui = new UiRenderer(host.Fonts!);
+            // the 3D scene draws first (or the boot view while there is no camera); the UI goes over it
+            host.Renderers.Insert(0, new Scene3DRenderer { Fallback = fallback });
+        }
+
+        public float BeginFrame(Runtime runtime)
+        {
             // window events were polled at the end of the previous frame's drawing
-            activity.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+            _activity!.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             runtime.ScreenWidth = Raylib.GetScreenWidth();
             runtime.ScreenHeight = Raylib.GetScreenHeight();
-            int target = Unthrottled ? 0 : runtime.Clock.TargetFrameRate > 0 ? runtime.Clock.TargetFrameRate : DefaultFrameRate;
-            if (target != _appliedFrameRate) ApplyFrameRate(target);
+            int target = host.Unthrottled ? 0 : runtime.Clock.TargetFrameRate > 0 ? runtime.Clock.TargetFrameRate : DefaultFrameRate;
+            if (target != host._appliedFrameRate) host.ApplyFrameRate(target);
+            _simStart = Stopwatch.GetTimestamp();
+            _simAlloc = GC.GetAllocatedBytesForCurrentThread();
+            return host.FixedFrameTime ?? Raylib.GetFrameTime();
+        }
 
+        public void FeedInput(InputState input) => InputFeed.Apply(host._raw, input);
+
+        public void Draw(Runtime runtime)
+        {
             var times = new HostFrameTimes();
-            long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
-            runtime.Input.BeginFrame();
-            InputFeed.Apply(_raw, runtime.Input);
-            runtime.Frame(FixedFrameTime ?? Raylib.GetFrameTime());
-            FramesRun++;
             long t1 = Stopwatch.GetTimestamp(), a1 = GC.GetAllocatedBytesForCurrentThread();
-            times.Simulation = t1 - t0;
-            times.SimulationAllocated = a1 - a0;
+            times.Simulation = t1 - _simStart;
+            times.SimulationAllocated = a1 - _simAlloc;
 
-            bool last = limit is int n && FramesRun >= n;
+            bool last = host._core!.FrameLimitReached;
             Raylib.BeginDrawing();
-            Draw(runtime, fallback, ref times);
-            FrameDrawn?.Invoke(this);
-            if (last && _options.ScreenshotPath is { } path && !SaveScreenshot(path))
+            host.Draw(runtime, fallback, ref times);
+            host.FrameDrawn?.Invoke(host);
+            if (last && host._options.ScreenshotPath is { } path && !SaveScreenshot(path))
             {
+                host._screenshotFailed = true;
                 Raylib.EndDrawing();
-                return 2;
+                return;
             }
             long t2 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
-            long t3 = Stopwatch.GetTimestamp();
-            times.Present = t3 - t2;
+            times.Present = Stopwatch.GetTimestamp() - t2;
             times.DrawAllocated = GC.GetAllocatedBytesForCurrentThread() - a1;
-            LastFrame = times;
-            FrameEnded?.Invoke(this);
-            if (last) return 0;
+            host.LastFrame = times;
+            host.FrameEnded?.Invoke(host);
         }
     }
 

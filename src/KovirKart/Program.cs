@@ -19,33 +19,23 @@ public static class Program
     /// <summary>Runs the program; <paramref name="configureWindow"/> sees the window's host before it opens (benchmarks hook in here).</summary>
     public static int Run(string[] args, Action<RaylibHost>? configureWindow = null)
     {
+        var line = GameCommandLine.Parse(args);
+        if (line.HelpRequested)
+        {
+            line.WriteHelp(Console.Out);
+            return 0;
+        }
+        if (line.Launch is not { } game)
+        {
+            foreach (var error in line.Errors) Console.Error.WriteLine(error);
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return 2;
+        }
+        var launch = game.Launch;
+        if (launch.Mode == LaunchMode.CheckImage) return CheckImage(launch.CheckImagePath!);
+
         string dataFolder = Settings.DefaultDataFolder();
-        var settings = Settings.ForDesktop(dataFolder, args, out var rest);
-        // hidden options for looking at the drawing: a demo panel over the boot view, a demo 3D scene
-        bool uiDemo = rest.Remove("--ui-demo");
-        bool hudDemo = rest.Remove("--hud-demo");
-        bool sceneDemo = rest.Remove(SceneDemoOption);
-        if (!TakeGalleryOption(rest, out var galleryDir, out var galleryError))
-        {
-            Console.Error.WriteLine(galleryError);
-            return 2;
-        }
-        if (!TryTakeLevel(rest, out int? level))
-        {
-            Console.Error.WriteLine($"{LevelOption} takes a level number from 1.");
-            return 2;
-        }
-        if (!TakeRaceDemo(rest, out int raceDemoLevel, out var raceError))
-        {
-            Console.Error.WriteLine(raceError);
-            return 2;
-        }
-        if (!LaunchOptions.TryParse(rest, out var launch, out var error))
-        {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(LaunchOptions.Usage);
-            return 2;
-        }
+        var settings = Settings.ForDesktop(dataFolder, game.Settings);
 
         // Ctrl+C and a polite kill end the run like the close button: quit hooks, then the save
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopGracefully);
@@ -55,12 +45,10 @@ public static class Program
         {
             return launch.Mode switch
             {
-                LaunchMode.Help => Help(),
-                LaunchMode.CheckImage => CheckImage(launch.CheckImagePath!),
-                LaunchMode.Headless => RunHeadless(launch, settings, dataFolder, level),
-                _ when galleryDir != null => RunGallery(galleryDir, settings),
-                _ when sceneDemo => RunSceneDemo(launch, settings),
-                _ => RunWindow(launch, settings, dataFolder, uiDemo, hudDemo, level, raceDemoLevel, configureWindow),
+                LaunchMode.Headless => RunHeadless(launch, settings, dataFolder, game.Level),
+                _ when game.GalleryDir != null => RunGallery(game.GalleryDir, game.GalleryOnly, settings),
+                _ when game.SceneDemo => RunSceneDemo(launch, settings),
+                _ => RunWindow(game, settings, dataFolder, configureWindow),
             };
         }
         catch (Exception ex)
@@ -76,12 +64,6 @@ public static class Program
         _stopRequested = true;
     }
 
-    private static int Help()
-    {
-        Console.WriteLine(LaunchOptions.Usage);
-        return 0;
-    }
-
     private static IKeyValueStore OpenStore(LaunchOptions launch, string dataFolder) =>
         launch.MemoryStore ? new MemoryKeyValueStore() : new FileKeyValueStore(Path.Combine(dataFolder, "prefs.json"));
 
@@ -94,17 +76,14 @@ public static class Program
             Device = DeviceInfo.ForDesktop(dataFolder),
         });
         if (level is { } n) StartLevelWhenMenuIsUp(host.Runtime, n);
-        int frames = launch.Frames ?? 0;
-        for (int i = 0; i < frames && !_stopRequested && !host.Runtime.QuitRequested; i++) host.Frame();
-        host.Quit();
-        host.Store.Save();
+        host.Run(launch.Frames ?? 0, () => _stopRequested);
         Console.WriteLine($"Ran {host.Runtime.Clock.FrameCount} frames headless.");
         return 0;
     }
 
-    private static int RunWindow(LaunchOptions launch, Settings settings, string dataFolder, bool uiDemo, bool hudDemo, int? level, int raceDemoLevel,
-        Action<RaylibHost>? configureWindow)
+    private static int RunWindow(GameLaunch game, Settings settings, string dataFolder, Action<RaylibHost>? configureWindow)
     {
+        var launch = game.Launch;
         VectorSpriteDrawer.RegisterAll(UiArt.Sprites);
         var host = new RaylibHost(new KovirGame(), new RaylibHostOptions
         {
@@ -116,30 +95,15 @@ public static class Program
             ScreenshotPath = launch.ScreenshotPath,
             StopRequested = () => _stopRequested,
         });
-        if (uiDemo) host.Started += h => UiDemo.Build(h.Runtime!);
-        if (hudDemo) host.Started += h => HudDemo.Build(h.Runtime!);
-        if (level is { } n) host.Started += h => StartLevelWhenMenuIsUp(h.Runtime!, n);
-        if (raceDemoLevel > 0) host.Started += h => StartRaceDemo(h.Runtime!, raceDemoLevel);
+        if (game.UiDemo) host.Started += h => UiDemo.Build(h.Runtime!);
+        if (game.HudDemo) host.Started += h => HudDemo.Build(h.Runtime!);
+        if (game.Level is { } n) host.Started += h => StartLevelWhenMenuIsUp(h.Runtime!, n);
+        if (game.RaceDemo is { } race) host.Started += h => StartRaceDemo(h.Runtime!, race);
         configureWindow?.Invoke(host);
         return host.Run();
     }
 
-    /// <summary>Hidden option: "--level N" starts the game as usual and loads level N (from 1) once the main menu is up.</summary>
-    private const string LevelOption = "--level";
-
-    private static bool TryTakeLevel(List<string> rest, out int? level)
-    {
-        level = null;
-        int at = rest.IndexOf(LevelOption);
-        if (at < 0) return true;
-        if (at + 1 >= rest.Count || !int.TryParse(rest[at + 1], System.Globalization.NumberStyles.Integer,
-                System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 1)
-            return false;
-        rest.RemoveRange(at, 2);
-        level = n;
-        return true;
-    }
-
+    /// <summary>Starts the game as usual and loads level N (from 1) once the main menu is up.</summary>
     private static void StartLevelWhenMenuIsUp(Runtime runtime, int levelNumber) =>
         runtime.Routines.StartGlobal(LoadLevelWhenMenuIsUp(levelNumber));
 
@@ -151,24 +115,7 @@ public static class Program
         LevelManager.LoadGame();
     }
 
-    /// <summary>Hidden option: "--race-demo N" opens level N's race (1 is the first level) with the player's kart on an autopilot.</summary>
-    private const string RaceDemoOption = "--race-demo";
-
-    private static bool TakeRaceDemo(List<string> rest, out int level, out string error)
-    {
-        level = 0;
-        error = "";
-        int at = rest.IndexOf(RaceDemoOption);
-        if (at < 0) return true;
-        if (at + 1 >= rest.Count || !int.TryParse(rest[at + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out level) || level < 1)
-        {
-            error = $"{RaceDemoOption} needs a level number from 1.";
-            return false;
-        }
-        rest.RemoveRange(at, 2);
-        return true;
-    }
-
+    /// <summary>Opens level N's race (1 is the first level) with the player's kart on an autopilot.</summary>
     private static void StartRaceDemo(Runtime runtime, int levelNumber)
     {
         runtime.Routines.StartGlobal(LoadRace());
@@ -190,9 +137,7 @@ public static class Program
         }
     }
 
-    /// <summary>Hidden option: a small 3D scene that shows the renderer on its own.</summary>
-    private const string SceneDemoOption = "--scene-demo";
-
+    /// <summary>A small 3D scene that shows the renderer on its own.</summary>
     private static int RunSceneDemo(LaunchOptions launch, Settings settings)
     {
         var host = new RaylibHost(DemoScene.Game(), new RaylibHostOptions
@@ -207,39 +152,12 @@ public static class Program
         return host.Run();
     }
 
-    /// <summary>Hidden option: renders every model, environment and UI picture to PNG files in a folder, then exits.</summary>
-    private const string GalleryOption = "--gallery";
-    /// <summary>With the gallery: only the pictures whose file name contains this text.</summary>
-    private const string GalleryOnlyOption = "--gallery-only";
-    private static string? _galleryOnly;
-
-    private static bool TakeGalleryOption(List<string> args, out string? dir, out string error)
-    {
-        dir = null;
-        error = "";
-        int i = args.IndexOf(GalleryOption);
-        if (i < 0) return true;
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-        {
-            error = $"{GalleryOption} needs a folder to write the pictures to.";
-            return false;
-        }
-        dir = Path.GetFullPath(args[i + 1]);
-        args.RemoveRange(i, 2);
-        int only = args.IndexOf(GalleryOnlyOption);
-        if (only >= 0 && only + 1 < args.Count)
-        {
-            _galleryOnly = args[only + 1];
-            args.RemoveRange(only, 2);
-        }
-        return true;
-    }
-
-    private static int RunGallery(string dir, Settings settings)
+    /// <summary>Renders every model, environment and UI picture to PNG files in a folder, then exits.</summary>
+    private static int RunGallery(string dir, string? only, Settings settings)
     {
         Directory.CreateDirectory(dir);
         VectorSpriteDrawer.RegisterAll(UiArt.Sprites);
-        var shots = ArtGallery.Shots().Where(s => _galleryOnly == null || s.FileName.Contains(_galleryOnly, StringComparison.OrdinalIgnoreCase)).ToList();
+        var shots = ArtGallery.Shots().Where(s => only == null || s.FileName.Contains(only, StringComparison.OrdinalIgnoreCase)).ToList();
         var host = new RaylibHost(ArtGallery.Game(shots), new RaylibHostOptions
         {
             Title = "Kovir Kart - art gallery",

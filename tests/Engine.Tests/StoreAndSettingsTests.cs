@@ -64,12 +64,12 @@ public class StoreAndSettingsTests : IDisposable
         var s = new Settings();
         s.MergeFile(shipped);
         s.MergeFile(user);
-        var rest = s.MergeCommandLine(new[] { "--set", "n=4", "--headless" });
+        Assert.True(s.MergeOverride("n=4"));
+        Assert.False(s.MergeOverride("=5"));
 
         Assert.Equal("shipped", s.Get("hosts.x"));
         Assert.Equal("user", s.Get("hosts.y"));
         Assert.Equal(4, s.GetInt("n"));
         Assert.True(s.GetBool("flag"));
-        Assert.Equal(new[] { "--headless" }, rest);
     }
 }

@@ -169,13 +169,20 @@ public sealed class Runtime
         }
     }
 
+    /// <summary>Where this runtime's frames spend their time, per phase.</summary>
+    public FrameTimings Timings { get; } = new();
+
     /// <summary>Runs one frame. The host has already fed this frame's input.</summary>
     public void Frame(float unscaledDelta)
     {
         MakeCurrent();
+        var timings = Timings;
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
         Clock.BeginFrame(unscaledDelta);
         Safe(InputStage);
+        t = timings.Stamp(FramePhase.Input, t);
         ProcessSceneLoads();
+        t = timings.Stamp(FramePhase.SceneLoads, t);
 
         _fixedAccumulator += Clock.FrameDeltaTime;
         int steps = 0;
@@ -183,33 +190,49 @@ public sealed class Runtime
         {
             _fixedAccumulator -= Clock.FixedDeltaTime;
             steps++;
+            timings.CountFixedStep();
             RunPendingStarts();
+            t = timings.Stamp(FramePhase.Starts, t);
             Clock.InFixedStep = true;
             try
             {
                 Call(_fixedUpdaters, static b => b.FixedUpdate());
+                t = timings.Stamp(FramePhase.FixedUpdate, t);
                 if (PhysicsStep != null)
                 {
                     try { PhysicsStep(Clock.FixedDeltaTime); } catch (Exception ex) { EngineLog.Exception(ex); }
                 }
+                t = timings.Stamp(FramePhase.Physics, t);
                 Routines.StepFixed();
             }
             finally { Clock.InFixedStep = false; }
             Clock.AdvanceFixed();
+            t = timings.Stamp(FramePhase.FixedUpdate, t);
         }
         if (steps == 8) _fixedAccumulator = 0; // too far behind: drop the backlog
 
         RunPendingStarts();
+        t = timings.Stamp(FramePhase.Starts, t);
         try { Ui.Process(); } catch (Exception ex) { EngineLog.Exception(ex); }
+        t = timings.Stamp(FramePhase.Ui, t);
         Call(_updaters, static b => b.Update());
+        t = timings.Stamp(FramePhase.Update, t);
         DrainPosted();
+        t = timings.Stamp(FramePhase.Posted, t);
         Routines.StepFrame();
+        t = timings.Stamp(FramePhase.Routines, t);
         Safe(AfterUpdate);
+        t = timings.Stamp(FramePhase.AfterUpdate, t);
         Call(_lateUpdaters, static b => b.LateUpdate());
+        t = timings.Stamp(FramePhase.LateUpdate, t);
         Safe(AfterLateUpdate);
+        t = timings.Stamp(FramePhase.AfterLateUpdate, t);
         Routines.StepEndOfFrame();
+        t = timings.Stamp(FramePhase.EndOfFrame, t);
         FlushDestroys();
         if (_compactNeeded) Compact();
+        timings.Stamp(FramePhase.Destroys, t);
+        timings.EndFrame();
     }
 
     private static void Safe(Action? a)

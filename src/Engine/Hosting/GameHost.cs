@@ -14,10 +14,13 @@ public interface IGameDefinition
 /// <summary>
 /// Runs a game without a window: a fake clock advancing a fixed step per frame, an in-memory store,
 /// settable device facts, no sound and no input devices. Tests drive it frame by frame.
+/// Boot, the frame and shutdown (quit handling and the save) are the <see cref="HostCore"/>'s.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     private readonly ManualTimeSource _time = new();
+    private readonly Seams _seams;
+    private readonly HostCore _core;
 
     public HeadlessHost(IGameDefinition? game = null, HeadlessOptions? options = null)
     {
@@ -26,8 +29,8 @@ public sealed class HeadlessHost : IDisposable
         Device = options.Device ?? new DeviceInfo { PersistentDataPath = options.DataPath ?? Path.Combine(Path.GetTempPath(), "kovir-headless") };
         Store = options.Store ?? new MemoryKeyValueStore();
         Urls = new RecordingUrlOpener();
-        Runtime.ResetStatics();
-        Runtime = new Runtime(new RuntimeOptions
+        _seams = new Seams(this);
+        _core = new HostCore(_seams, new RuntimeOptions
         {
             RealTime = _time,
             Store = Store,
@@ -38,18 +41,13 @@ public sealed class HeadlessHost : IDisposable
             ScreenHeight = options.ScreenHeight,
             SceneLoadFrames = options.SceneLoadFrames,
         });
-        Runtime.Sync.Install();
-        if (game != null)
-        {
-            game.Install(Runtime);
-            Runtime.Boot(game.Assemblies, game.FirstScene);
-        }
+        if (game != null) _core.Boot(game);
     }
 
     /// <summary>Settings for hosts created without their own (a test project points every server at loopback).</summary>
     public static Func<Settings>? DefaultSettings { get; set; }
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime => _core.Runtime;
     public IDeviceInfo Device { get; }
     public IKeyValueStore Store { get; }
     public RecordingUrlOpener Urls { get; }
@@ -59,25 +57,11 @@ public sealed class HeadlessHost : IDisposable
     public double ExtraRealTimePerFrame { get; set; }
     public ManualTimeSource RealTime => _time;
 
-    private readonly List<Action<InputState>> _nextFrame = new(), _pendingRelease = new(), _releaseNow = new();
-
-    public void Frame()
-    {
-        var input = Runtime.Input;
-        input.BeginFrame();
-        foreach (var a in _releaseNow) a(input);
-        _releaseNow.Clear();
-        foreach (var a in _nextFrame) a(input);
-        _nextFrame.Clear();
-        _releaseNow.AddRange(_pendingRelease);
-        _pendingRelease.Clear();
-        _time.Advance(FrameDelta + ExtraRealTimePerFrame);
-        Runtime.Frame(FrameDelta);
-    }
+    public void Frame() => _core.Frame();
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Frame();
+        for (int i = 0; i < frames; i++) _core.Frame();
     }
 
     public void StepSeconds(double seconds)
@@ -89,33 +73,66 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Steps until the condition holds; false when the frame cap is reached first.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 6000)
     {
+        _core.Enter();
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            Frame();
+            _core.Frame();
         }
         return condition();
+    }
+
+    /// <summary>
+    /// Runs up to <paramref name="frames"/> frames, fewer when the game asks to quit or <paramref name="stopRequested"/>
+    /// says so, then shuts down (quit handling and the save). Returns the frames run.
+    /// </summary>
+    public int Run(int frames, Func<bool>? stopRequested = null)
+    {
+        int before = _core.FramesRun;
+        _core.FrameLimit = before + Math.Max(0, frames);
+        _core.Run(stopRequested);
+        return _core.FramesRun - before;
     }
 
     /// <summary>Holds a key down during the next frame and releases it in the frame after.</summary>
     public void PressKey(Key key)
     {
-        _nextFrame.Add(i => i.SetKey(key, true));
-        _pendingRelease.Add(i => i.SetKey(key, false));
+        _seams.NextFrame.Add(i => i.SetKey(key, true));
+        _seams.PendingRelease.Add(i => i.SetKey(key, false));
     }
 
     /// <summary>Changes the input before the next frame (held until changed again).</summary>
-    public void SetInput(Action<InputState> change) => _nextFrame.Add(change);
+    public void SetInput(Action<InputState> change) => _seams.NextFrame.Add(change);
 
-    public void Pause() => Runtime.SetPaused(true);
-    public void Resume() => Runtime.SetPaused(false);
+    public void Pause() => _core.SetPaused(true);
+    public void Resume() => _core.SetPaused(false);
 
-    public void Quit() => Runtime.Shutdown();
+    /// <summary>Ends the run as closing the game does: quit handling, then the save.</summary>
+    public void Quit() => _core.Shutdown();
 
-    public void Dispose()
+    public void Dispose() => _core.Shutdown();
+
+    /// <summary>No window, sound or devices: the fake clock advances a fixed step, and input comes from the test.</summary>
+    private sealed class Seams(HeadlessHost host) : IHostSeams
     {
-        if (Runtime.IsRunning) Runtime.Shutdown();
-        SynchronizationContext.SetSynchronizationContext(null);
+        public readonly List<Action<InputState>> NextFrame = new(), PendingRelease = new();
+        private readonly List<Action<InputState>> _releaseNow = new();
+
+        public float BeginFrame(Runtime runtime)
+        {
+            host._time.Advance(host.FrameDelta + host.ExtraRealTimePerFrame);
+            return host.FrameDelta;
+        }
+
+        public void FeedInput(InputState input)
+        {
+            foreach (var a in _releaseNow) a(input);
+            _releaseNow.Clear();
+            foreach (var a in NextFrame) a(input);
+            NextFrame.Clear();
+            _releaseNow.AddRange(PendingRelease);
+            PendingRelease.Clear();
+        }
     }
 }
 

@@ -75,22 +75,17 @@ public sealed class Settings
         }
     }
 
-    /// <summary>Applies every "--set key=value" of a command line; returns the arguments it did not take.</summary>
-    public List<string> MergeCommandLine(IReadOnlyList<string> args)
+    /// <summary>Applies one "key=value" override; one without a key is logged and ignored (false).</summary>
+    public bool MergeOverride(string keyValue)
     {
-        var rest = new List<string>();
-        for (int i = 0; i < args.Count; i++)
+        int eq = keyValue.IndexOf('=');
+        if (eq <= 0)
         {
-            if (args[i] == "--set" && i + 1 < args.Count)
-            {
-                var kv = args[++i];
-                int eq = kv.IndexOf('=');
-                if (eq <= 0) { EngineLog.Warning($"Ignored setting without a key: {kv}"); continue; }
-                _values[kv[..eq]] = kv[(eq + 1)..];
-            }
-            else rest.Add(args[i]);
+            EngineLog.Warning($"Ignored setting without a key: {keyValue}");
+            return false;
         }
-        return rest;
+        _values[keyValue[..eq]] = keyValue[(eq + 1)..];
+        return true;
     }
 
     /// <summary>The user data folder: $XDG_DATA_HOME/KovirKart, else ~/.local/share/KovirKart.</summary>
@@ -103,13 +98,13 @@ public sealed class Settings
         return Path.Combine(baseDir, appFolder);
     }
 
-    /// <summary>Settings for a desktop run: the shipped file, the user's file, then the command line.</summary>
-    public static Settings ForDesktop(string dataFolder, IReadOnlyList<string> args, out List<string> rest)
+    /// <summary>Settings for a desktop run: the shipped file, the user's file, then the command line's "key=value" overrides.</summary>
+    public static Settings ForDesktop(string dataFolder, IEnumerable<string> overrides)
     {
         var s = new Settings();
         s.MergeFile(Path.Combine(AppContext.BaseDirectory, "settings.json"));
         s.MergeFile(Path.Combine(dataFolder, "settings.json"));
-        rest = s.MergeCommandLine(args);
+        foreach (var kv in overrides) s.MergeOverride(kv);
         return s;
     }
 }

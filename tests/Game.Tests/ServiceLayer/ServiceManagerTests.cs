@@ -187,7 +187,8 @@ public class ServiceManagerTests : IDisposable
         QVPManager.ApplicationQuit += () => quits++;
         _host.Quit();
 
-        Assert.Equal(before + 3, store.SaveCount);
+        // the quit hook saves, then the host's shutdown saves once more
+        Assert.Equal(before + 4, store.SaveCount);
         Assert.Equal(1, quits);
         Assert.True(taken.IsCancellationRequested);
         Assert.False(QVPManager.CancellationToken.IsCancellationRequested);
