@@ -32,8 +32,9 @@ public class StoreAndSettingsTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"entries\":{\"k\":{\"t\":\"q\",\"v\":1}}}")]
     [InlineData("\0\0\0")]
+    [InlineData("{\"version\":1,\"entries\":{\"a\":{\"t\":\"i\",\"v\":1}},\"entries\":{}}")]
+    [InlineData("{\"version\":1,\"entries\":[]}")]
     public void Corrupt_file_is_kept_aside_logged_and_replaced_by_an_empty_store(string content)
     {
         var path = Path.Combine(_dir, "prefs.json");
