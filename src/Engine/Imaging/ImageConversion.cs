@@ -42,8 +42,9 @@ public static class ImageConversion
         try
         {
             if (info.Format == "gif") return TryLoadGif(texture, data, info, out error);
-            var image = ImageResult.FromMemory(data, ReadColors.RedGreenBlueAlpha);
-            if (!Matches(image, info, out error)) return false;
+            using var stream = new EndWatchStream(data);
+            var image = ImageResult.FromStream(stream, ReadColors.RedGreenBlueAlpha);
+            if (!Complete(stream, info, out error) || !Matches(image, info, out error)) return false;
             texture.SetDecoded(image.Width, image.Height, image.Data, info.Format, Array.Empty<TextureFrame>());
             return true;
         }
@@ -59,9 +60,10 @@ public static class ImageConversion
     {
         var frames = new List<TextureFrame>();
         long pixels = 0;
-        using var stream = new MemoryStream(data, writable: false);
+        using var stream = new EndWatchStream(data);
         foreach (var frame in ImageResult.AnimatedGifFramesFromStream(stream, ReadColors.RedGreenBlueAlpha))
         {
+            if (!Complete(stream, info, out error)) return false;
             if (!Matches(frame, info, out error)) return false;
             pixels += (long)frame.Width * frame.Height;
             if (frames.Count >= MaxFrames || pixels > MaxPixels)
@@ -72,6 +74,7 @@ public static class ImageConversion
             // the decoder reuses its buffer from frame to frame
             frames.Add(new TextureFrame((byte[])frame.Data.Clone(), frame.DelayInMs));
         }
+        if (!Complete(stream, info, out error)) return false;
         if (frames.Count == 0)
         {
             error = "the gif holds no frame";
@@ -80,6 +83,41 @@ public static class ImageConversion
         texture.SetDecoded(info.Width, info.Height, frames[0].Pixels, "gif", frames.Count > 1 ? frames : Array.Empty<TextureFrame>());
         error = "";
         return true;
+    }
+
+    // the decoder reads zeros past the end of a file; a file it had to read past is cut short
+    private static bool Complete(EndWatchStream stream, ImageInfo info, out string error)
+    {
+        error = stream.ReadPastEnd ? $"the {info.Format} data ends early" : "";
+        return !stream.ReadPastEnd;
+    }
+
+    private sealed class EndWatchStream : MemoryStream
+    {
+        public EndWatchStream(byte[] data) : base(data, writable: false) { }
+
+        public bool ReadPastEnd { get; private set; }
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            int n = base.Read(buffer, offset, count);
+            if (n == 0 && count > 0) ReadPastEnd = true;
+            return n;
+        }
+
+        public override int Read(Span<byte> buffer)
+        {
+            int n = base.Read(buffer);
+            if (n == 0 && buffer.Length > 0) ReadPastEnd = true;
+            return n;
+        }
+
+        public override int ReadByte()
+        {
+            int b = base.ReadByte();
+            if (b < 0) ReadPastEnd = true;
+            return b;
+        }
     }
 
     private static bool Matches(ImageResult image, ImageInfo info, out string error)
