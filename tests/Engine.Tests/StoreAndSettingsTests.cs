@@ -72,5 +72,16 @@ public class StoreAndSettingsTests : IDisposable
         Assert.Equal(4, s.GetInt("n"));
         Assert.True(s.GetBool("flag"));
         Assert.Equal(new[] { "--headless" }, rest);
+
+        // a file that cannot be read is logged and skipped; what was merged stays
+        var broken = Path.Combine(_dir, "c.json");
+        File.WriteAllText(broken, "{\"hosts\":{\"x\":\"\\ud800\"}}");
+        var memory = new MemoryLogHandler();
+        var previous = EngineLog.Logger.Handler;
+        EngineLog.Logger.Handler = memory;
+        try { s.MergeFile(broken); }
+        finally { EngineLog.Logger.Handler = previous; }
+        Assert.Contains(memory.Entries, e => e.Type == LogType.Error && e.Text.Contains("ignored"));
+        Assert.Equal("shipped", s.Get("hosts.x"));
     }
 }
