@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using static System.FormattableString;
 
 namespace Kovir.Engine.RaylibBackend;
 
@@ -67,7 +68,7 @@ internal static class CodeWarmUp
                 foreach (var ctor in type.GetConstructors(All)) count += Compile(ctor);
             }
         }
-        EngineLog.Info($"Code warm-up: {count} methods compiled in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds:F1} s.");
+        EngineLog.Info(Invariant($"Code warm-up: {count} methods compiled in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds:F1} s."));
     }
 
     private static int Compile(MethodBase method)

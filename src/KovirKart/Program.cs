@@ -65,7 +65,7 @@ public static class Program
     }
 
     private static IKeyValueStore OpenStore(LaunchOptions launch, string dataFolder) =>
-        launch.MemoryStore ? new MemoryKeyValueStore() : new FileKeyValueStore(Path.Combine(dataFolder, "prefs.json"));
+        launch.MemoryStore ? new MemoryKeyValueStore() : FileKeyValueStore.Open(Path.Combine(dataFolder, "prefs.json"));
 
     private static int RunHeadless(LaunchOptions launch, Settings settings, string dataFolder, int? level)
     {

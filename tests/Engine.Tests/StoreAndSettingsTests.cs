@@ -32,8 +32,9 @@ public class StoreAndSettingsTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"entries\":{\"k\":{\"t\":\"q\",\"v\":1}}}")]
     [InlineData("\0\0\0")]
+    [InlineData("{\"version\":1,\"entries\":{\"a\":{\"t\":\"i\",\"v\":1}},\"entries\":{}}")]
+    [InlineData("{\"version\":1,\"entries\":[]}")]
     public void Corrupt_file_is_kept_aside_logged_and_replaced_by_an_empty_store(string content)
     {
         var path = Path.Combine(_dir, "prefs.json");
@@ -71,5 +72,15 @@ public class StoreAndSettingsTests : IDisposable
         Assert.Equal("user", s.Get("hosts.y"));
         Assert.Equal(4, s.GetInt("n"));
         Assert.True(s.GetBool("flag"));
+        // a file that cannot be read is logged and skipped; what was merged stays
+        var broken = Path.Combine(_dir, "c.json");
+        File.WriteAllText(broken, "{\"hosts\":{\"x\":\"\\ud800\"}}");
+        var memory = new MemoryLogHandler();
+        var previous = EngineLog.Logger.Handler;
+        EngineLog.Logger.Handler = memory;
+        try { s.MergeFile(broken); }
+        finally { EngineLog.Logger.Handler = previous; }
+        Assert.Contains(memory.Entries, e => e.Type == LogType.Error && e.Text.Contains("ignored"));
+        Assert.Equal("shipped", s.Get("hosts.x"));
     }
 }

@@ -1,3 +1,5 @@
+using static System.FormattableString;
+
 namespace Kovir.Engine.Audio;
 
 /// <summary>
@@ -60,5 +62,5 @@ public sealed class AudioClip
         return true;
     }
 
-    public override string ToString() => $"{Name} ({Length:0.###} s, {Frequency} Hz, {Channels} ch)";
+    public override string ToString() => Invariant($"{Name} ({Length:0.###} s, {Frequency} Hz, {Channels} ch)");
 }

@@ -1,3 +1,5 @@
+using static System.FormattableString;
+
 namespace Kovir.Engine.Content;
 
 public enum ContentStatus { None = 0, Succeeded = 1, Failed = 2 }
@@ -65,7 +67,7 @@ public abstract class ContentHandle : CustomWait
 
     internal virtual void Invalidate() => IsValid = false;
 
-    public override string ToString() => $"{GetType().Name}('{Key}', {Status}{(IsDone ? "" : $", {PercentComplete:P0}")})";
+    public override string ToString() => Invariant($"{GetType().Name}('{Key}', {Status}{(IsDone ? "" : $", {PercentComplete:P0}")})");
 }
 
 /// <summary>A content operation with a result.</summary>

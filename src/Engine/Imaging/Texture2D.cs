@@ -1,9 +1,9 @@
 namespace Kovir.Engine;
 
-/// <summary>
-/// A picture in memory: RGBA pixels, 8 bits per channel, rows from the top. A picture whose file the engine
-/// can size but not decode (JPEG, GIF) keeps its size and the file's bytes, with no pixels.
-/// </summary>
+/// <summary>One frame of an animated picture: its RGBA pixels and how long it shows.</summary>
+public readonly record struct TextureFrame(byte[] Pixels, int DelayMs);
+
+/// <summary>A picture in memory: RGBA pixels, 8 bits per channel, rows from the top.</summary>
 public sealed class Texture2D
 {
     public Texture2D(int width, int height)
@@ -14,11 +14,11 @@ public sealed class Texture2D
     public string Name { get; set; } = "";
     public int Width { get; private set; }
     public int Height { get; private set; }
-    /// <summary>RGBA bytes, Width * Height * 4; null when the source file was not decoded.</summary>
-    public byte[]? Pixels { get; private set; }
-    /// <summary>The bytes of the file this picture came from when it was kept undecoded.</summary>
-    public byte[]? EncodedData { get; private set; }
-    /// <summary>"png", "jpeg" or "gif" for a picture read from a file; empty otherwise.</summary>
+    /// <summary>RGBA bytes, Width * Height * 4; the first frame of an animated picture.</summary>
+    public byte[] Pixels { get; private set; } = Array.Empty<byte>();
+    /// <summary>Every frame of an animated picture (a GIF of more than one frame); empty for a still one.</summary>
+    public IReadOnlyList<TextureFrame> Frames { get; private set; } = Array.Empty<TextureFrame>();
+    /// <summary>"png", "jpeg", "gif", "bmp" or "tga" for a picture read from a file; empty otherwise.</summary>
     public string SourceFormat { get; private set; } = "";
     public bool IsCompressed { get; private set; }
     public bool HighQualityCompression { get; private set; }
@@ -26,39 +26,29 @@ public sealed class Texture2D
     /// <summary>A new blank (transparent) picture of the given size.</summary>
     public void Reinitialize(int width, int height)
     {
-        if (width <= 0 || height <= 0 || (long)width * height > ImageConversion.MaxPixels)
+        if (width <= 0 || height <= 0 || width > ImageConversion.MaxSide || height > ImageConversion.MaxSide ||
+            (long)width * height > ImageConversion.MaxPixels)
             throw new ArgumentOutOfRangeException(nameof(width), "Texture size out of range.");
         Width = width;
         Height = height;
         Pixels = new byte[width * height * 4];
-        EncodedData = null;
+        Frames = Array.Empty<TextureFrame>();
         SourceFormat = "";
         IsCompressed = false;
     }
 
-    internal void SetDecoded(int width, int height, byte[] rgba, string format)
+    internal void SetDecoded(int width, int height, byte[] rgba, string format, IReadOnlyList<TextureFrame> frames)
     {
         Width = width;
         Height = height;
         Pixels = rgba;
-        EncodedData = null;
-        SourceFormat = format;
-        IsCompressed = false;
-    }
-
-    internal void SetUndecoded(int width, int height, byte[] data, string format)
-    {
-        Width = width;
-        Height = height;
-        Pixels = null;
-        EncodedData = data;
+        Frames = frames;
         SourceFormat = format;
         IsCompressed = false;
     }
 
     public Color GetPixel(int x, int y)
     {
-        if (Pixels == null) return Color.Clear;
         x = Math.Clamp(x, 0, Width - 1);
         y = Math.Clamp(y, 0, Height - 1);
         int i = (y * Width + x) * 4;
@@ -67,7 +57,7 @@ public sealed class Texture2D
 
     public void SetPixel(int x, int y, Color c)
     {
-        if (Pixels == null || x < 0 || y < 0 || x >= Width || y >= Height) return;
+        if (x < 0 || y < 0 || x >= Width || y >= Height) return;
         int i = (y * Width + x) * 4;
         Pixels[i] = ToByte(c.R);
         Pixels[i + 1] = ToByte(c.G);

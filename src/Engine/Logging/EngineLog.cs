@@ -30,7 +30,9 @@ public sealed class Logger
     public void Log(LogType type, object? message, object? context = null)
     {
         if (!Enabled) return;
-        _handler.LogFormat(type, context, "{0}", message?.ToString() ?? "Null");
+        // numbers and dates in log lines read the same on every machine
+        string text = message is IFormattable f ? f.ToString(null, CultureInfo.InvariantCulture) : message?.ToString() ?? "Null";
+        _handler.LogFormat(type, context, "{0}", text);
     }
 
     public void LogFormat(LogType type, object? context, string format, params object?[] args)

@@ -15,6 +15,8 @@ public enum WebDownloadKind { Buffer = 0, Texture = 1, File = 2 }
 /// Certificates are always checked by the standard validation; an attached <see cref="CertificateHandler"/>
 /// can only refuse more. HTTP statuses of 400 and above are protocol errors. A download to a file is
 /// written to a temporary file beside the target and moved into place only when the request succeeded.
+/// Redirects are followed only within the origin of the address (see <see cref="HttpRedirects"/>); a body over
+/// its bound ends the request. Whatever goes wrong, the request ends, within its time-out when it has one.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -24,8 +26,10 @@ public sealed class WebRequest : IDisposable
     public const string MethodPut = "PUT";
     public const string MethodDelete = "DELETE";
 
-    /// <summary>Largest body kept in memory (buffer and image downloads).</summary>
+    /// <summary>Largest body kept in memory (buffer and image downloads) unless the request sets its own bound.</summary>
     public const long MaxBufferedBytes = 256L * 1024 * 1024;
+    /// <summary>Largest body written to a file unless the request sets its own bound.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024 * 1024;
 
     private static readonly HttpClient SharedClient = CreateClient(null);
 
@@ -50,6 +54,10 @@ public sealed class WebRequest : IDisposable
     public string Method { get; set; }
     /// <summary>Seconds until the request gives up; 0 waits without limit.</summary>
     public int Timeout { get; set; }
+    /// <summary>Same-origin redirects followed at most; a redirect past them ends the request as a failure.</summary>
+    public int MaxRedirects { get; set; } = HttpRedirects.DefaultLimit;
+    /// <summary>Largest body accepted, counted after decompression; 0 takes the bound of the download kind.</summary>
+    public long MaxBodyBytes { get; set; }
     public byte[]? UploadData { get; set; }
     public string? UploadContentType { get; set; }
     public CertificateHandler? CertificateHandler { get; set; }
@@ -186,7 +194,8 @@ public sealed class WebRequest : IDisposable
             return op;
         }
         _cts = new CancellationTokenSource();
-        if (Timeout > 0) _cts.CancelAfter(TimeSpan.FromSeconds(Timeout));
+        // a timer cannot run longer than about 49 days; a larger time-out is as good as none
+        if (Timeout > 0) _cts.CancelAfter(TimeSpan.FromSeconds(Math.Min(Timeout, 40 * 24 * 3600)));
         var token = _cts.Token;
         var headers = _headers.ToArray();
         _ = Task.Run(() => RunAsync(uri!, headers, token));
@@ -241,16 +250,18 @@ public sealed class WebRequest : IDisposable
                 await ReadLocalFileAsync(uri.LocalPath, token).ConfigureAwait(false);
                 return;
             }
-            using var message = BuildMessage(uri, headers);
             var client = SharedClient;
             if (CertificateHandler != null) client = own = CreateClient(CertificateHandler);
-            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await HttpRedirects.SendAsync(client, uri, new HttpMethod(Method),
+                (at, method, withBody) => BuildMessage(at, method, withBody, headers), Math.Max(0, MaxRedirects), token).ConfigureAwait(false);
             ResponseCode = (long)response.StatusCode;
             var collected = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in response.Headers) collected[h.Key] = string.Join(", ", h.Value);
             foreach (var h in response.Content.Headers) collected[h.Key] = string.Join(", ", h.Value);
             _responseHeaders = collected;
-            Interlocked.Exchange(ref _expected, response.Content.Headers.ContentLength ?? -1);
+            long? length = response.Content.Headers.ContentLength;
+            Interlocked.Exchange(ref _expected, length ?? -1);
+            if (length > BodyLimit) throw new AnswerTooLargeException(BodyLimit);
 
             bool httpError = ResponseCode >= 400;
             string? httpErrorText = httpError ? $"HTTP/{response.Version.Major}.{response.Version.Minor} {ResponseCode} {response.ReasonPhrase}".TrimEnd() : null;
@@ -266,12 +277,24 @@ public sealed class WebRequest : IDisposable
         {
             Finish(WebRequestResult.ConnectionError, _aborted ? "Request aborted" : "Request timeout", null);
         }
+        catch (WebRedirectRefusedException ex)
+        {
+            ResponseCode = (long)(ex.StatusCode ?? 0);
+            EngineLog.Warning($"{ex.Message}: {Describe(uri)}");
+            Finish(WebRequestResult.ConnectionError, ex.Message, null);
+        }
         catch (HttpRequestException ex)
         {
             Finish(WebRequestResult.ConnectionError, Describe(ex), null);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException or ArgumentException)
+        catch (AnswerTooLargeException ex)
         {
+            EngineLog.Warning($"{ex.Message}: {Describe(uri)}");
+            Finish(WebRequestResult.DataProcessingError, ex.Message, null);
+        }
+        catch (Exception ex)
+        {
+            // anything else still ends the request, so no waiter hangs
             Finish(WebRequestResult.DataProcessingError, ex.Message, null);
         }
         finally
@@ -280,10 +303,10 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private HttpRequestMessage BuildMessage(Uri uri, KeyValuePair<string, string>[] headers)
+    private HttpRequestMessage BuildMessage(Uri uri, HttpMethod method, bool withBody, KeyValuePair<string, string>[] headers)
     {
-        var message = new HttpRequestMessage(new HttpMethod(Method), uri);
-        if (UploadData != null)
+        var message = new HttpRequestMessage(method, uri);
+        if (UploadData != null && withBody)
         {
             var content = new ByteArrayContent(UploadData);
             if (!string.IsNullOrEmpty(UploadContentType))
@@ -318,7 +341,7 @@ public sealed class WebRequest : IDisposable
             {
                 await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
                 {
-                    await CopyAsync(body, file, long.MaxValue, token).ConfigureAwait(false);
+                    await CopyAsync(body, file, BodyLimit, token).ConfigureAwait(false);
                     await file.FlushAsync(token).ConfigureAwait(false);
                 }
                 if (!httpError) File.Move(temp, target, overwrite: true);
@@ -331,8 +354,9 @@ public sealed class WebRequest : IDisposable
             return;
         }
 
-        using var buffer = new MemoryStream();
-        await CopyAsync(body, buffer, MaxBufferedBytes, token).ConfigureAwait(false);
+        long expected = Interlocked.Read(ref _expected);
+        using var buffer = new MemoryStream(expected > 0 && expected <= BodyLimit ? (int)Math.Min(expected, int.MaxValue) : 0);
+        await CopyAsync(body, buffer, BodyLimit, token).ConfigureAwait(false);
         var bytes = buffer.ToArray();
         if (httpError || DownloadKind != WebDownloadKind.Texture)
         {
@@ -340,9 +364,9 @@ public sealed class WebRequest : IDisposable
             return;
         }
         var texture = new Texture2D(4, 4);
-        if (!ImageConversion.LoadImage(texture, bytes))
+        if (!ImageConversion.TryLoadImage(texture, bytes, out var imageError))
         {
-            Finish(WebRequestResult.DataProcessingError, "The downloaded data is not a supported image", bytes);
+            Finish(WebRequestResult.DataProcessingError, "The downloaded data is not a supported image: " + imageError, bytes);
             return;
         }
         Texture = texture;
@@ -364,6 +388,7 @@ public sealed class WebRequest : IDisposable
         }
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
         Interlocked.Exchange(ref _expected, stream.Length);
+        if (stream.Length > BodyLimit) throw new AnswerTooLargeException(BodyLimit);
         await ReadBodyAsync(stream, false, null, token).ConfigureAwait(false);
     }
 
@@ -375,11 +400,22 @@ public sealed class WebRequest : IDisposable
         while ((n = await from.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
         {
             total += n;
-            if (total > limit) throw new InvalidOperationException("The answer is too large to keep in memory");
+            if (total > limit) throw new AnswerTooLargeException(limit);
             await to.WriteAsync(chunk.AsMemory(0, n), token).ConfigureAwait(false);
             Interlocked.Exchange(ref _received, total);
         }
     }
+
+    private long BodyLimit => MaxBodyBytes > 0 ? MaxBodyBytes : DownloadKind == WebDownloadKind.File ? MaxFileBytes : MaxBufferedBytes;
+
+    private sealed class AnswerTooLargeException : IOException
+    {
+        public AnswerTooLargeException(long limit)
+            : base($"The answer is larger than the limit of {limit.ToString(System.Globalization.CultureInfo.InvariantCulture)} bytes") { }
+    }
+
+    // the address without its query, which may carry ids
+    private static string Describe(Uri uri) => uri.IsAbsoluteUri ? uri.GetLeftPart(UriPartial.Path) : uri.ToString();
 
     private static void TryDelete(string path)
     {
@@ -417,8 +453,8 @@ public sealed class WebRequest : IDisposable
         var handler = new SocketsHttpHandler
         {
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 32,
+            // redirects are followed by hand, within the origin only
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.All,
         };
         if (extraCheck != null)

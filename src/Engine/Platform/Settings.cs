@@ -52,8 +52,9 @@ public sealed class Settings
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("root is not an object");
             Flatten("", doc.RootElement);
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
+            // a text that is not valid UTF-16 (a lone surrogate) fails only when it is read
             EngineLog.Error($"Settings file {path} ignored: {ex.Message}");
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using static System.FormattableString;
 
 namespace Kovir.Engine.UI;
 
@@ -49,13 +50,13 @@ public static class UiTest
         var hit = Ui.Raycast(centre);
         if (hit.GameObject == null)
         {
-            reason = $"Nothing takes the pointer at the centre of {name} ({centre.X:0}, {centre.Y:0}): no raycast target there, a canvas group lets the pointer through, or it is off screen.";
+            reason = Invariant($"Nothing takes the pointer at the centre of {name} ({centre.X:0}, {centre.Y:0}): no raycast target there, a canvas group lets the pointer through, or it is off screen.");
             return false;
         }
         var atPoint = byPress ? UiEvents.GetEventHandler<IPointerDownHandler>(hit.GameObject) : UiEvents.GetEventHandler<IPointerClickHandler>(hit.GameObject);
         if (atPoint != expected)
         {
-            reason = $"{name} is covered by {Describe(hit.GameObject)} at ({centre.X:0}, {centre.Y:0}).";
+            reason = Invariant($"{name} is covered by {Describe(hit.GameObject)} at ({centre.X:0}, {centre.Y:0}).");
             return false;
         }
         var ui = Ui;

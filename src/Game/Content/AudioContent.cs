@@ -4,6 +4,7 @@ using Kovir.Engine.Audio;
 using Project.Content.Audio;
 using Project.Scripts.Core;
 using Project.Scripts.ScriptableObjects;
+using static System.FormattableString;
 
 namespace Project.Content;
 
@@ -147,7 +148,7 @@ public static class AudioContent
         track.maxPitch = Float(e, at, "maxPitch", 0f, AudioSource.MaxPitch);
         if (track.minPitch > track.maxPitch)
         {
-            EngineLog.Error($"{at} has minPitch {track.minPitch} above maxPitch {track.maxPitch}; they are swapped.");
+            EngineLog.Error(Invariant($"{at} has minPitch {track.minPitch} above maxPitch {track.maxPitch}; they are swapped."));
             (track.minPitch, track.maxPitch) = (track.maxPitch, track.minPitch);
         }
         track.pitchStep = Float(e, at, "pitchStep", -AudioSource.MaxPitch, AudioSource.MaxPitch);
@@ -176,7 +177,7 @@ public static class AudioContent
         float f = (float)v.GetDouble();
         if (f >= min && f <= max) return f;
         float clamped = Math.Clamp(f, min, max);
-        EngineLog.Error($"{at} has {field} {f}; it is {clamped}.");
+        EngineLog.Error(Invariant($"{at} has {field} {f}; it is {clamped}."));
         return clamped;
     }
 

@@ -6,6 +6,7 @@ using Kovir.Engine.UI;
 using Project.Scripts;
 using Project.Scripts.ScriptableObjects;
 using Project.Scripts.UI.KovirKartUI;
+using static System.FormattableString;
 
 namespace Project.Content;
 
@@ -146,7 +147,7 @@ public static class ContentData
     private static float Stat(string kart, string stat, float value)
     {
         if (float.IsFinite(value) && value is >= 0f and <= 1f) return value;
-        EngineLog.Error($"{KartsFile}: kart \"{kart}\" has {stat} {value}; stats run from 0 to 1.");
+        EngineLog.Error(Invariant($"{KartsFile}: kart \"{kart}\" has {stat} {value}; stats run from 0 to 1."));
         return float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0.5f;
     }
 
@@ -279,7 +280,7 @@ public static class ContentData
         if (level.totalLaps < 1) { EngineLog.Error($"{at} has {level.totalLaps} laps; it gets 3."); level.totalLaps = 3; }
         if (!(level.characterKartMaxSpeed > 0f) || !float.IsFinite(level.characterKartMaxSpeed))
         {
-            EngineLog.Error($"{at} has top speed {level.characterKartMaxSpeed}; it gets 80.");
+            EngineLog.Error(Invariant($"{at} has top speed {level.characterKartMaxSpeed}; it gets 80."));
             level.characterKartMaxSpeed = 80f;
         }
         if (level.rewardCoins < 0) level.rewardCoins = 0;
@@ -312,12 +313,12 @@ public static class ContentData
         var coins = level.coinChallenge ??= new Level.CoinChallengeMode();
         if (level.GameMode == Mode.Clock_Rush && !(clock.clockRushTime > 0f))
         {
-            EngineLog.Error($"{at}: Clock Rush time {clock.clockRushTime}; it gets 120 s.");
+            EngineLog.Error(Invariant($"{at}: Clock Rush time {clock.clockRushTime}; it gets 120 s."));
             clock.clockRushTime = 120f;
         }
         if (level.GameMode == Mode.Time_Gate_Rush && !(gate.gateRushTime > 0f))
         {
-            EngineLog.Error($"{at}: Time Gate Rush time {gate.gateRushTime}; it gets 30 s.");
+            EngineLog.Error(Invariant($"{at}: Time Gate Rush time {gate.gateRushTime}; it gets 30 s."));
             gate.gateRushTime = 30f;
         }
         clock.remainingTimeOnRaceComplete = Thresholds(at, level.GameMode == Mode.Clock_Rush, clock.remainingTimeOnRaceComplete,
@@ -348,7 +349,7 @@ public static class ContentData
     private static float Fraction(string at, string field, float value, float fallback)
     {
         if (float.IsFinite(value) && value is >= 0f and <= 1f) return value;
-        EngineLog.Error($"{at}: {field} {value} lies outside 0 to 1; it gets {fallback}.");
+        EngineLog.Error(Invariant($"{at}: {field} {value} lies outside 0 to 1; it gets {fallback}."));
         return fallback;
     }
 

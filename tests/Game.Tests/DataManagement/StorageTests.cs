@@ -67,6 +67,51 @@ public sealed class StorageTests : IDisposable
         Assert.Contains(_log.Entries, e => e.Type == LogType.Error && e.Text.Contains("Refused download"));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData(".")]
+    [InlineData("sub/..")]
+    [InlineData("sub/")]
+    [InlineData("existing")]
+    [InlineData("out/x.bin")]
+    [InlineData("outfile")]
+    [InlineData("self")]
+    public void A_download_target_that_is_not_a_file_strictly_inside_the_data_directory_is_refused_before_any_write(string path)
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "existing"));
+        File.CreateSymbolicLink(Path.Combine(_root, "out"), _outside);
+        File.CreateSymbolicLink(Path.Combine(_root, "outfile"), Path.Combine(_outside, "keep.txt"));
+        File.CreateSymbolicLink(Path.Combine(_root, "self"), _root);
+        using var server = new LoopbackServer(new Reply(200, "overwritten"));
+        // every entry under the temporary folder, without going through links
+        static IEnumerable<string> Tree(string dir) => Directory.EnumerateFileSystemEntries(dir).Order(StringComparer.Ordinal)
+            .SelectMany(e => Directory.Exists(e) && new FileInfo(e).LinkTarget == null ? Tree(e).Prepend(e) : new[] { e });
+        string[] before = Tree(_base).ToArray();
+
+        RunRoutine(Storage.DownloadFile(server.Url, path));
+        RunRoutine(Storage.DownloadTexture(server.Url, path));
+        RunRoutine(Storage.DownloadFile2(server.Url, path));
+        Assert.IsType<UnauthorizedAccessException>(Record.Exception(() => { _ = Storage.SaveTexture2D(Checker(), path); }));
+
+        Assert.Empty(server.Seen);
+        Assert.Equal(before, Tree(_base));
+        Assert.Equal("precious", File.ReadAllText(Path.Combine(_outside, "keep.txt")));
+        Assert.Equal(3, _log.Entries.Count(e => e.Type == LogType.Error && e.Text.Contains("Refused download")));
+    }
+
+    [Fact]
+    public void A_link_that_stays_inside_the_data_directory_is_followed()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "real"));
+        File.CreateSymbolicLink(Path.Combine(_root, "alias"), Path.Combine(_root, "real"));
+        using var server = new LoopbackServer(new Reply(200, "body"));
+
+        RunRoutine(Storage.DownloadFile(server.Url, "alias/x.bin"));
+
+        Assert.Equal("body", File.ReadAllText(Path.Combine(_root, "real", "x.bin")));
+        Assert.False(Storage.FileExists("out/keep.txt"));
+    }
+
     [Fact]
     public void The_data_directory_itself_is_never_deleted_or_reset()
     {
@@ -140,8 +185,9 @@ public sealed class StorageTests : IDisposable
         var loaded = Storage.LoadTexture2D("pics/a.png");
         Assert.Equal(texture.Pixels, loaded.Pixels);
         Assert.True(loaded.IsCompressed);
-        var sized = Storage.LoadTexture2D("pics/b.jpg");
-        Assert.Equal((19, 11, "jpeg"), (sized.Width, sized.Height, sized.SourceFormat));
+        var decoded = Storage.LoadTexture2D("pics/b.jpg");
+        Assert.Equal((19, 11, "jpeg"), (decoded.Width, decoded.Height, decoded.SourceFormat));
+        Assert.Equal(19 * 11 * 4, decoded.Pixels.Length);
 
         Texture2D? viaRequest = null;
         RunRoutine(Storage.LoadTexture("pics/a.png", t => viaRequest = t));

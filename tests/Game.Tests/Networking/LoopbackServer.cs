@@ -19,6 +19,8 @@ public sealed record SeenRequest(string Method, string Path, Dictionary<string, 
 public sealed record Reply(int Status = 200, string Body = "", string ContentType = "text/plain; charset=utf-8", int DelayMs = 0, byte[]? Bytes = null)
 {
     public Dictionary<string, string> Headers { get; init; } = new();
+    /// <summary>Writes the body itself (sent chunked); it must end on its own, or when the token is cancelled.</summary>
+    public Func<Stream, CancellationToken, Task>? Write { get; init; }
 }
 
 /// <summary>An HTTP server on 127.0.0.1 only, on a free port, answering with a scripted reply.</summary>
@@ -83,6 +85,13 @@ public sealed class LoopbackServer : IDisposable
             ctx.Response.StatusCode = reply.Status;
             ctx.Response.ContentType = reply.ContentType;
             foreach (var (k, v) in reply.Headers) ctx.Response.Headers[k] = v;
+            if (reply.Write != null)
+            {
+                ctx.Response.SendChunked = true;
+                await reply.Write(ctx.Response.OutputStream, _stop.Token);
+                ctx.Response.Close();
+                return;
+            }
             var bytes = reply.Bytes ?? Encoding.UTF8.GetBytes(reply.Body);
             if (ctx.Request.HttpMethod != "HEAD" && bytes.Length > 0) await ctx.Response.OutputStream.WriteAsync(bytes);
             ctx.Response.Close();

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Project.Scripts;
+using static System.FormattableString;
 
 namespace Project.Content.Tracks;
 
@@ -112,7 +113,7 @@ public static class TrackLayouts
         var problems = new List<string>();
         var points = layout.points ?? new List<TrackControlPoint>();
         if (!Enum.IsDefined(layout.environment)) problems.Add($"environment {(int)layout.environment} is unknown");
-        if (!(layout.waypointSpacing is >= 2f and <= 20f)) problems.Add($"waypoint spacing {layout.waypointSpacing} lies outside 2 to 20 m");
+        if (!(layout.waypointSpacing is >= 2f and <= 20f)) problems.Add(Invariant($"waypoint spacing {layout.waypointSpacing} lies outside 2 to 20 m"));
         if (points.Count < 4) { problems.Add($"{points.Count} control points; a circuit needs at least 4"); return problems; }
         CheckPoints("point", points, closed: true, problems);
         if (problems.Count > 0) return problems;
@@ -163,20 +164,20 @@ public static class TrackLayouts
             if (p == null) { problems.Add($"{what} {i} is missing"); return; }
             if (!float.IsFinite(p.x) || !float.IsFinite(p.z) || !float.IsFinite(p.height) || !float.IsFinite(p.width) || !float.IsFinite(p.banking))
             { problems.Add($"{what} {i} holds a value that is not a number"); return; }
-            if (p.width < MinWidth || p.width > MaxWidth) problems.Add($"{what} {i} has road width {p.width}; it must lie between {MinWidth} and {MaxWidth} m");
-            if (MathF.Abs(p.banking) > MaxBanking) problems.Add($"{what} {i} is banked {p.banking} degrees; at most {MaxBanking}");
-            if (MathF.Abs(p.height) > MaxHeight) problems.Add($"{what} {i} lies at height {p.height}; at most {MaxHeight} m");
+            if (p.width < MinWidth || p.width > MaxWidth) problems.Add(Invariant($"{what} {i} has road width {p.width}; it must lie between {MinWidth} and {MaxWidth} m"));
+            if (MathF.Abs(p.banking) > MaxBanking) problems.Add(Invariant($"{what} {i} is banked {p.banking} degrees; at most {MaxBanking}"));
+            if (MathF.Abs(p.height) > MaxHeight) problems.Add(Invariant($"{what} {i} lies at height {p.height}; at most {MaxHeight} m"));
             if (!closed && i == points.Count - 1) continue;
             var q = points[(i + 1) % points.Count];
             if (q != null && MathF.Sqrt((p.x - q.x) * (p.x - q.x) + (p.z - q.z) * (p.z - q.z)) < MinPointGap)
-                problems.Add($"{what}s {i} and {(i + 1) % points.Count} lie closer than {MinPointGap} m");
+                problems.Add(Invariant($"{what}s {i} and {(i + 1) % points.Count} lie closer than {MinPointGap} m"));
         }
     }
 
     private static void CheckRoad(string what, TrackRibbon road, List<string> problems)
     {
         if (road.Length < MinLength || road.Length > MaxLength)
-            problems.Add($"{what} is {road.Length:0} m long; it must lie between {MinLength} and {MaxLength} m");
+            problems.Add(Invariant($"{what} is {road.Length:0} m long; it must lie between {MinLength} and {MaxLength} m"));
         var s = road.Samples;
         int n = s.Count;
 
@@ -189,15 +190,15 @@ public static class TrackLayouts
             float radius = arc / MathF.Max(MathF.Abs(turn), 1e-6f);
             if (radius < s[i].Width * 0.5f + 1f)
             {
-                problems.Add($"{what} turns with a radius of {radius:0.0} m at {s[i].Distance:0} m, too tight for its {s[i].Width:0.#} m road");
+                problems.Add(Invariant($"{what} turns with a radius of {radius:0.0} m at {s[i].Distance:0} m, too tight for its {s[i].Width:0.#} m road"));
                 break;
             }
         }
 
         if (FindCrossing(s) is { } crossing)
-            problems.Add($"{what} crosses itself at {crossing.a:0} m and {crossing.b:0} m");
+            problems.Add(Invariant($"{what} crosses itself at {crossing.a:0} m and {crossing.b:0} m"));
         else if (FindCloseStretch(s, s, road.Length, sameRoad: true, 0f, float.MaxValue) is { } close)
-            problems.Add($"{what} runs within {close.gap:0.0} m of itself at {close.a:0} m and {close.b:0} m");
+            problems.Add(Invariant($"{what} runs within {close.gap:0.0} m of itself at {close.a:0} m and {close.b:0} m"));
     }
 
     private static void CheckBranchClear(TrackLayout layout, TrackRibbon main, List<string> problems)
@@ -207,7 +208,7 @@ public static class TrackLayouts
         float margin = 3f * layout.points.Concat(layout.fork!.points).Max(p => p.width);
         var close = FindCloseStretch(circuit.Samples, main.Samples, circuit.Length, sameRoad: false, start + margin, end - margin);
         if (close is { } c)
-            problems.Add($"the fork comes within {c.gap:0.0} m of the main road at {c.a:0} m along the fork circuit");
+            problems.Add(Invariant($"the fork comes within {c.gap:0.0} m of the main road at {c.a:0} m along the fork circuit"));
     }
 
     /// <summary>Distances along the fork circuit where the branch leaves and rejoins the main road.</summary>

@@ -3,6 +3,7 @@ using Project.Scripts.ScriptableObjects;
 using Project.Scripts.UI;
 using QVP.Core.Modules;
 using QVP.Core.Utils;
+using static System.FormattableString;
 
 namespace Project.Scripts.Core;
 
@@ -145,7 +146,7 @@ public class LevelManager : Manager<LevelManager>
             if (!reported && Time.RealtimeSinceStartupAsDouble - waitStarted >= MissingClientSeconds)
             {
                 reported = true;
-                EngineLog.Error($"The level scene '{sceneName}' has no level client after {MissingClientSeconds:0} s; the level cannot start.");
+                EngineLog.Error(Invariant($"The level scene '{sceneName}' has no level client after {MissingClientSeconds:0} s; the level cannot start."));
             }
             yield return null;
         }

@@ -2,6 +2,7 @@ using System.Collections;
 using Kovir.Engine.Audio;
 using Kovir.Engine.UI;
 using Project.Scripts.UI;
+using static System.FormattableString;
 
 namespace Project.Scripts.Core;
 
@@ -263,7 +264,7 @@ public class ScreenManager : Manager<ScreenManager>
             if (!reported && Time.RealtimeSinceStartupAsDouble - started > SlowLoadSeconds)
             {
                 reported = true;
-                EngineLog.Warning($"Screen template \"{asset.reference}\" ({asset.screenType}) is still loading after {SlowLoadSeconds:0} s.");
+                EngineLog.Warning(Invariant($"Screen template \"{asset.reference}\" ({asset.screenType}) is still loading after {SlowLoadSeconds:0} s."));
             }
             yield return null;
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
+using static System.FormattableString;
 
 namespace Project.Scripts.Core;
 
@@ -108,7 +109,7 @@ public class TrackData : DataAsset
                 float gap = Vector3.Distance(points[k], points[(k + 1) % points.Count]);
                 if (gap < MinWayPointGap || gap > MaxWayPointGap)
                 {
-                    problems.Add($"{at}: waypoints {k} and {(k + 1) % points.Count} lie {gap:0.###} apart (allowed {MinWayPointGap} to {MaxWayPointGap})");
+                    problems.Add(Invariant($"{at}: waypoints {k} and {(k + 1) % points.Count} lie {gap:0.###} apart (allowed {MinWayPointGap} to {MaxWayPointGap})"));
                     break;
                 }
             }

@@ -1,11 +1,13 @@
 using System.Collections;
+using QVP.Core.Networking;
 
 namespace QVP.Core.DataManagement;
 
 /// <summary>
 /// Files and directories under the app's data directory. Every path is relative to that directory;
-/// a rooted path, or one that leads out of it, is refused. Files are written to a temporary file
-/// beside the target and moved into place, so a file that exists is always complete.
+/// a rooted path, or one that leads out of it (also through a symbolic link), is refused. A file that is
+/// written must lie strictly inside the directory. Files are written to a temporary file beside the target
+/// and moved into place, so a file that exists is always complete.
 /// </summary>
 public static class Storage
 {
@@ -82,13 +84,13 @@ public static class Storage
     /// <summary>Downloads the address into the file (replacing an earlier one); logs a failure and writes nothing.</summary>
     public static IEnumerator DownloadFile(string url, string file)
     {
-        if (!TryResolve(file, out var full))
+        if (!TryResolveFileTarget(file, out var full))
         {
-            EngineLog.Error($"Refused download into '{file}': outside the app's data directory. {url}");
+            EngineLog.Error($"Refused download into '{file}': not a file inside the app's data directory. {url}");
             yield break;
         }
         EnsureDir(full);
-        using var request = WebRequest.DownloadFile(url, full);
+        using var request = ServiceRequestLimits.ForDownload(WebRequest.DownloadFile(url, full));
         yield return request.SendWebRequest();
         if (request.Error != null) EngineLog.Error(request.Error + " " + url);
     }
@@ -96,12 +98,12 @@ public static class Storage
     /// <summary>Downloads an image and writes its bytes into the file; a body that is no image is refused.</summary>
     public static IEnumerator DownloadTexture(string url, string file)
     {
-        if (!TryResolve(file, out var full))
+        if (!TryResolveFileTarget(file, out var full))
         {
-            EngineLog.Error($"Refused download into '{file}': outside the app's data directory. {url}");
+            EngineLog.Error($"Refused download into '{file}': not a file inside the app's data directory. {url}");
             yield break;
         }
-        using var request = WebRequest.GetTexture(url);
+        using var request = ServiceRequestLimits.ForDownload(WebRequest.GetTexture(url));
         yield return request.SendWebRequest();
         if (request.Error != null)
         {
@@ -117,12 +119,12 @@ public static class Storage
     /// <summary>Downloads straight into the full path; the directory must exist.</summary>
     public static IEnumerator DownloadFile2(string url, string file)
     {
-        if (!TryResolve(file, out var full))
+        if (!TryResolveFileTarget(file, out var full))
         {
-            EngineLog.Error($"Refused download into '{file}': outside the app's data directory. {url}");
+            EngineLog.Error($"Refused download into '{file}': not a file inside the app's data directory. {url}");
             yield break;
         }
-        using var request = WebRequest.DownloadFile(url, full);
+        using var request = ServiceRequestLimits.ForDownload(WebRequest.DownloadFile(url, full));
         yield return request.SendWebRequest();
         if (request.Error != null)
         {
@@ -138,7 +140,8 @@ public static class Storage
     public static Task SaveTexture2D(Texture2D texture, string file)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        string full = GetFullPath(file);
+        if (!TryResolveFileTarget(file, out var full))
+            throw new UnauthorizedAccessException($"Path '{file}' is not a file inside the app's data directory.");
         EnsureDir(full);
         byte[] bytes = file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
             ? ImageConversion.EncodeToPNG(texture)
@@ -157,8 +160,8 @@ public static class Storage
     {
         var bytes = File.ReadAllBytes(GetFullPath(file));
         var texture = new Texture2D(4, 4);
-        if (!ImageConversion.LoadImage(texture, bytes))
-            throw new InvalidDataException($"'{file}' is not a supported image.");
+        if (!ImageConversion.TryLoadImage(texture, bytes, out var error))
+            throw new InvalidDataException($"'{file}' is not a supported image: {error}.");
         texture.Compress(true);
         return texture;
     }
@@ -175,7 +178,7 @@ public static class Storage
             onComplete?.Invoke(null);
             yield break;
         }
-        using var request = WebRequest.GetTexture(address);
+        using var request = ServiceRequestLimits.ForDownload(WebRequest.GetTexture(address));
         yield return request.SendWebRequest();
         if (request.Error != null)
         {
@@ -208,7 +211,7 @@ public static class Storage
         }
     }
 
-    /// <summary>Resolves a relative path inside the data directory; false for a rooted or escaping path.</summary>
+    /// <summary>Resolves a relative path inside the data directory; false for a rooted or escaping path, also one that a symbolic link leads out.</summary>
     public static bool TryResolve(string? relative, out string full)
     {
         full = "";
@@ -216,8 +219,54 @@ public static class Storage
         string root = DataPath;
         string candidate = Path.GetFullPath(Path.Combine(root, relative));
         if (!IsInside(root, candidate)) return false;
+        if (!TryRealPath(root, out var realRoot) || !TryRealPath(candidate, out var real) || !IsInside(realRoot, real)) return false;
         full = candidate;
         return true;
+    }
+
+    /// <summary>
+    /// Resolves the target of a file write: a path strictly inside the data directory after every symbolic link
+    /// on it is resolved, that is not a directory. The full path returned is that resolved one.
+    /// </summary>
+    public static bool TryResolveFileTarget(string? relative, out string full)
+    {
+        full = "";
+        if (relative == null || relative.IndexOf('\0') >= 0 || Path.IsPathRooted(relative) || Path.EndsInDirectorySeparator(relative)) return false;
+        string root = DataPath;
+        string candidate = Path.GetFullPath(Path.Combine(root, relative));
+        if (!IsInside(root, candidate) || string.Equals(candidate, root, PathComparison)) return false;
+        if (!TryRealPath(root, out var realRoot) || !TryRealPath(candidate, out var real)) return false;
+        if (!real.StartsWith(realRoot + Path.DirectorySeparatorChar, PathComparison) || Directory.Exists(real)) return false;
+        full = real;
+        return true;
+    }
+
+    // the path with every symbolic link on it resolved; the parts that do not exist yet stay as they are
+    private static bool TryRealPath(string path, out string real)
+    {
+        try
+        {
+            real = RealPath(Path.GetFullPath(path), 0);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            real = "";
+            return false;
+        }
+    }
+
+    private static string RealPath(string full, int depth)
+    {
+        if (depth > 32) throw new IOException("Too many levels of symbolic links.");
+        string current = Path.GetPathRoot(full)!;
+        foreach (var part in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            string next = Path.Combine(current, part);
+            string? link = new FileInfo(next).LinkTarget;
+            current = link == null ? next : RealPath(Path.GetFullPath(link, current), depth + 1);
+        }
+        return Path.TrimEndingDirectorySeparator(current);
     }
 
     private static bool IsUnderDataPath(string path, out string full)

@@ -3,6 +3,7 @@ namespace QVP.Core.Networking;
 /// <summary>
 /// A fluent request builder over the engine's web request. <see cref="SendAsync"/> checks the request once
 /// per frame on the main thread and completes with the body text; the outcome is in <see cref="Response"/>.
+/// Requests carry the service time-out and answer bound (<see cref="ServiceRequestLimits"/>).
 /// </summary>
 public class QVWebRequest : IDisposable
 {
@@ -97,7 +98,7 @@ public class QVWebRequest : IDisposable
             request.UploadContentType = config.ContentType;
         }
         foreach (var (key, value) in config._headers) request.SetRequestHeader(key, value);
-        return request;
+        return ServiceRequestLimits.ForAnswer(request);
     }
 
     public void Dispose()
