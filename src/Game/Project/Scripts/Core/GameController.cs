@@ -113,10 +113,7 @@ public class GameController : Behaviour
     /// <summary>Keys of the effects shown by <see cref="PlayStopVfxEffect"/> right now, one entry per showing.</summary>
     public IReadOnlyList<string> ShowingEffects => _vfxs;
 
-    // ---------------------------------------------------------------- race state (the path followers read the session)
-
-    public bool IsRecording => canRecord;
-    public float StartRaceTime => startRaceTime;
+    /// <summary>Laps of the race's level (the saved level's before set-up).</summary>
     public int TotalLaps => (level ?? SavedLevel(out _)).totalLaps;
 
     // ---------------------------------------------------------------- lifecycle
@@ -318,7 +315,7 @@ public class GameController : Behaviour
         _carEffectsList.Add(kart);
         if (kart.Character is { } driver && kart.CarController != null)
             kart.CarController.CharacterAnimation.AddListener(driver.SteerAnimation);
-        Session.AddRacer(playerName, kart.TrackWayPoint, kart, isPlayer && Session.Racers.Count == 0);
+        Session.AddRacer(playerName, kart.TrackWayPoint, kart, isPlayer);
         return kart;
     }
 

@@ -123,10 +123,14 @@ public sealed class RaceSession : IRaceTrackState
     public Racer? Player => _racers.Count > 0 && _racers[0].IsPlayer ? _racers[0] : null;
     public CarEffects? PlayerKart => Player?.Kart;
 
-    /// <summary>Adds a racer; the player's comes first.</summary>
+    /// <summary>Adds a racer; the player's comes first (a player's racer added later races as another racer).</summary>
     public Racer AddRacer(string name, TrackWayPoint? path, CarEffects? kart = null, bool isPlayer = false)
     {
-        if (isPlayer && _racers.Count > 0) throw new InvalidOperationException("The player's racer comes first.");
+        if (isPlayer && _racers.Count > 0)
+        {
+            EngineLog.Warning($"The player's racer {name} comes after {_racers.Count} others; it races as another racer.");
+            isPlayer = false;
+        }
         var racer = new Racer(_racers.Count, name, path, kart, isPlayer);
         _racers.Add(racer);
         if (isPlayer) PlayerPosition = 1;
