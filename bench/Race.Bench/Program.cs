@@ -4,8 +4,8 @@
 //       [--stats] [--allocs]
 //
 // The player's kart is steered by the race scene's autopilot, the five others by their AI drivers; physics, the
-// vehicle controllers, the path followers, the triggers, the race controller and the progress block (through a
-// bench race screen) all run as in a race. A warm-up race runs first; then for each level the countdown and two
+// vehicle controllers, the path followers, the triggers and the race controller with its race session (standings,
+// stars, clock) all run as in a race, with no screen: the standings are read from the session. A warm-up race runs first; then for each level the countdown and two
 // seconds after "GO!!" are the level's warm-up, and the measured window runs until the player's kart finishes.
 // With --runs N each level is raced N times and the fastest run is printed. Printed per level and overall:
 // simulated seconds per wall second (and per CPU second of the racing thread, less sensitive to a busy machine),
@@ -58,11 +58,11 @@ Console.WriteLine($"Race bench: seed {seed}, levels {string.Join(", ", levels)},
 // warm-up race (not counted): the first level, to the finish
 RaceRun.Run(levels[0], seed, capSeconds, quiet: true);
 
-var results = new List<RaceResult>();
+var results = new List<RunFigures>();
 foreach (int index in levels)
 {
     // the fastest of the runs (the machine's other load only ever slows a run down); every run must race the same
-    RaceResult? best = null;
+    RunFigures? best = null;
     for (int run = 0; run < runs; run++)
     {
         var r = RaceRun.Run(index, seed, capSeconds, quiet: false);
@@ -72,7 +72,7 @@ foreach (int index in levels)
     results.Add(best!);
     best!.Print();
 }
-RaceResult.Overall(results).Print();
+RunFigures.Overall(results).Print();
 Console.WriteLine($"log: {log.Errors} errors, {log.Warnings} warnings");
 foreach (var line in log.First) Console.WriteLine("  " + line);
 return 0;
@@ -98,36 +98,7 @@ static int[] DefaultLevels()
 
 namespace Kovir.Race.Bench
 {
-    /// <summary>The race screen of the bench: hands the racers to a progress block and ticks it, as the race screen does.</summary>
-    internal sealed class BenchRaceScreen : IRaceScreen
-    {
-        private readonly List<CharacterProgress.CharacterTrackWayPoint> _racers = new();
-
-        public BenchRaceScreen() => Progress = new SceneObject("BenchProgress").AddComponent<CharacterProgress>();
-
-        public CharacterProgress Progress { get; }
-        public int Countdowns, PowerUpsGot, Hits, Collected;
-
-        public void AddCharacter(TrackWayPoint trackWayPoint, string characterName) =>
-            _racers.Add(new CharacterProgress.CharacterTrackWayPoint { characterName = characterName, trackWayPoint = trackWayPoint });
-        public void AddCharactersToProgressBar() => Progress.SetNumberOfCharacters(_racers);
-        public void ShowPausePanel(bool show) { }
-        public void SetAbility(string characterName) { }
-        public void ActivatePowerUp(PowerUps powerUp) => PowerUpsGot++;
-        public void DriftBoostIndicator(CarEffects player) { }
-        public void StartCountdown() => Countdowns++;
-        public void StartTrackingProgress() => Progress.ShouldTrackProgress(true);
-        public void StopTrackingProgress() => Progress.ShouldTrackProgress(false);
-        public int TotalStarsEarned => Progress.StarsEarned;
-        public void SetGameControlsActive(bool active) { }
-        public void EnableAbility() { }
-        public void Collect(Collectibles collectible, int amount) => Collected += amount;
-        public void ShowSpeedLines(bool show) { }
-        public void ShowPowerUpUsage(PowerHit hit) => Hits++;
-        public void ShowFlag() { }
-    }
-
-    internal sealed class RaceResult
+    internal sealed class RunFigures
     {
         public string Name = "";
         public int Karts;
@@ -172,7 +143,7 @@ namespace Kovir.Race.Bench
                 .Select(k => $"{(FramePhase)k} {PhaseTicks[k] * 1_000_000.0 / Stopwatch.Frequency / Frames:0.0} us ({PhaseTicks[k] / all:P0})"));
         }
 
-        public static RaceResult Overall(List<RaceResult> all) => new()
+        public static RunFigures Overall(List<RunFigures> all) => new()
         {
             Name = "overall",
             Karts = all.Count > 0 ? all.Min(r => r.Karts) : 0,
@@ -210,17 +181,19 @@ namespace Kovir.Race.Bench
             return h;
         }
 
-        public static RaceResult Run(int levelIndex, int seed, double capSeconds, bool quiet)
+        public static RunFigures Run(int levelIndex, int seed, double capSeconds, bool quiet)
         {
             using var host = new HeadlessHost();
             if (Kovir.Engine.Audio.AudioOutput.Backend is Kovir.Engine.Audio.SilentAudioBackend silent) silent.RecordCommands = false;
             var levels = ContentData.Levels;
             var level = levels[levelIndex];
             PlayerData.CurrentLevel = levelIndex;
-            var screen = new BenchRaceScreen();
-            RaceViews.Screen = screen;
             var parts = RaceScene.Build(new RaceSceneOptions { Level = level, Seed = seed, PlayerAutopilot = true });
             var finish = parts.Track.FinishLine;
+            var race = parts.Controller.Session;
+            int powerUps = 0, hits = 0;
+            parts.Controller.onPowerHit.AddListener(_ => hits++);
+            parts.Controller.onPlayerInitialized.AddListener(kart => kart.powerUpCollected.AddListener(_ => powerUps++));
 
             // warm-up: the countdown, then a little racing
             if (!host.RunUntil(() => GameController.isGameStarted, 60 * 60)) throw new InvalidOperationException($"level {levelIndex}: the race never started");
@@ -278,7 +251,7 @@ namespace Kovir.Race.Bench
                         .Where(k => stages[k] / total >= 0.01).Select(k => $"{(Jitter2.World.Timings)k} {stages[k] / total:P0}")));
             }
 
-            var result = new RaceResult
+            var result = new RunFigures
             {
                 Name = $"L{levelIndex} {level.GameMode} {level.track}",
                 Karts = parts.Controller.Karts.Count,
@@ -293,7 +266,7 @@ namespace Kovir.Race.Bench
                 Finished = finish.IsRaceComplete,
                 Hash = hash,
                 PhaseTicks = Enumerable.Range(0, FrameTimings.PhaseCount).Select(k => phases.Total((FramePhase)k)).ToArray(),
-                Extra = $"rank {screen.Progress.CharacterPosition}, stars {screen.Progress.StarsEarned}, power-ups {screen.PowerUpsGot}, hits {screen.Hits}, pickups {screen.Collected}",
+                Extra = $"rank {race.PlayerPosition}, stars {race.Stars}, power-ups {powerUps}, hits {hits}, pickups {race.Tally.coins + race.Tally.gems}",
             };
             if (!quiet) return result;
             Console.WriteLine($"warm-up race: {result.Frames} frames, {result.SimSeconds / result.WallSeconds:0}x real time");

@@ -84,13 +84,16 @@ public sealed class InputState
     public bool GetGamepadButtonDown(GamepadButton b) => _pad.Contains(b) && !_prevPad.Contains(b);
     public bool GetGamepadButtonUp(GamepadButton b) => !_pad.Contains(b) && _prevPad.Contains(b);
 
+    /// <summary>The keys' part of the "Horizontal" axis: the right arrow or D gives 1, the left arrow or A -1, both 0.</summary>
+    public float KeyHorizontal => (GetKey(Key.Right) || GetKey(Key.D) ? 1f : 0f) - (GetKey(Key.Left) || GetKey(Key.A) ? 1f : 0f);
+
     /// <summary>Named axes: "Horizontal" and "Vertical" from arrows, WASD and the left stick; others as set.</summary>
     public float GetAxis(string name)
     {
         switch (name)
         {
             case "Horizontal":
-                return Math.Clamp((GetKey(Key.Right) || GetKey(Key.D) ? 1f : 0f) - (GetKey(Key.Left) || GetKey(Key.A) ? 1f : 0f) + GamepadLeftStick.X, -1f, 1f);
+                return Math.Clamp(KeyHorizontal + GamepadLeftStick.X, -1f, 1f);
             case "Vertical":
                 return Math.Clamp((GetKey(Key.Up) || GetKey(Key.W) ? 1f : 0f) - (GetKey(Key.Down) || GetKey(Key.S) ? 1f : 0f) + GamepadLeftStick.Y, -1f, 1f);
             default:

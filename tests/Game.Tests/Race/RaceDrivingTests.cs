@@ -78,7 +78,7 @@ public sealed class RaceDrivingTests : IDisposable
         level.track = track;
         TrackCatalog.AssignTrack(level, EnvironmentType.VILLAGE);
         Assert.Equal(track, level.track);
-        var screen = new FakeRaceScreen { Stars = 3 };
+        var screen = new FakeRaceScreen();
         RaceViews.Screen = screen;
         var parts = RaceTestKit.Race(_host, level);
         var kart = parts.Controller.Player!;

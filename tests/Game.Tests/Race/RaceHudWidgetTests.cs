@@ -56,7 +56,7 @@ public sealed class RaceHudWidgetTests : HudTestBase
     }
 
     [Fact]
-    public void The_countdown_shows_three_at_once_then_steps_every_one_and_a_half_seconds_and_GO_starts_the_race()
+    public void The_countdown_shows_three_at_once_then_steps_every_one_and_a_half_seconds_and_GO_when_its_race_starts()
     {
         var countdown = RaceHudWidgets.BuildCountdown(_canvas);
         _host.Step();
@@ -70,7 +70,19 @@ public sealed class RaceHudWidgetTests : HudTestBase
         for (int i = 1; i < shown.Count; i++)
             Assert.InRange(shown[i].at - shown[i - 1].at, 1.5f - 1e-4f, 1.5f + 2 * Frame);
         Assert.InRange(shown[^1].at - start, 4.5f, 4.5f + 4 * Frame);
-        Assert.True(GameController.isGameStarted);
+        // the countdown only shows the start: it starts no race
+        Assert.False(GameController.isGameStarted);
+        Assert.False(countdown.IsCounting);
+
+        // shown for a race, "GO!!" waits for that race's start, however late it comes
+        var race = new RaceSession();
+        countdown.race = race;
+        countdown.StartCountdown(3);
+        Assert.Equal(new[] { "3", "2", "1" }, RecordCountdown(countdown, 8f).Select(s => s.text));
+        Assert.True(countdown.IsCounting);
+        race.Start(Time.GameTime);
+        _host.Step();
+        Assert.Equal(CountdownHandler.GoText, countdown.m_Text!.Value);
         Assert.False(countdown.IsCounting);
     }
 
@@ -93,12 +105,11 @@ public sealed class RaceHudWidgetTests : HudTestBase
     }
 
     [Fact]
-    public void A_second_countdown_after_GO_shows_its_first_number_on_the_next_frame_and_starts_the_race_again()
+    public void A_second_countdown_after_GO_shows_its_first_number_on_the_next_frame()
     {
         var countdown = RaceHudWidgets.BuildCountdown(_canvas);
         countdown.StartCountdown(3);
         RecordCountdown(countdown, 5f);
-        GameController.isGameStarted = false;
 
         float again = Time.GameTime;
         countdown.StartCountdown(3);
@@ -107,7 +118,6 @@ public sealed class RaceHudWidgetTests : HudTestBase
         Assert.Equal(new[] { "3", "2", "1", "GO!!" }, shown.Select(s => s.text));
         Assert.Equal(again + Frame, shown[0].at, 3);
         Assert.InRange(shown[1].at - shown[0].at, 1.5f - 1e-4f, 1.5f + 2 * Frame);
-        Assert.True(GameController.isGameStarted);
 
         countdown.Reset();
         Assert.Equal("", countdown.m_Text!.Value);

@@ -126,7 +126,21 @@ public sealed class RaceProgressTests : IDisposable
         Assert.Equal(4, RaceStars.LivePosition(player, others));
     }
 
-    // ---------------------------------------------------------------- the progress block
+    [Theory]
+    // rows at the player's finish (the player's rank), the order later racers cross the line in (0 still racing), the board
+    [InlineData(1, new[] { 0, 0, 2, 1 }, new[] { 0, 1, 3, 2 })]   // the last row overtakes and crosses first
+    [InlineData(1, new[] { 0, 0, 0, 1 }, new[] { 0, 1, 3, 2 })]   // a racer over the line goes before those still racing
+    [InlineData(0, new[] { 0, 3, 1, 2 }, new[] { 0, 2, 3, 1 })]
+    [InlineData(3, new[] { 0, 0, 0, 0 }, new[] { 0, 1, 2, 3 })]   // the player last: nothing moves
+    [InlineData(-1, new[] { 2, 1, 0 }, new[] { 0, 1, 2 })]        // nobody ranked: nothing moves
+    public void The_results_board_keeps_the_rows_down_to_the_player_and_orders_those_behind_by_their_finish(
+        int playerRank, int[] finishOrder, int[] board)
+    {
+        var keys = finishOrder.Select(f => f > 0 ? (float)f : float.PositiveInfinity).ToList();
+        Assert.Equal(board, RaceStars.BoardOrder(finishOrder.Length, playerRank, keys));
+    }
+
+    // ---------------------------------------------------------------- the race session and the progress block
 
     private static TrackWayPoint Path(string name, Vector3 position)
     {
@@ -135,14 +149,25 @@ public sealed class RaceProgressTests : IDisposable
         return so.AddComponent<TrackWayPoint>();
     }
 
-    private CharacterProgress Block(Level level, params (string name, Vector3 at)[] racers)
+    /// <summary>A race of the level with racers standing at the given places (the player first), read by their paths.</summary>
+    private static RaceSession Race(Level level, params (string name, Vector3 at)[] racers)
     {
-        var block = new SceneObject("Progress").AddComponent<CharacterProgress>(p => p.m_CurrentLevel = level);
-        block.SetNumberOfCharacters(racers.Select(r => new CharacterProgress.CharacterTrackWayPoint
+        var race = new RaceSession { Level = level };
+        TrackLinks.Race = race;
+        for (int i = 0; i < racers.Length; i++) race.AddRacer(racers[i].name, Path(racers[i].name, racers[i].at), isPlayer: i == 0);
+        race.PrepareStars();
+        return race;
+    }
+
+    /// <summary>A progress block showing the race.</summary>
+    private static CharacterProgress Block(RaceSession race)
+    {
+        var block = new SceneObject("Progress").AddComponent<CharacterProgress>();
+        block.SetNumberOfCharacters(race.Racers.Select(r => new CharacterProgress.CharacterTrackWayPoint
         {
-            characterName = r.name,
-            trackWayPoint = Path(r.name, r.at),
-        }).ToList());
+            characterName = r.Name,
+            trackWayPoint = r.Path,
+        }).ToList(), race);
         return block;
     }
 
@@ -159,18 +184,24 @@ public sealed class RaceProgressTests : IDisposable
     public void Classic_finish_ranks_every_racer_and_gives_the_player_three_minus_rank()
     {
         string me = PlayerData.CurrentCharacter;
-        var block = Block(LevelOf(Mode.Classic_Battle), (me, new Vector3(0, 0, 0)), ("A", new Vector3(0, 0, 5)), ("B", new Vector3(0, 0, -5)));
+        var race = Race(LevelOf(Mode.Classic_Battle), (me, new Vector3(0, 0, 0)), ("A", new Vector3(0, 0, 5)), ("B", new Vector3(0, 0, -5)));
+        var block = Block(race);
         Assert.Equal(("3", "/3", "1", "/2"), (block.PositionText, block.TotalPlayerText, block.CurrentLapText, block.TotalLapsText));
         Assert.True(block.ShowBar && block.ShowPosition && !block.ShowStars && !block.ShowTimer);
 
         List<RaceData>? rows = null;
         int stars = -99;
         block.GameComplete += (r, s, _) => (rows, stars) = (r, s);
+        race.Start(Time.GameTime);
         block.ShouldTrackProgress(true);
+        race.Tick();
         _host.Step();
-        Assert.Equal(2, block.CharacterPosition);
+        Assert.Equal(2, race.PlayerPosition);
+        Assert.Equal("2", block.PositionText);
         block.ShouldTrackProgress(false);
 
+        Assert.Equal(new[] { "A", me, "B" }, race.Result!.Order.Select(r => r.Name));
+        Assert.Equal((1, 2), (race.Result.PlayerRank, race.Result.Stars));
         Assert.NotNull(rows);
         Assert.Equal(new[] { "A", me, "B" }, rows.Select(r => r.PlayerName));
         Assert.Equal(new[] { 0, 1, 2 }, rows.Select(r => r.Rank));
@@ -178,21 +209,28 @@ public sealed class RaceProgressTests : IDisposable
         Assert.All(rows, r => Assert.Equal(TrackWayPoint.NoRaceTime, r.RaceCompleteTime));
         Assert.Equal(2, stars);
         Assert.Equal(2, block.StarsEarned);
+        // the finish is decided once
+        Assert.Same(race.Result, race.FinishPlayer());
     }
 
     [Fact]
-    public void Clock_Rush_block_counts_down_turns_red_in_overtime_and_hands_over_no_rows()
+    public void Clock_Rush_stars_follow_the_clock_the_block_turns_red_in_overtime_and_hands_over_no_rows()
     {
-        var block = Block(LevelOf(Mode.Clock_Rush), (PlayerData.CurrentCharacter, Vector3.Zero));
+        var race = Race(LevelOf(Mode.Clock_Rush), (PlayerData.CurrentCharacter, Vector3.Zero));
+        var block = Block(race);
         Assert.Equal(("01 : 30", 3), (block.TimerText, block.StarsEarned));
         Assert.True(block.ShowStars && block.ShowTimer && !block.ShowBar && block.StarFilled.All(f => f));
 
-        block.HandleClockRush(61f, 12.7f);
-        Assert.Equal(("00 : 29", 2, "12%"), (block.TimerText, block.StarsEarned, block.LapProgressText));
+        // 61 s raced: 29 s left, below the third star's 30
+        race.Start(Time.GameTime - 61f);
+        race.Tick();
+        Assert.Equal((2, 29f), (race.Stars, MathF.Round(race.Remaining)));
         Assert.Equal(new[] { true, true, false }, block.StarFilled);
-        block.HandleClockRush(95f, 50f);
-        block.HandleClockRush(95f, 50f);
-        Assert.Equal(("00 : 05", 0), (block.TimerText, block.StarsEarned));
+        block.HandleClockRush(race.Remaining, 12.7f);
+        Assert.Equal(("00 : 29", "12%"), (block.TimerText, block.LapProgressText));
+        Assert.Equal(Constants.GreenTextColor, block.TimerColor);
+        block.HandleClockRush(-5f, 50f);
+        Assert.Equal("00 : 05", block.TimerText);
         Assert.Equal(Constants.TextColor, block.TimerColor);
 
         List<RaceData>? rows = null;
@@ -200,31 +238,42 @@ public sealed class RaceProgressTests : IDisposable
         block.GameComplete += (r, s, t) => { rows = r; got = (s, t); };
         block.ShouldTrackProgress(false);
         Assert.Empty(rows!);
-        Assert.Equal((0, "00 : 05"), got);
+        // the race's own clock at the finish
+        Assert.Equal((2, "00 : 29"), got);
     }
 
     [Fact]
     public void The_timer_and_lap_texts_are_built_again_only_when_what_they_show_changes()
     {
-        var block = Block(LevelOf(Mode.Clock_Rush), (PlayerData.CurrentCharacter, Vector3.Zero));
-        block.HandleClockRush(61.1f, 12.2f);
+        var block = Block(Race(LevelOf(Mode.Clock_Rush), (PlayerData.CurrentCharacter, Vector3.Zero)));
+        block.HandleClockRush(28.9f, 12.2f);
         var (timer, lap) = (block.TimerText, block.LapProgressText);
-        block.HandleClockRush(61.6f, 12.9f);
+        block.HandleClockRush(28.4f, 12.9f);
         Assert.Same(timer, block.TimerText);
         Assert.Same(lap, block.LapProgressText);
 
-        block.HandleClockRush(62.05f, 13.1f);
+        block.HandleClockRush(27.95f, 13.1f);
         Assert.Equal(("00 : 27", "13%"), (block.TimerText, block.LapProgressText));
     }
 
     [Fact]
-    public void Coin_Challenge_block_shows_the_goals_from_the_first_star_and_the_lap_counter_stops_at_the_total()
+    public void Coin_Challenge_stars_come_with_the_tally_the_block_shows_the_goals_and_the_lap_counter_stops_at_the_total()
     {
-        var block = Block(LevelOf(Mode.Coin_Challenge), (PlayerData.CurrentCharacter, Vector3.Zero));
+        var race = Race(LevelOf(Mode.Coin_Challenge), (PlayerData.CurrentCharacter, Vector3.Zero));
+        var block = Block(race);
         Assert.Equal(new[] { "10", "20", "30" }, block.StarTexts);
         Assert.Equal(0, block.StarsEarned);
-        block.UpdateCoins(7);
-        Assert.Equal("7", block.CoinText);
+
+        // coins before the start do not count
+        race.Tally.coins = 15;
+        race.Start(Time.GameTime);
+        race.Tally.coins = 21;
+        race.Tick();
+        race.Tick();
+        Assert.Equal(2, race.Stars);
+        Assert.Equal(new[] { true, true, false }, block.StarFilled);
+        block.HandleCoinChallenge(10f);
+        Assert.Equal("21", block.CoinText);
 
         block.SetCurrentLapText(2);
         block.SetCurrentLapText(3);

@@ -1,5 +1,6 @@
 using Kovir.Game.Tests.ServiceLayer;
 using Project.Content;
+using Project.Scripts;
 using Project.Scripts.Core;
 
 namespace Kovir.Game.Tests.Race;
@@ -34,14 +35,19 @@ public sealed class RaceResultTests : IDisposable
         Assert.Equal(3, best[7]);
     }
 
-    [Fact]
-    public void The_finish_saves_the_best_stars_under_the_level_the_race_was_set_up_with()
+    [Theory]
+    // the level's mode (the player races alone), the race's stars, what is kept over the stored 1, the driver's animation
+    [InlineData(Mode.Classic_Battle, 3, 3, Character.WinTrigger)]
+    [InlineData(Mode.Coin_Challenge, 0, 1, Character.LooseTrigger)]
+    public void The_finish_counts_the_stars_of_the_race_itself_and_saves_the_best_under_the_level_it_was_set_up_with(
+        Mode mode, int stars, int kept, string animation)
     {
         PlayerData.CurrentLevel = 2;
         PlayerData.StarsEarned = new Dictionary<int, int> { [2] = 1, [5] = 3 };
-        var screen = new FakeRaceScreen { Stars = 0 };
-        RaceViews.Screen = screen;
-        var race = RaceTestKit.Race(_host, ContentData.Levels[2]).Controller;
+        var level = RaceTestKit.Level();
+        level.GameMode = mode;
+        // no race screen: the race counts its stars on its own
+        var race = RaceTestKit.Race(_host, level).Controller;
         Assert.True(_host.RunUntil(() => GameController.isGameStarted, 60 * 8));
         int laps = race.TotalLaps;
 
@@ -49,14 +55,9 @@ public sealed class RaceResultTests : IDisposable
         PlayerData.CurrentLevel = 3;
         Assert.Equal(laps, race.TotalLaps);
         race.OnRaceComplete();
-        Assert.Equal(1, screen.StopTracking);
-        Assert.Equal(new Dictionary<int, int> { [2] = 1, [5] = 3 }, PlayerData.StarsEarned);
-        Assert.Equal(Character.LooseTrigger, race.Player!.Character!.LastTrigger);
-
-        screen.Stars = 2;
-        race.OnRaceComplete();
-        Assert.Equal(2, PlayerData.StarsEarned[2]);
-        Assert.False(PlayerData.StarsEarned.ContainsKey(3));
-        Assert.Equal(Character.WinTrigger, race.Player.Character.LastTrigger);
+        Assert.Equal(stars, race.Session.Result!.Stars);
+        Assert.Equal(new Dictionary<int, int> { [2] = kept, [5] = 3 }, PlayerData.StarsEarned);
+        Assert.Equal(animation, race.Player!.Character!.LastTrigger);
+        Assert.DoesNotContain(_log.Entries, e => e.Type is LogType.Warning or LogType.Error);
     }
 }

@@ -50,13 +50,17 @@ internal sealed class FakeRaceScreen : IRaceScreen
     /// <summary>Game times at which the countdown was started.</summary>
     public readonly List<float> Countdown = new();
     public readonly List<string> Characters = new();
-    public int Stars;
+    public RaceSession? Race;
     public int StopTracking, StartTracking;
     public bool ControlsActive;
     public readonly List<(Collectibles what, int amount)> Collected = new();
 
-    public void AddCharacter(TrackWayPoint trackWayPoint, string characterName) => Characters.Add(characterName);
-    public void AddCharactersToProgressBar() { }
+    public void ShowRace(RaceSession race)
+    {
+        Race = race;
+        Characters.AddRange(race.Racers.Select(r => r.Name));
+    }
+
     public void ShowPausePanel(bool show) { }
     public void SetAbility(string characterName) { }
     public void ActivatePowerUp(PowerUps powerUp) { }
@@ -64,7 +68,6 @@ internal sealed class FakeRaceScreen : IRaceScreen
     public void StartCountdown() => Countdown.Add(Time.GameTime);
     public void StartTrackingProgress() => StartTracking++;
     public void StopTrackingProgress() => StopTracking++;
-    public int TotalStarsEarned => Stars;
     public void SetGameControlsActive(bool active) => ControlsActive = active;
     public void EnableAbility() { }
     public void Collect(Collectibles collectible, int amount) => Collected.Add((collectible, amount));

@@ -30,12 +30,13 @@ public static class RaceScene
 {
     public const string SceneName = "RaceTest";
 
-    /// <summary>Options for the next load of the registered scene.</summary>
-    public static RaceSceneOptions NextOptions { get; set; } = new();
+    private static readonly RuntimeLocal<RaceSceneOptions> Next = new(() => new RaceSceneOptions());
 
-    static RaceScene()
+    /// <summary>Options for the next load of the registered scene, per runtime.</summary>
+    public static RaceSceneOptions NextOptions
     {
-        Runtime.RegisterStaticReset(() => NextOptions = new RaceSceneOptions());
+        get => Next.Value;
+        set => Next.Value = value;
     }
 
     public static void Install(Runtime runtime) => runtime.RegisterScene(SceneName, _ => Build(NextOptions));

@@ -16,8 +16,9 @@ public interface IDriftTutorial
 
 /// <summary>
 /// The race controls: touch buttons, tilt (the gamepad stick on the desktop) or keys, as saved in
-/// <see cref="PlayerData.CurrentMode"/>. Writes the player's steer and drift into the player's vehicle controller;
-/// drifting starts from saved level index <see cref="FirstDriftLevel"/>.
+/// <see cref="PlayerData.CurrentMode"/>. Writes the player's steer and drift into the vehicle controller it is
+/// handed (<see cref="Drive"/>); drifting starts from saved level index <see cref="FirstDriftLevel"/>. Keys, stick
+/// and tilt are read from the runtime's one input state.
 /// </summary>
 public class ZKV_MobileButtons : Behaviour
 {
@@ -46,6 +47,7 @@ public class ZKV_MobileButtons : Behaviour
     public float leftInput, rightInput, driftInput, gyroInput;
     public Vector2 orgBrakeButtonPos;
     public bool isSteeringLeft, isSteeringRight;
+    /// <summary>The player's vehicle controller, handed in by the race screen.</summary>
     public ZKV_CarControllerV3? carController;
     private float _startTime;
     private bool _keyDrift;
@@ -62,6 +64,11 @@ public class ZKV_MobileButtons : Behaviour
     {
         if (_controlChange != null) GameSettings.onGameControlChange -= _controlChange;
     }
+
+    /// <summary>Drives the given kart from now on (none: the controls drive nothing).</summary>
+    public void Drive(ZKV_CarControllerV3? controller) => carController = controller;
+
+    private static InputState Keys => Runtime.Current.Input;
 
     /// <summary>Shows the buttons of the current steering mode.</summary>
     public void SetGameControls()
@@ -91,9 +98,10 @@ public class ZKV_MobileButtons : Behaviour
         rightInput = GetInput(rightButton);
         int mode = PlayerData.CurrentMode;
         // the keyboard and a gamepad drive in every mode, beside the mode's own input
+        var keys = Keys;
         _keyDrift = KeyDriftHeld();
         float keyDrift = _keyDrift ? 1f : 0f;
-        float keySteer = KeySteer();
+        float keySteer = keys.KeyHorizontal;
         if (mode == Constants.KEY_MODE)
         {
             driftInput = keyDrift;
@@ -108,17 +116,17 @@ public class ZKV_MobileButtons : Behaviour
         else
         {
             gyroInput = 0f;
-            keySteer = Math.Clamp(keySteer + StickSteer(), -1f, 1f);
+            keySteer = Math.Clamp(keySteer + StickSteer(keys), -1f, 1f);
             isSteeringLeft = Pressing(leftButton) || keySteer < 0f;
             isSteeringRight = Pressing(rightButton) || keySteer > 0f;
             driftInput = MathF.Max(leftInput * rightInput, keyDrift);
         }
 
-        var controller = PlayerController();
+        var controller = carController.IsAlive() ? carController : null;
         if (controller != null && controller.canControl && !controller.externalController)
         {
             controller.steerInput = mode == Constants.KEY_MODE
-                ? Input.GetAxis(settings.horizontalInput)
+                ? keys.GetAxis(settings.horizontalInput)
                 : Math.Clamp(rightInput - leftInput + gyroInput + keySteer, -1f, 1f);
             if (PlayerData.CurrentLevel < FirstDriftLevel) return;
             bool wasDrifting = controller.isDrifting;
@@ -128,34 +136,20 @@ public class ZKV_MobileButtons : Behaviour
         InputManager.Instance?.UpdateHorizontalInput(isSteeringLeft, isSteeringRight);
     }
 
-    /// <summary>Steer from the arrow keys and A/D alone: -1, 0 or 1.</summary>
-    public static float KeySteer() =>
-        (Input.GetKey(Key.Right) || Input.GetKey(Key.D) ? 1f : 0f) - (Input.GetKey(Key.Left) || Input.GetKey(Key.A) ? 1f : 0f);
-
-    private static float StickSteer()
-    {
-        var input = Runtime.Current.Input;
-        return input.GamepadConnected ? input.GamepadLeftStick.X : 0f;
-    }
+    private static float StickSteer(InputState input) => input.GamepadConnected ? input.GamepadLeftStick.X : 0f;
 
     /// <summary>The drift key, or the gamepad's south button or right shoulder.</summary>
     public bool KeyDriftHeld()
     {
-        var input = Runtime.Current.Input;
-        return Input.GetKey(settings.boostKey) || input.GetGamepadButton(GamepadButton.South) || input.GetGamepadButton(GamepadButton.RightShoulder);
+        var input = Keys;
+        return input.GetKey(settings.boostKey) || input.GetGamepadButton(GamepadButton.South) || input.GetGamepadButton(GamepadButton.RightShoulder);
     }
 
     /// <summary>Device tilt: the gamepad's left stick on the desktop, the accelerometer otherwise.</summary>
     public static float TiltInput()
     {
-        var input = Runtime.Current.Input;
+        var input = Keys;
         return input.GamepadConnected ? input.GamepadLeftStick.X : input.Acceleration.X;
-    }
-
-    private ZKV_CarControllerV3? PlayerController()
-    {
-        if (!carController.IsAlive()) carController = GameController.Instance?.Player?.CarController;
-        return carController.IsAlive() ? carController : null;
     }
 
     /// <summary>

@@ -34,6 +34,11 @@ public class CameraManager : Manager<CameraManager>
     private FeedbackPlayer? _player;
     private CameraShakeFeedback? _shakeFeedback;
 
+    // the follow camera as authored, which every race starts from
+    private Vector3 _authoredFollowOffset, _authoredOffset;
+    private BindingMode _authoredBinding;
+    private float _authoredFov, _authoredDutch;
+
     public static readonly (Vector3 position, Vector3 rotation, float fieldOfView) FirstScreenPose =
         (new Vector3(-105.7f, 6.297f, -42.5f), new Vector3(14.6f, -27.488f, -0.007f), 60f);
     public static readonly (Vector3 position, Vector3 rotation, float fieldOfView) OtherScreenPose =
@@ -78,6 +83,11 @@ public class CameraManager : Manager<CameraManager>
             _player.Feedbacks.Add(_shakeFeedback);
         }
         _shakeFeedback.Target ??= _playerCamNoise;
+        _authoredFollowOffset = _playerCamTransposer.FollowOffset;
+        _authoredBinding = _playerCamTransposer.BindingMode;
+        _authoredOffset = _playerCamOffset.Offset;
+        _authoredFov = playerCam.FieldOfView;
+        _authoredDutch = playerCam.Dutch;
         EnsureMainCamera();
     }
 
@@ -155,6 +165,28 @@ public class CameraManager : Manager<CameraManager>
     public void DisablePlayerCam()
     {
         if (playerCam.IsAlive()) playerCam!.SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Puts the follow camera back as it was authored (follow offset, binding, offset, field of view and roll) and
+    /// stops its ramps and shake. The manager outlives the levels, so a race starts from here and not from what
+    /// the last one left (the results turntable's offset, a loop section's binding, a boost's field of view).
+    /// </summary>
+    public void ResetPlayerCam()
+    {
+        _changeCamFov = _tiltCam = _isLoopTrack = false;
+        if (_playerCamTransposer != null)
+        {
+            _playerCamTransposer.FollowOffset = _authoredFollowOffset;
+            _playerCamTransposer.BindingMode = _authoredBinding;
+        }
+        if (_playerCamOffset != null) _playerCamOffset.Offset = _authoredOffset;
+        if (playerCam.IsAlive())
+        {
+            playerCam!.FieldOfView = _authoredFov;
+            playerCam.Dutch = _authoredDutch;
+        }
+        StopShakeCamera();
     }
 
     /// <summary>The follow offset of the results turntable.</summary>

@@ -6,9 +6,10 @@ using Project.Scripts.ScriptableObjects;
 namespace Project.Scripts.Core;
 
 /// <summary>
-/// The race HUD's progress logic: every racer's place on the progress bar, the player's position, the lap
-/// counter, the lap progress, the race timer, the coin counter and the star row, the stars of the running race by
-/// the level's mode, and at the end the ranked result. The HUD reads the plain state below and draws it.
+/// The race HUD's progress block: shows a <see cref="RaceSession"/> as every racer's place on the progress bar, the
+/// player's position, the lap counter, the lap progress, the race timer, the coin counter and the star row, and at
+/// the player's finish hands the race's result to the results. The race itself (standings, stars, clock) is the
+/// session's; the HUD reads the plain state below and draws it.
 /// </summary>
 public class CharacterProgress : Behaviour
 {
@@ -42,10 +43,6 @@ public class CharacterProgress : Behaviour
         public TrackWayPoint GetPath() => path;
         public string GetName() => name;
         public Sprite? GetCharacterImage() => characterImage;
-
-        internal RacerStanding Standing() => path.IsAlive()
-            ? new RacerStanding(GetProgress(), path.CurrentLap >= TrackLinks.Race.TotalLaps, path.Transform.Position, path.Transform.Forward)
-            : new RacerStanding(float.NegativeInfinity, false, default, default);
     }
 
     /// <summary>Declared for track hazards; nothing raises it yet.</summary>
@@ -66,15 +63,18 @@ public class CharacterProgress : Behaviour
     public Level? m_CurrentLevel;
 
     private readonly List<CharacterProgressTrack> _tracks = new();
-    private readonly List<RacerStanding> _others = new();
+    private RaceSession? _race;
     private bool _trackProgress;
     private int _currentCoins;
     private bool _canVibrate;
 
     // ---------------------------------------------------------------- what the HUD reads
 
+    /// <summary>The race shown; none until the racers are handed in.</summary>
+    public RaceSession? Race => _race;
     public IReadOnlyList<CharacterProgressTrack> Tracks => _tracks;
-    public int StarsEarned { get; private set; }
+    /// <summary>The race's stars so far (the session's).</summary>
+    public int StarsEarned => _race?.Stars ?? 0;
     public bool IsTracking => _trackProgress;
     public int NumberOfCharacters { get; private set; }
     /// <summary>The player's position, counted from 1.</summary>
@@ -103,17 +103,18 @@ public class CharacterProgress : Behaviour
     /// <summary>A counter animation is running (coin punch or time-gate bonus).</summary>
     public bool IsAnimating => _canVibrate;
 
-    private static int TotalLaps => TrackLinks.Race.TotalLaps;
+    private int TotalLaps => _race?.TotalLaps ?? TrackLinks.Race.TotalLaps;
     private CharacterProgressTrack? Player => _tracks.Count > 0 ? _tracks[0] : null;
     private Mode GameMode => m_CurrentLevel?.GameMode ?? Mode.Classic_Battle;
 
     // ---------------------------------------------------------------- set-up
 
-    /// <summary>Takes the racers in creation order, the player first.</summary>
-    public void SetNumberOfCharacters(IReadOnlyList<CharacterTrackWayPoint> wayPoints)
+    /// <summary>Takes the racers in creation order, the player first, and shows the race they race (the runtime's when not given).</summary>
+    public void SetNumberOfCharacters(IReadOnlyList<CharacterTrackWayPoint> wayPoints, RaceSession? race = null)
     {
+        Bind(race ?? RaceSession.Current);
         TimerColor = Constants.GreenTextColor;
-        m_CurrentLevel = GameController.Instance?.level ?? LevelManager.CurrentLevel ?? m_CurrentLevel;
+        m_CurrentLevel = _race?.Level ?? LevelManager.CurrentLevel ?? m_CurrentLevel;
         if (m_CurrentLevel == null) this.LogWarning("The race has no level; the progress block runs as a Classic Battle.");
         SetUIBasedOnMode(GameMode);
 
@@ -134,11 +135,27 @@ public class CharacterProgress : Behaviour
 
         NumberOfCharacters = _tracks.Count;
         CharacterPosition = NumberOfCharacters;
+        _shownPosition = -1;
         PositionText = NumberOfCharacters.ToString(CultureInfo.InvariantCulture);
         TotalPlayerText = "/" + NumberOfCharacters.ToString(CultureInfo.InvariantCulture);
         SetCurrentLapText(1);
         TotalLapsText = "/" + TotalLaps.ToString(CultureInfo.InvariantCulture);
         SetFlag();
+    }
+
+    private void Bind(RaceSession? race)
+    {
+        if (ReferenceEquals(race, _race)) return;
+        if (_race != null) _race.StarChanged -= OnStarChanged;
+        _race = race;
+        if (_race != null) _race.StarChanged += OnStarChanged;
+    }
+
+    private void OnStarChanged(int index, bool filled)
+    {
+        if (index < 0 || index >= StarFilled.Length) return;
+        StarFilled[index] = filled;
+        StarChanged?.Invoke(index, filled);
     }
 
     public void SetUIBasedOnMode(Mode mode)
@@ -156,7 +173,6 @@ public class CharacterProgress : Behaviour
                 StarTextsShown = false;
                 float budget = mode == Mode.Clock_Rush ? m_CurrentLevel?.clockRushMode.clockRushTime ?? 0f : m_CurrentLevel?.timeRushMode.gateRushTime ?? 0f;
                 SetTimerText(budget);
-                StarsEarned = m_TotalStars;
                 break;
             case Mode.Coin_Challenge:
                 ShowBar = ShowPosition = ShowTimer = false;
@@ -171,7 +187,6 @@ public class CharacterProgress : Behaviour
                     int g = m_TotalStars - 1 - k;
                     StarTexts[k] = g < goals.Length ? goals[g].ToString(CultureInfo.InvariantCulture) : "";
                 }
-                StarsEarned = 0;
                 break;
             default:
                 ShowBar = ShowPosition = true;
@@ -184,63 +199,41 @@ public class CharacterProgress : Behaviour
 
     public override void Update()
     {
-        if (!_trackProgress || Player is not { } player || !player.path.IsAlive()) return;
+        if (!_trackProgress || _race is not { } race || Player is not { } player || !player.path.IsAlive()) return;
         if (player.path.CurrentLap >= TotalLaps)
         {
             _trackProgress = false;
             return;
         }
-        float t = player.path.GetCurrentRaceTime();
-        float percent = TotalLaps > 0 ? player.path.TotalProgress() / TotalLaps * 100f : 0f;
         switch (GameMode)
         {
-            case Mode.Coin_Challenge: HandleCoinChallenge(percent); break;
-            case Mode.Time_Gate_Rush: HandleTimeGateRush(t, percent); break;
-            case Mode.Clock_Rush: HandleClockRush(t, percent); break;
+            case Mode.Coin_Challenge: HandleCoinChallenge(race.ProgressPercent); break;
+            case Mode.Time_Gate_Rush: HandleTimeGateRush(race.Remaining, race.ProgressPercent); break;
+            case Mode.Clock_Rush: HandleClockRush(race.Remaining, race.ProgressPercent); break;
         }
         UpdatePlayerPositions();
     }
 
-    public void HandleClockRush(float t, float percent)
+    /// <summary>The clock's seconds left (red in overtime, when it counts up) and the lap progress.</summary>
+    public void HandleClockRush(float remaining, float percent)
     {
-        float remaining = (m_CurrentLevel?.clockRushMode.clockRushTime ?? 0f) - t;
-        UpdateStars(remaining, m_CurrentLevel?.clockRushMode.remainingTimeOnRaceComplete ?? Array.Empty<float>(), false);
         SetTimerText(MathF.Abs(remaining));
         TimerColor = remaining >= 0f ? Constants.GreenTextColor : Constants.TextColor;
         LapProgress(percent);
     }
 
-    public void HandleTimeGateRush(float t, float percent)
+    /// <summary>The same against the gates' budget; the bonus green of a collected gate stays until its pop ends.</summary>
+    public void HandleTimeGateRush(float remaining, float percent)
     {
-        float budget = GameController.Instance?.gateRushTime ?? m_CurrentLevel?.timeRushMode.gateRushTime ?? 0f;
-        float remaining = budget - t;
-        UpdateStars(remaining, m_CurrentLevel?.timeRushMode.remainingTimeOnRaceComplete ?? Array.Empty<float>(), true);
         SetTimerText(MathF.Abs(remaining));
-        if (TimerColor != BonusGreen) TimerColor = budget < t ? Constants.TextColor : Constants.GreenTextColor;
+        if (TimerColor != BonusGreen) TimerColor = remaining < 0f ? Constants.TextColor : Constants.GreenTextColor;
         LapProgress(percent);
-    }
-
-    public void UpdateStars(float remaining, IReadOnlyList<float> thresholds, bool isTimeGateRush)
-    {
-        var (stars, changed) = RaceStars.StepTimed(StarsEarned, remaining, thresholds, isTimeGateRush);
-        SetStars(stars, changed);
     }
 
     public void HandleCoinChallenge(float percent)
     {
-        int coins = GameController.Instance?.GetPlayerInventory.coins ?? 0;
-        var (stars, changed) = RaceStars.StepCoins(StarsEarned, coins, m_CurrentLevel?.coinChallenge.coinsCollected ?? Array.Empty<int>());
-        SetStars(stars, changed);
-        UpdateCoins(coins);
+        UpdateCoins(_race?.Tally.coins ?? 0);
         LapProgress(percent);
-    }
-
-    private void SetStars(int stars, int changed)
-    {
-        StarsEarned = stars;
-        if (changed < 0 || changed >= StarFilled.Length) return;
-        StarFilled[changed] = changed < stars;
-        StarChanged?.Invoke(changed, StarFilled[changed]);
     }
 
     public void UpdateCoins(int coins)
@@ -263,19 +256,14 @@ public class CharacterProgress : Behaviour
         _canVibrate = false;
     }
 
+    /// <summary>Moves the knobs of the racers still racing and shows the player's live position.</summary>
     public void UpdatePlayerPositions()
     {
-        if (Player is not { } player) return;
-        var others = _others;
-        others.Clear();
+        int laps = TotalLaps;
         foreach (var track in _tracks)
-        {
-            var standing = track.Standing();
-            if (!standing.Finished) track.UpdateProgress();
-            if (!ReferenceEquals(track, player)) others.Add(standing);
-        }
-        int rank = RaceStars.LivePosition(player.Standing(), others);
-        if (rank != CharacterPosition) PlayerRank(rank);
+            if (!track.path.IsAlive() || track.path.CurrentLap < laps) track.UpdateProgress();
+        int rank = _race?.PlayerPosition ?? CharacterPosition;
+        if (rank != _shownPosition) PlayerRank(rank);
     }
 
     // ---------------------------------------------------------------- texts
@@ -289,7 +277,7 @@ public class CharacterProgress : Behaviour
     }
 
     // the texts are built again only when what they show changes
-    private int _lapProgressShown, _coinsShown = -1;
+    private int _lapProgressShown, _coinsShown = -1, _shownPosition = -1;
     private (int, int) _timerShown = (-1, -1);
 
     private void SetTimerText(float seconds)
@@ -311,7 +299,7 @@ public class CharacterProgress : Behaviour
 
     public void PlayerRank(int rank)
     {
-        CharacterPosition = rank;
+        CharacterPosition = _shownPosition = rank;
         PositionText = rank.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -340,36 +328,32 @@ public class CharacterProgress : Behaviour
 
     // ---------------------------------------------------------------- start and finish
 
-    /// <summary>On at "GO!!"; off at the finish, which ranks the racers and raises <see cref="GameComplete"/>.</summary>
+    /// <summary>On at "GO!!"; off at the player's finish, which hands the race's result on through <see cref="GameComplete"/>.</summary>
     public void ShouldTrackProgress(bool on)
     {
         _trackProgress = on;
         if (on) return;
         var rows = new List<RaceData>();
-        var mode = GameMode;
-        if (mode is Mode.Classic_Battle or Mode.Boss_Challenge && _tracks.Count > 0)
+        if (_race is not { } race)
         {
-            var order = RaceStars.Order(_tracks.Select(t => t.Standing()).ToList());
-            for (int rank = 0; rank < order.Length; rank++)
-            {
-                var track = _tracks[order[rank]];
-                var row = SetRaceData(track, rank);
-                rows.Add(row);
-                if (ReferenceEquals(track, Player))
-                    StarsEarned = mode == Mode.Classic_Battle ? RaceStars.ClassicStars(rank) : RaceStars.BossStars(rank);
-            }
+            GameComplete?.Invoke(rows, 0, TimerText);
+            return;
         }
-        GameComplete?.Invoke(rows, StarsEarned, TimerText);
+        var result = race.FinishPlayer();
+        for (int rank = 0; rank < result.Order.Count; rank++) rows.Add(SetRaceData(result.Order[rank], rank));
+        if (result.PlayerRank >= 0) PlayerRank(result.PlayerRank + 1);
+        GameComplete?.Invoke(rows, result.Stars, result.TimerText);
     }
 
-    private static RaceData SetRaceData(CharacterProgressTrack track, int rank) => new()
+    /// <summary>One result row: the racer at its rank, with the portrait of its knob.</summary>
+    public RaceData SetRaceData(Racer racer, int rank) => new()
     {
         Rank = rank,
-        PlayerSprite = track.characterImage,
-        PlayerName = track.name,
-        RaceCompleteTime = track.path.IsAlive() ? track.path.GetRaceTime() : TrackWayPoint.NoRaceTime,
-        TrackWayPoint = track.path,
-        IsPlayer = track.name == PlayerData.CurrentCharacter,
+        PlayerSprite = _tracks.FirstOrDefault(t => ReferenceEquals(t.path, racer.Path))?.characterImage,
+        PlayerName = racer.Name,
+        RaceCompleteTime = racer.RaceTimeText,
+        TrackWayPoint = racer.Path,
+        IsPlayer = racer.Name == PlayerData.CurrentCharacter,
     };
 
     // ---------------------------------------------------------------- effects
@@ -400,7 +384,7 @@ public class CharacterProgress : Behaviour
     public void PopTimer()
     {
         if (Player is not { } player || !player.path.IsAlive() || _canVibrate) return;
-        float budget = GameController.Instance?.gateRushTime ?? 0f;
+        float budget = _race?.GateRushTime ?? 0f;
         if (budget - player.path.GetCurrentRaceTime() <= 0f) return;
         _canVibrate = true;
         StartRoutine(PopTimerRoutine());
@@ -431,10 +415,11 @@ public class CharacterProgress : Behaviour
         }
     }
 
-    /// <summary>Stops tracking and forgets the racers.</summary>
+    /// <summary>Stops tracking and forgets the racers and their race.</summary>
     public void Cleanup()
     {
         _trackProgress = false;
+        Bind(null);
         foreach (var t in _tracks)
         {
             t.ResetProgress();

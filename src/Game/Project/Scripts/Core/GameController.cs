@@ -11,10 +11,11 @@ namespace Project.Scripts.Core;
 /// <summary>
 /// The race scene's controller: builds the player's kart and up to five AI karts, places them on their paths,
 /// waits for the loading screen, starts the music and the countdown, and at "GO!!" gives the start boosts, switches
-/// the controls on and starts the race clock. During the race it holds every kart, the pickup tally and the target
-/// queries of the power-ups; at the finish it stores the best stars of the level.
+/// the controls on and starts the race clock. It owns the race's <see cref="Session"/> (phase, racers, standings,
+/// stars, tally) and steps it every frame; it holds every kart and the target queries of the power-ups; at the
+/// finish it stores the best stars of the level.
 /// </summary>
-public class GameController : Behaviour, IRaceTrackState
+public class GameController : Behaviour
 {
     public const int MaxAIKarts = 5;
     /// <summary>From the countdown's start to "GO!!": "3", "2" and "1" 1.5 s apart, then "GO!!".</summary>
@@ -23,10 +24,27 @@ public class GameController : Behaviour, IRaceTrackState
     public const float MissedStartBoost = 6f, AIStartBoost = 5f;
     public const float EffectShowTime = 0.75f;
 
-    private static GameController? _instance;
+    private static readonly RuntimeLocal<GameController?> CurrentController = new();
 
-    /// <summary>Set at "GO!!", cleared when a new controller starts or the controller ends.</summary>
-    public static bool isGameStarted;
+    /// <summary>
+    /// True from the race's "GO!!" on (the runtime's <see cref="RaceSession.Current"/>); false before, and with no
+    /// race. Setting it starts the race at once or puts it back on the grid, as a restart or a test does by hand.
+    /// </summary>
+    public static bool isGameStarted
+    {
+        get => RaceSession.Current is { IsStarted: true };
+        set
+        {
+            var race = RaceSession.Current;
+            if (race == null)
+            {
+                if (!value) return;
+                RaceSession.Current = race = new RaceSession();
+            }
+            if (value) race.Start(Time.GameTime);
+            else race.Reset();
+        }
+    }
 
     /// <summary>Strength of the player's start boost; the start-boost gauge writes 6, 8 or 10.</summary>
     public float boostValue = 15f;
@@ -37,18 +55,34 @@ public class GameController : Behaviour, IRaceTrackState
     public SceneObject? postProcessingVolume;
 
     private readonly List<CarEffects> _carEffectsList = new();
-    private CarEffects? _player;
     private IRaceScreen? _gameplay;
-    public float startRaceTime;
-    public float gateRushTime;
     public TrackData? trackData;
-    /// <summary>Recorder mode (editor data); a normal race has it off.</summary>
-    public bool canRecord;
     public Dictionary<int, int> starsEarned = new();
     private readonly List<string> _vfxs = new();
 
+    /// <summary>The race this controller runs, from the grid to the last racer over the line.</summary>
+    public RaceSession Session { get; } = new();
+
+    /// <summary>Game time at "GO!!"; race times count from it.</summary>
+    public float startRaceTime => Session.StartTime;
+    /// <summary>Time budget of a Time Gate Rush race; collected time gates add to it.</summary>
+    public float gateRushTime
+    {
+        get => Session.GateRushTime;
+        set => Session.GateRushTime = value;
+    }
+    /// <summary>Recorder mode (editor data); a normal race has it off.</summary>
+    public bool canRecord
+    {
+        get => Session.IsRecording;
+        set => Session.IsRecording = value;
+    }
     /// <summary>The race's level; when not given it is read from the saved level once, at set-up.</summary>
-    public Level? level;
+    public Level? level
+    {
+        get => Session.Level;
+        set => Session.Level = value;
+    }
     /// <summary>Seed of the opponents' speed order; null draws a fresh one.</summary>
     public int? seed;
     /// <summary>Runs <see cref="Initialize"/> on the first frame (race scenes without a race screen to start it).</summary>
@@ -59,29 +93,27 @@ public class GameController : Behaviour, IRaceTrackState
     private Action<bool>? _speedLinesListener;
     private Action<PowerHit>? _powerHitListener;
 
-    static GameController()
+    private static GameController? _instance
     {
-        Runtime.RegisterStaticReset(() => { _instance = null; isGameStarted = false; });
+        get => CurrentController.Value;
+        set => CurrentController.Value = value;
     }
 
     public static GameController? Instance => _instance.IsAlive() ? _instance : null;
 
     /// <summary>The race's tally of coins and gems picked up.</summary>
-    public Inventory Inventory { get; private set; } = new();
+    public Inventory Inventory => Session.Tally;
     public Inventory GetPlayerInventory => Inventory;
     /// <summary>Every kart of the race in creation order, the player first.</summary>
     public IReadOnlyList<CarEffects> Karts => _carEffectsList;
-    public CarEffects? Player => _player;
+    public CarEffects? Player => Session.PlayerKart;
     /// <summary>Saved index of the race's level, fixed at set-up (-1 before).</summary>
     public int LevelIndex => _levelIndex;
     public bool ControlsActive => _controlsActive;
     /// <summary>Keys of the effects shown by <see cref="PlayStopVfxEffect"/> right now, one entry per showing.</summary>
     public IReadOnlyList<string> ShowingEffects => _vfxs;
 
-    // ---------------------------------------------------------------- race state for the path followers
-
-    public bool IsRecording => canRecord;
-    public float StartRaceTime => startRaceTime;
+    /// <summary>Laps of the race's level (the saved level's before set-up).</summary>
     public int TotalLaps => (level ?? SavedLevel(out _)).totalLaps;
 
     // ---------------------------------------------------------------- lifecycle
@@ -94,9 +126,8 @@ public class GameController : Behaviour, IRaceTrackState
             return;
         }
         _instance = this;
-        isGameStarted = false;
-        Inventory = new Inventory();
-        TrackLinks.Race = this;
+        RaceSession.Current = Session;
+        TrackLinks.Race = Session;
     }
 
     public override void Start()
@@ -106,15 +137,20 @@ public class GameController : Behaviour, IRaceTrackState
         if (initializeOnStart) StartRoutine(Initialize());
     }
 
+    public override void Update()
+    {
+        if (ReferenceEquals(_instance, this)) Session.Tick();
+    }
+
     public override void OnDestroy()
     {
         showSpeedLines.RemoveAllListeners();
         onPowerHit.RemoveAllListeners();
         if (!ReferenceEquals(_instance, this)) return;
         RaceViews.Live(RaceViews.Camera)?.DisablePlayerCam();
-        TrackLinks.Release(this);
+        TrackLinks.Release(Session);
+        RaceSession.Release(Session);
         _instance = null;
-        isGameStarted = false;
     }
 
     // ---------------------------------------------------------------- set-up
@@ -122,17 +158,18 @@ public class GameController : Behaviour, IRaceTrackState
     /// <summary>The set-up routine, from the karts to "GO!!".</summary>
     public IEnumerator Initialize()
     {
-        if (isGameStarted) yield break;
+        if (Session.IsStarted) yield break;
         TurnSceneGrey(false);
         var lvl = level ??= SavedLevel(out _levelIndex);
         if (_levelIndex < 0) _levelIndex = Math.Max(0, PlayerData.CurrentLevel);
         gateRushTime = lvl.timeRushMode?.gateRushTime ?? 0f;
+        Session.PrepareStars();
         _gameplay = RaceViews.Live(RaceViews.Screen);
 
         SetNameAndSpawnPoint(lvl);
         InitializePlayerKart(lvl);
         InitializeAllAIKarts(lvl);
-        _gameplay?.AddCharactersToProgressBar();
+        _gameplay?.ShowRace(Session);
         _gameplay?.ShowPausePanel(false);
 
         yield return new WaitUntil(() => RaceViews.Live(RaceViews.Loading) is not { OpponentListShown: false });
@@ -151,9 +188,10 @@ public class GameController : Behaviour, IRaceTrackState
                 tutorial.OpenBoostStep();
             }
         }
+        Session.BeginCountdown(Time.GameTime);
         _gameplay?.StartCountdown();
         var gauge = RaceViews.Live(RaceViews.StartGauge);
-        if (_player != null) _gameplay?.DriftBoostIndicator(_player);
+        if (Player is { } player) _gameplay?.DriftBoostIndicator(player);
         gauge?.CheckSpeedBoost(true);
         if (_gameplay != null)
         {
@@ -165,8 +203,8 @@ public class GameController : Behaviour, IRaceTrackState
         }
 
         yield return new WaitForSeconds(CountdownDuration);
-        // the countdown sets it at "GO!!" (a frame after this wait ends); without a race screen the race starts on time all the same
-        isGameStarted = true;
+        // "GO!!": the one start of the race; the countdown on the screen shows it
+        Session.Start(Time.GameTime);
 
         StartRace(gauge);
         yield return null;
@@ -175,15 +213,15 @@ public class GameController : Behaviour, IRaceTrackState
     private void StartRace(IStartBoostGauge? gauge)
     {
         _gameplay?.ShowPausePanel(true);
-        if (_player != null)
+        if (Player is { } player)
         {
             float strength = MissedStartBoost;
             if (gauge != null && gauge.ShouldGetSpeedBoost())
             {
-                if (_player.Body != null) _player.Body.Velocity = _player.Transform.Forward;
+                if (player.Body != null) player.Body.Velocity = player.Transform.Forward;
                 strength = boostValue;
             }
-            StartBoost(_player, strength);
+            StartBoost(player, strength);
         }
         foreach (var kart in _carEffectsList)
             if (kart.IsAlive() && kart.CarController is { externalController: true }) StartBoost(kart, AIStartBoost);
@@ -193,8 +231,6 @@ public class GameController : Behaviour, IRaceTrackState
         _gameplay?.SetGameControlsActive(true);
         _controlsActive = true;
         _gameplay?.EnableAbility();
-        Inventory = new Inventory();
-        startRaceTime = Time.GameTime;
     }
 
     private static void StartBoost(CarEffects kart, float strength)
@@ -230,8 +266,7 @@ public class GameController : Behaviour, IRaceTrackState
 
     private void InitializePlayerKart(Level lvl)
     {
-        var kart = LoadKart(PlayerData.CurrentKart, PlayerData.CurrentCharacter);
-        _player = kart;
+        var kart = LoadKart(PlayerData.CurrentKart, PlayerData.CurrentCharacter, isPlayer: true);
         if (kart == null) return;
         if (_gameplay != null) kart.powerUpCollected.AddListener(_gameplay.ActivatePowerUp);
         _gameplay?.SetAbility(PlayerData.CurrentCharacter);
@@ -270,7 +305,9 @@ public class GameController : Behaviour, IRaceTrackState
     }
 
     /// <summary>Builds a kart with its driver under the controller, named by the driver; null when it cannot be built.</summary>
-    public CarEffects? LoadKart(string kartName, string playerName)
+    public CarEffects? LoadKart(string kartName, string playerName) => LoadKart(kartName, playerName, isPlayer: false);
+
+    private CarEffects? LoadKart(string kartName, string playerName, bool isPlayer)
     {
         var kart = KartTemplates.Instantiate(kartName, playerName, Transform);
         if (kart == null) return null;
@@ -278,7 +315,7 @@ public class GameController : Behaviour, IRaceTrackState
         _carEffectsList.Add(kart);
         if (kart.Character is { } driver && kart.CarController != null)
             kart.CarController.CharacterAnimation.AddListener(driver.SteerAnimation);
-        if (kart.TrackWayPoint != null) _gameplay?.AddCharacter(kart.TrackWayPoint, playerName);
+        Session.AddRacer(playerName, kart.TrackWayPoint, kart, isPlayer);
         return kart;
     }
 
@@ -299,10 +336,10 @@ public class GameController : Behaviour, IRaceTrackState
     // ---------------------------------------------------------------- during the race
 
     /// <summary>The player's laps plus the fraction of the current lap.</summary>
-    public float PlayerProgress() => _player?.TrackWayPoint?.TotalProgress() ?? 0f;
+    public float PlayerProgress() => Player?.TrackWayPoint?.TotalProgress() ?? 0f;
 
-    public void UsePowerUps() => _player?.UsePowerUps(false);
-    public void UseAbility() => _player?.UsePowerUps(true);
+    public void UsePowerUps() => Player?.UsePowerUps(false);
+    public void UseAbility() => Player?.UsePowerUps(true);
 
     private static float Progress(CarEffects kart) =>
         kart.TrackWayPoint is { } path ? path.CurrentLap + path.LapProgress() : 0f;
@@ -344,20 +381,16 @@ public class GameController : Behaviour, IRaceTrackState
 
     // ---------------------------------------------------------------- the finish
 
+    /// <summary>The player is over the line: the race is ranked, the screen shows the result and the best stars are saved.</summary>
     public void OnRaceComplete()
     {
-        int stars = 0;
-        if (_gameplay != null)
-        {
-            _gameplay.StopTrackingProgress();
-            stars = _gameplay.TotalStarsEarned;
-        }
-        else this.LogWarning("The race has no race screen to count its stars; it earns 0.");
+        int stars = Session.FinishPlayer().Stars;
+        _gameplay?.StopTrackingProgress();
         int key = _levelIndex >= 0 ? _levelIndex : PlayerData.CurrentLevel;
         RecordBestStars(starsEarned, key, stars);
         PlayerData.StarsEarned = starsEarned;
-        if (stars <= 0) _player?.Character?.LooseAnimation();
-        else _player?.Character?.WinAnimation();
+        if (stars <= 0) Player?.Character?.LooseAnimation();
+        else Player?.Character?.WinAnimation();
     }
 
     /// <summary>The first result of a level is stored as it is (0 or less too); a later one only when greater.</summary>
@@ -389,7 +422,7 @@ public class GameController : Behaviour, IRaceTrackState
         _gameplay?.Collect(Collectibles.Coins, coins);
     }
 
-    public void CollectEffect(string key) => StartRoutine(PlayStopVfxEffect(key, _player?.Transform, EffectShowTime));
+    public void CollectEffect(string key) => StartRoutine(PlayStopVfxEffect(key, Player?.Transform, EffectShowTime));
 
     /// <summary>Shows the effect of the key at the player's kart; overlapping showings keep it on until the last ends.</summary>
     public IEnumerator PlayStopVfxEffect(string key, Transform? parent, float duration)
@@ -398,7 +431,7 @@ public class GameController : Behaviour, IRaceTrackState
         if (effect == null) yield break;
         _vfxs.Add(key);
         if (parent != null) effect.Transform.SetParent(parent, worldPositionStays: true);
-        if (_player.IsAlive()) effect.Transform.Position = _player!.Transform.Position;
+        if (Player is { } player && player.IsAlive()) effect.Transform.Position = player.Transform.Position;
         effect.SetActive(true);
         yield return new WaitForSeconds(duration);
         _vfxs.Remove(key);
@@ -407,12 +440,12 @@ public class GameController : Behaviour, IRaceTrackState
 
     public void PlayBoostEffect(bool enable)
     {
-        if (_player?.boostFX is { } fx && fx.IsAlive()) fx.SceneObject.SetActive(enable);
+        if (Player?.boostFX is { } fx && fx.IsAlive()) fx.SceneObject.SetActive(enable);
     }
 
     public void StartRotateAroundPlayer()
     {
-        _player?.Character?.EnableRotate();
+        Player?.Character?.EnableRotate();
         RaceViews.Live(RaceViews.Camera)?.StopShakeCamera();
     }
 

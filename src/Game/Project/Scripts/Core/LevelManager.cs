@@ -25,27 +25,33 @@ public class LevelManager : Manager<LevelManager>
     /// <summary>The environments with their levels (read by the level select).</summary>
     public EnvironmentDatas? environmentDatas;
 
-    /// <summary>Set when a level's race has started.</summary>
-    public static bool IsLevelPlaying;
+    private static readonly RuntimeLocal<bool> LevelPlaying = new();
+    private static readonly RuntimeLocal<Action?> SceneLoadedListeners = new(), CleanupListeners = new();
+
+    /// <summary>Set when a level's race has started (per runtime).</summary>
+    public static bool IsLevelPlaying
+    {
+        get => LevelPlaying.Value;
+        set => LevelPlaying.Value = value;
+    }
 
     /// <summary>A level scene and its level client are in place.</summary>
-    public static event Action? OnLevelSceneLoaded;
+    public static event Action? OnLevelSceneLoaded
+    {
+        add => SceneLoadedListeners.Value += value;
+        remove => SceneLoadedListeners.Value -= value;
+    }
+
     /// <summary>A load is about to replace the open scene.</summary>
-    public static event Action? OnLevelCleanup;
+    public static event Action? OnLevelCleanup
+    {
+        add => CleanupListeners.Value += value;
+        remove => CleanupListeners.Value -= value;
+    }
 
     private Routine? _loadRoutine;
     private LoadSceneAsync? _loader;
     private int _reportedBadIndex = int.MinValue;
-
-    static LevelManager()
-    {
-        Runtime.RegisterStaticReset(() =>
-        {
-            IsLevelPlaying = false;
-            OnLevelSceneLoaded = null;
-            OnLevelCleanup = null;
-        });
-    }
 
     // ---------------------------------------------------------------- the level table
 
@@ -151,7 +157,7 @@ public class LevelManager : Manager<LevelManager>
             yield return null;
         }
 
-        Raise(OnLevelSceneLoaded, nameof(OnLevelSceneLoaded));
+        Raise(SceneLoadedListeners.Value, nameof(OnLevelSceneLoaded));
     }
 
     // ---------------------------------------------------------------- home
@@ -203,7 +209,7 @@ public class LevelManager : Manager<LevelManager>
 
     // ---------------------------------------------------------------- level state
 
-    public static void CleanUp() => Raise(OnLevelCleanup, nameof(OnLevelCleanup));
+    public static void CleanUp() => Raise(CleanupListeners.Value, nameof(OnLevelCleanup));
 
     /// <summary>Marks the level as playing and reports its start ("Level {n}", from 1) to analytics.</summary>
     public static void SetLevelStarted()

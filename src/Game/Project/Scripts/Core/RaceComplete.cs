@@ -15,8 +15,7 @@ public class RaceComplete : Behaviour, ITriggerHandler
     public void OnTriggerEnter(Collider other)
     {
         var kart = other.AttachedRigidbody?.GetComponent<CarEffects>() ?? other.GetComponentInParent<CarEffects>();
-        var race = GameController.Instance;
-        if (kart == null || race == null || !ReferenceEquals(kart, race.Player)) return;
+        if (kart == null || RaceSession.Current?.PlayerKart is not { } player || !ReferenceEquals(kart, player)) return;
         OnRaceComplete(kart);
     }
 

@@ -31,6 +31,23 @@ public static class RaceStars
     /// <summary>Boss Challenge: 3 for first place, else 0.</summary>
     public static int BossStars(int rank) => rank == 0 ? TotalStars : 0;
 
+    /// <summary>The modes that rank every racer at the finish and give the stars by the player's rank.</summary>
+    public static bool IsRanked(Mode mode) => mode is Mode.Classic_Battle or Mode.Boss_Challenge;
+
+    /// <summary>The modes raced against a clock.</summary>
+    public static bool IsTimed(Mode mode) => mode is Mode.Clock_Rush or Mode.Time_Gate_Rush;
+
+    /// <summary>The stars of a ranked mode for the player's rank (0 for the leader).</summary>
+    public static int RankedStars(Mode mode, int rank) => mode == Mode.Boss_Challenge ? BossStars(rank) : ClassicStars(rank);
+
+    /// <summary>The stars a race starts with: all of them against a clock, none in a coin challenge, else as they are.</summary>
+    public static int StartingStars(Mode mode, int stars) => mode switch
+    {
+        Mode.Clock_Rush or Mode.Time_Gate_Rush => TotalStars,
+        Mode.Coin_Challenge => 0,
+        _ => stars,
+    };
+
     /// <summary>
     /// One step of the clock rules: a star is lost when the remaining time falls below its threshold; with
     /// <paramref name="canRegain"/> (Time Gate Rush) one comes back when the remaining time rises over it again.
@@ -75,6 +92,25 @@ public static class RaceStars
     }
 
     /// <summary>
+    /// The results board's order as indices into the order at the player's finish: the rows down to the player's
+    /// rank stay; the rows behind follow by their finish keys (the order they crossed the line in; +infinity for a
+    /// racer still racing), equal keys keeping their order at the player's finish. A rank below 0 keeps every row.
+    /// </summary>
+    public static int[] BoardOrder(int count, int playerRank, IReadOnlyList<float> finishKeys)
+    {
+        var order = new int[count];
+        for (int i = 0; i < count; i++) order[i] = i;
+        if (playerRank < 0) return order;
+        int fixedRows = Math.Min(playerRank + 1, count);
+        Array.Sort(order, fixedRows, count - fixedRows, Comparer<int>.Create((a, b) =>
+        {
+            int byKey = Last(finishKeys[a]).CompareTo(Last(finishKeys[b]));
+            return byKey != 0 ? byKey : a.CompareTo(b);
+        }));
+        return order;
+    }
+
+    /// <summary>
     /// The player's live position, counted from 1: each racer that has finished, has more progress, or has equal
     /// progress and is in front along the player's facing counts as ahead.
     /// </summary>
@@ -105,6 +141,8 @@ public static class RaceStars
         ((int)MathF.Floor(seconds % 3600f / 60f), (int)MathF.Floor(seconds % 60f), (int)MathF.Floor(seconds * 100f % 100f));
 
     private static float Key(float v) => float.IsNaN(v) ? float.NegativeInfinity : v;
+
+    private static float Last(float v) => float.IsNaN(v) ? float.PositiveInfinity : v;
 
     private static Vector3 Unit(Vector3 v) => v.LengthSquared() > 1e-10f ? Vector3.Normalize(v) : Vector3.UnitZ;
 }

@@ -8,21 +8,20 @@ public interface IRaceLoadingView
     void Hide();
 }
 
-/// <summary>The race screen (HUD, controls, progress) as the race controller drives it.</summary>
+/// <summary>The race screen (HUD, controls, progress) as the race controller drives it; it shows the race's session.</summary>
 public interface IRaceScreen
 {
-    void AddCharacter(TrackWayPoint trackWayPoint, string characterName);
-    void AddCharactersToProgressBar();
+    /// <summary>Shows the race, once its karts are made: its racers on the progress block, its countdown, the player's kart on the controls.</summary>
+    void ShowRace(RaceSession race);
     void ShowPausePanel(bool show);
     void SetAbility(string characterName);
     void ActivatePowerUp(PowerUps powerUp);
     void DriftBoostIndicator(CarEffects player);
-    /// <summary>Starts the countdown "3", "2", "1", "GO!!" (4.5 s); "GO!!" sets <see cref="GameController.isGameStarted"/>.</summary>
+    /// <summary>Shows the countdown "3", "2", "1", then "GO!!" when the race starts.</summary>
     void StartCountdown();
     void StartTrackingProgress();
-    /// <summary>Ends progress tracking: ranks the racers and computes <see cref="TotalStarsEarned"/>.</summary>
+    /// <summary>The player has finished: the screen shows the race's result.</summary>
     void StopTrackingProgress();
-    int TotalStarsEarned { get; }
     void SetGameControlsActive(bool active);
     void EnableAbility();
     void Collect(Collectibles collectible, int amount);
@@ -64,28 +63,22 @@ public interface IRaceTutorial
 public readonly record struct PowerHit(PowerUps PowerUp, string VictimName, bool IsOtherKart);
 
 /// <summary>
-/// Where the race finds the views it talks to. Each slot is filled by its view when that view exists; an empty
-/// slot reads as absent (the loading view as already shown), so a race also runs with none of them.
+/// Where the race finds the views it talks to, per runtime. Each slot is filled by its view when that view exists;
+/// an empty slot reads as absent (the loading view as already shown), so a race also runs with none of them.
 /// </summary>
 public static class RaceViews
 {
-    static RaceViews()
-    {
-        Runtime.RegisterStaticReset(() =>
-        {
-            Loading = null;
-            Screen = null;
-            StartGauge = null;
-            Camera = null;
-            Tutorial = null;
-        });
-    }
+    private static readonly RuntimeLocal<IRaceLoadingView?> LoadingSlot = new();
+    private static readonly RuntimeLocal<IRaceScreen?> ScreenSlot = new();
+    private static readonly RuntimeLocal<IStartBoostGauge?> StartGaugeSlot = new();
+    private static readonly RuntimeLocal<IRaceCamera?> CameraSlot = new();
+    private static readonly RuntimeLocal<IRaceTutorial?> TutorialSlot = new();
 
-    public static IRaceLoadingView? Loading { get; set; }
-    public static IRaceScreen? Screen { get; set; }
-    public static IStartBoostGauge? StartGauge { get; set; }
-    public static IRaceCamera? Camera { get; set; }
-    public static IRaceTutorial? Tutorial { get; set; }
+    public static IRaceLoadingView? Loading { get => LoadingSlot.Value; set => LoadingSlot.Value = value; }
+    public static IRaceScreen? Screen { get => ScreenSlot.Value; set => ScreenSlot.Value = value; }
+    public static IStartBoostGauge? StartGauge { get => StartGaugeSlot.Value; set => StartGaugeSlot.Value = value; }
+    public static IRaceCamera? Camera { get => CameraSlot.Value; set => CameraSlot.Value = value; }
+    public static IRaceTutorial? Tutorial { get => TutorialSlot.Value; set => TutorialSlot.Value = value; }
 
     /// <summary>A view that is a destroyed engine object reads as absent.</summary>
     internal static T? Live<T>(T? view) where T : class => view is EngineObject o && !o.IsAlive() ? null : view;

@@ -40,31 +40,31 @@ public interface IKartPoseReplay
 }
 
 /// <summary>
-/// Where the path followers find the race state and the surface ray test. The race controller sets
-/// <see cref="Race"/> when it starts and the physics layer sets <see cref="Surface"/>; until then a follower
-/// races the current level's laps from time 0 and aligns with nothing.
+/// Where the path followers find the race state and the surface ray test, per runtime. The race controller sets
+/// <see cref="Race"/> to its session when it starts and the physics layer sets <see cref="Surface"/>; until then a
+/// follower races the current level's laps from time 0 and aligns with nothing.
 /// </summary>
 public static class TrackLinks
 {
-    private static IRaceTrackState? _race;
-
-    static TrackLinks()
-    {
-        Runtime.RegisterStaticReset(() => { _race = null; Surface = null; });
-    }
+    private static readonly RuntimeLocal<IRaceTrackState?> CurrentRace = new();
+    private static readonly RuntimeLocal<ISurfaceRaycast?> CurrentSurface = new();
 
     public static IRaceTrackState Race
     {
-        get => _race is EngineObject o && !o.IsAlive() ? DefaultRace.Instance : _race ?? DefaultRace.Instance;
-        set => _race = value;
+        get => CurrentRace.Value is { } race && !(race is EngineObject o && !o.IsAlive()) ? race : DefaultRace.Instance;
+        set => CurrentRace.Value = value;
     }
 
-    public static ISurfaceRaycast? Surface { get; set; }
+    public static ISurfaceRaycast? Surface
+    {
+        get => CurrentSurface.Value;
+        set => CurrentSurface.Value = value;
+    }
 
     /// <summary>Clears <see cref="Race"/> when it is still the given state (a controller leaving its scene).</summary>
     public static void Release(IRaceTrackState race)
     {
-        if (ReferenceEquals(_race, race)) _race = null;
+        if (ReferenceEquals(CurrentRace.Value, race)) CurrentRace.Value = null;
     }
 
     private sealed class DefaultRace : IRaceTrackState

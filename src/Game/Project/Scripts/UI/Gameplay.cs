@@ -43,9 +43,10 @@ public interface IGameplayTutorial
 }
 
 /// <summary>
-/// The race screen: entering it starts the race set-up. It hosts the race controls, the held power-up slot with its
-/// reel, the character ability with its charge and its 100-coin refill, the final-lap flag, the speed lines and
-/// the praise words, and hands the finished race to the results screen. The HUD widgets are its children.
+/// The race screen: entering it starts the race set-up, and it shows the race it is handed (<see cref="ShowRace"/>).
+/// It hosts the race controls, the held power-up slot with its reel, the character ability with its charge and its
+/// 100-coin refill, the final-lap flag, the speed lines and the praise words, and hands the finished race to the
+/// results screen. The HUD widgets are its children.
 /// </summary>
 public class Gameplay : BaseScreen<Gameplay>, IRaceScreen
 {
@@ -119,6 +120,7 @@ public class Gameplay : BaseScreen<Gameplay>, IRaceScreen
     private float _startPurchaseTime;
     private bool _subscribed;
     private IRaceLoadingView? _loadingView;
+    private RaceSession? _race;
 
     // ---------------------------------------------------------------- what tests and the HUD read
 
@@ -129,7 +131,9 @@ public class Gameplay : BaseScreen<Gameplay>, IRaceScreen
     public float AbilityChargeTime => _abilityStartTime;
     public bool IsAppreciationRunning => m_AppreciationCalled;
     public ISpeedLines? FxCameraHandler => m_FxCameraHandler;
-    public int TotalStarsEarned => m_CharacterProgress?.StarsEarned ?? 0;
+    /// <summary>The race shown; none between races.</summary>
+    public RaceSession? Race => _race;
+    public int TotalStarsEarned => _race?.Stars ?? 0;
     /// <summary>The race's level mode (a Classic Battle without a level).</summary>
     public static Mode CurrentMode => (GameController.Instance?.level ?? LevelManager.CurrentLevel)?.GameMode ?? Mode.Classic_Battle;
     /// <summary>Ability charge and refill run only in these modes.</summary>
@@ -248,15 +252,15 @@ public class Gameplay : BaseScreen<Gameplay>, IRaceScreen
     /// <summary>The desktop keys (and a gamepad's west, north and start buttons) press the slot, ability, refill and pause buttons, while those could be clicked.</summary>
     private void ReadKeys()
     {
-        if (!GameController.isGameStarted || Time.TimeScale == 0f) return;
-        var pad = Runtime.Current.Input;
-        if ((Input.GetKeyDown(powerUpKey) || pad.GetGamepadButtonDown(GamepadButton.West)) && IsUsable(m_PowerUpButton)) UsePowerUp();
-        if (Input.GetKeyDown(abilityKey) || pad.GetGamepadButtonDown(GamepadButton.North))
+        if (_race is not { IsStarted: true } || Time.TimeScale == 0f) return;
+        var input = Runtime.Current.Input;
+        if ((input.GetKeyDown(powerUpKey) || input.GetGamepadButtonDown(GamepadButton.West)) && IsUsable(m_PowerUpButton)) UsePowerUp();
+        if (input.GetKeyDown(abilityKey) || input.GetGamepadButtonDown(GamepadButton.North))
         {
             if (IsUsable(m_AbilityPurchaseButton)) PurchaseAbility();
             else if (IsUsable(m_AbilityButton)) UseAbility();
         }
-        if ((Input.GetKeyDown(pauseKey) || pad.GetGamepadButtonDown(GamepadButton.Start)) && pausePanel is { ActiveInHierarchy: true }) ShowPauseMenu();
+        if ((input.GetKeyDown(pauseKey) || input.GetGamepadButtonDown(GamepadButton.Start)) && pausePanel is { ActiveInHierarchy: true }) ShowPauseMenu();
     }
 
     private static bool IsUsable(Button? button) => button.IsAlive() && button!.SceneObject.ActiveInHierarchy && button.Interactable;
@@ -297,7 +301,18 @@ public class Gameplay : BaseScreen<Gameplay>, IRaceScreen
             m_CharacterProgress.GameComplete += ShowLeaderBoard;
             _subscribed = true;
         }
-        m_CharacterProgress.SetNumberOfCharacters(m_CharacterTrackList);
+        m_CharacterProgress.SetNumberOfCharacters(m_CharacterTrackList, _race);
+    }
+
+    /// <summary>Shows the race: its racers on the progress bar, its start on the countdown, the player's kart on the controls.</summary>
+    public void ShowRace(RaceSession race)
+    {
+        _race = race;
+        foreach (var racer in race.Racers)
+            if (racer.Path != null) AddCharacter(racer.Path, racer.Name);
+        AddCharactersToProgressBar();
+        if (m_CountdownHandler != null) m_CountdownHandler.race = race;
+        if (m_Controls.IsAlive()) m_Controls!.Drive(race.PlayerKart?.CarController);
     }
 
     public void StartTrackingProgress() => m_CharacterProgress?.ShouldTrackProgress(true);
@@ -577,6 +592,8 @@ public class Gameplay : BaseScreen<Gameplay>, IRaceScreen
         RingEffect_ability?.SetActive(false);
         RingEffect_powerup?.SetActive(false);
         m_CharacterTrackList.Clear();
+        _race = null;
+        if (m_Controls.IsAlive()) m_Controls!.Drive(null);
         boostPanel?.SetActive(true);
         m_SpeedBoostHUD?.ResetNeedle();
         m_CountdownHandler?.Reset();

@@ -15,7 +15,8 @@ namespace Project.Scripts.UI;
 /// The results screen: the leaderboard (ranked modes) or the coin / clock summary, the stars, the race's coins and
 /// gems; it advances the saved progress after a win, reports the result, may ask for a rating, and offers next
 /// level or continue, a rewarded double reward, replay, a rewarded level skip and the garage. The race's coins and
-/// gems reach the saved wallet only by next, continue or skip, and only once.
+/// gems reach the saved wallet only by next, continue or skip, and only once. While the other racers finish, the
+/// leaderboard follows the race's board: the rows behind the player move into the order they cross the line in.
 /// </summary>
 public class LevelComplete : BaseScreen<LevelComplete>
 {
@@ -54,6 +55,9 @@ public class LevelComplete : BaseScreen<LevelComplete>
     private bool _left;
     private bool _doubled;
     private bool _leaderboardMode;
+    private RaceSession? _race;
+    private int _boardShown = -1;
+    private readonly List<CharacterLeaderboardPanel> _rows = new();
 
     static LevelComplete()
     {
@@ -82,6 +86,8 @@ public class LevelComplete : BaseScreen<LevelComplete>
         buttonPanel?.SetActive(false);
         if (rtransform != null)
             foreach (var child in rtransform.Transform.Children.ToList()) Destroy(child.SceneObject);
+        _rows.Clear();
+        _race = null;
         yield return null;
     }
 
@@ -93,11 +99,14 @@ public class LevelComplete : BaseScreen<LevelComplete>
 
     /// <summary>Shows the finished race: the ranked rows (empty in the timed and coin modes), the stars and the timer text.</summary>
     public void ShowLeaderBoard(List<RaceData> raceData, int noOfStars, string missingTime) =>
-        ShowLeaderBoard(raceData, noOfStars, missingTime, GameController.Instance?.level ?? LevelManager.CurrentLevel);
+        ShowLeaderBoard(raceData, noOfStars, missingTime, GameController.Instance?.level ?? LevelManager.CurrentLevel, RaceSession.Current);
 
-    /// <summary>The same for a given level (the race's own).</summary>
-    public void ShowLeaderBoard(List<RaceData> raceData, int noOfStars, string missingTime, Level? level)
+    /// <summary>The same for a given level (the race's own), following the board of the race when one is given.</summary>
+    public void ShowLeaderBoard(List<RaceData> raceData, int noOfStars, string missingTime, Level? level, RaceSession? race = null)
     {
+        _race = race?.Result != null ? race : null;
+        _boardShown = -1;
+        _rows.Clear();
         rateUs?.SetActive(false);
         currentLevel = level ?? currentLevel;
         if (currentLevel == null) EngineLog.Warning("The results have no level; they show as a Classic Battle.");
@@ -146,11 +155,12 @@ public class LevelComplete : BaseScreen<LevelComplete>
             return;
         }
         var level = GameController.Instance?.level ?? LevelManager.CurrentLevel;
+        var race = RaceSession.Current;
         screens.SetScreen(ScreenType.LEVEL_COMPLETE, true);
-        Runtime.Current.Routines.StartGlobal(HandOver(raceData, noOfStars, missingTime, level));
+        Runtime.Current.Routines.StartGlobal(HandOver(raceData, noOfStars, missingTime, level, race));
     }
 
-    private static IEnumerator HandOver(List<RaceData> raceData, int noOfStars, string missingTime, Level? level)
+    private static IEnumerator HandOver(List<RaceData> raceData, int noOfStars, string missingTime, Level? level, RaceSession? race)
     {
         const float limit = 30f;
         float start = Time.UnscaledTime;
@@ -163,7 +173,7 @@ public class LevelComplete : BaseScreen<LevelComplete>
             }
             yield return null;
         }
-        if (Instance is { } screen) screen.ShowLeaderBoard(raceData, noOfStars, missingTime, level);
+        if (Instance is { } screen) screen.ShowLeaderBoard(raceData, noOfStars, missingTime, level, race);
     }
 
     /// <summary>Continue (home) replaces next on the tutorial levels of the level select and garage, and on the last level.</summary>
@@ -201,6 +211,11 @@ public class LevelComplete : BaseScreen<LevelComplete>
             {
                 var panel = Instantiate(Panel, rtransform.Transform).GetComponent<CharacterLeaderboardPanel>();
                 panel?.SetData(row);
+                if (panel != null)
+                {
+                    _rows.Add(panel);
+                    FollowBoard(force: true);
+                }
                 yield return new WaitForSeconds(0.2f);
                 if (panel != null && panel.IsAlive() && panel.Transform.ChildCount > 0)
                     Tween.LocalMoveX(panel.Transform.GetChild(0), 260f, 0.5f).SetEase(Ease.Flash);
@@ -261,6 +276,24 @@ public class LevelComplete : BaseScreen<LevelComplete>
             }
         }
         ShowButtons();
+    }
+
+    public override void Update() => FollowBoard(force: false);
+
+    /// <summary>Puts the rows in the race board's order with their rank numbers, when the board has changed.</summary>
+    private void FollowBoard(bool force)
+    {
+        if (_race == null || _rows.Count == 0 || (!force && _race.BoardVersion == _boardShown)) return;
+        _boardShown = _race.BoardVersion;
+        var board = _race.Board;
+        int sibling = 0;
+        for (int rank = 0; rank < board.Count; rank++)
+        {
+            var row = _rows.Find(r => r.IsAlive() && r.Racer != null && ReferenceEquals(r.Racer, board[rank].Path));
+            if (row == null) continue;
+            row.Transform.SetSiblingIndex(sibling++);
+            row.SetRank(rank);
+        }
     }
 
     private bool ShouldAskForRating() => PlayerData.RateUs != 1 && IsWon && RatingLevels.Contains(_savedLevel);
@@ -449,23 +482,15 @@ public class CharacterLeaderboardPanel : Behaviour
 
     private TrackWayPoint? _trackWayPoint;
 
+    /// <summary>The racer's path follower; null for a row without one.</summary>
+    public TrackWayPoint? Racer => _trackWayPoint.IsAlive() ? _trackWayPoint : null;
+
+    /// <summary>The rank shown, from 0 for the leader.</summary>
+    public int Rank { get; private set; }
+
     public void SetData(RaceData row)
     {
-        bool picture = row.Rank >= 0 && row.Rank < 3 && row.Rank < rankSprites.Length;
-        if (rankImage != null)
-        {
-            rankImage.SceneObject.SetActive(picture);
-            if (picture)
-            {
-                rankImage.Sprite = rankSprites[row.Rank];
-                rankImage.SetNativeSize();
-            }
-        }
-        if (rankText != null)
-        {
-            rankText.SceneObject.SetActive(!picture);
-            if (!picture) rankText.Value = (row.Rank + 1).ToString(CultureInfo.InvariantCulture);
-        }
+        SetRank(row.Rank);
         if (nameText != null) nameText.Value = row.PlayerName;
         if (raceTimeText != null) raceTimeText.Value = row.RaceCompleteTime;
         playerImage?.SceneObject.SetActive(false);
@@ -488,6 +513,27 @@ public class CharacterLeaderboardPanel : Behaviour
     }
 
     public string RaceTimeText => raceTimeText?.Value ?? "";
+
+    /// <summary>Shows the rank: a medal for the first three, else the number.</summary>
+    public void SetRank(int rank)
+    {
+        Rank = rank;
+        bool picture = rank >= 0 && rank < 3 && rank < rankSprites.Length;
+        if (rankImage != null)
+        {
+            rankImage.SceneObject.SetActive(picture);
+            if (picture)
+            {
+                rankImage.Sprite = rankSprites[rank];
+                rankImage.SetNativeSize();
+            }
+        }
+        if (rankText != null)
+        {
+            rankText.SceneObject.SetActive(!picture);
+            if (!picture) rankText.Value = (rank + 1).ToString(CultureInfo.InvariantCulture);
+        }
+    }
 
     private void RefreshTime()
     {

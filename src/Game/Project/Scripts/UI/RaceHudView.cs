@@ -7,7 +7,7 @@ using Project.Scripts.Core;
 namespace Project.Scripts.UI;
 
 /// <summary>
-/// Draws the race progress block from <see cref="CharacterProgress"/>'s state once per frame: the position and lap
+/// Draws the race progress block from <see cref="CharacterProgress"/>'s state and its race once per frame: the position and lap
 /// counters, the progress bar with a knob per racer, the timer or goal, the coins and the star row, the drift bar,
 /// and the key hints (the keys drive in every steering mode).
 /// </summary>
@@ -81,7 +81,7 @@ public class RaceHudView : Behaviour
         if (timeFeedbackText != null) timeFeedbackText.SceneObject.SetActive(p.ShowTimeFeedback);
 
         // the race's coins
-        int coins = GameController.Instance?.GetPlayerInventory.coins ?? 0;
+        int coins = p.Race?.Tally.coins ?? 0;
         if (coins != _coinValue)
         {
             _coinValue = coins;
@@ -110,7 +110,7 @@ public class RaceHudView : Behaviour
 
         if (keyHints != null)
         {
-            keyHints.SetActive(GameController.isGameStarted);
+            keyHints.SetActive(p.Race is { IsStarted: true });
             driftHint?.SetActive(PlayerData.CurrentLevel >= Controls.ZKV_MobileButtons.FirstDriftLevel);
             abilityHint?.SetActive(Gameplay.HasAbility(p.m_CurrentLevel?.GameMode ?? Mode.Classic_Battle));
         }

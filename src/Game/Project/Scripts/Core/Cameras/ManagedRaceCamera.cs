@@ -2,13 +2,17 @@ namespace Project.Scripts.Core.Cameras;
 
 /// <summary>
 /// The camera manager's follow camera as the race drives it: while the level scene lives it is the race camera,
-/// so the game's main camera chases the player's kart.
+/// so the game's main camera chases the player's kart. Each level starts it afresh from its authored pose.
 /// </summary>
 public sealed class ManagedRaceCamera : Behaviour, IRaceCamera
 {
     private static CameraManager? Cameras => CameraManager.Instance;
 
-    public override void Awake() => RaceViews.Camera = this;
+    public override void Awake()
+    {
+        RaceViews.Camera = this;
+        Cameras?.ResetPlayerCam();
+    }
 
     public override void OnDestroy()
     {

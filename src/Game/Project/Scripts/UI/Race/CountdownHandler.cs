@@ -6,7 +6,7 @@ using Project.Scripts.Core;
 
 namespace Project.Scripts.UI;
 
-/// <summary>The start countdown: "3", "2", "1", then "GO!!", which starts the race.</summary>
+/// <summary>The start countdown: "3", "2", "1", then "GO!!" once the race it shows has started (the race controller starts it).</summary>
 public class CountdownHandler : Behaviour
 {
     public const float StepDuration = 1.5f;
@@ -17,6 +17,8 @@ public class CountdownHandler : Behaviour
     public AudioClip? countDown;
     /// <summary>Colours of the numbers and of "GO!!".</summary>
     public Color numberColor = Color.White, goColor = Color.White;
+    /// <summary>The race whose start "GO!!" shows; without one "GO!!" follows the numbers on time.</summary>
+    public RaceSession? race;
 
     public float m_StartTime;
     public float m_Duration;
@@ -38,6 +40,7 @@ public class CountdownHandler : Behaviour
 
     public void Reset()
     {
+        race = null;
         m_counting = false;
         m_StartTime = 0f;
         m_Duration = 0f;
@@ -58,11 +61,10 @@ public class CountdownHandler : Behaviour
             Show(m_Count.ToString(CultureInfo.InvariantCulture), numberColor);
             m_Count--;
         }
-        else
+        else if (race == null || race.IsStarted)
         {
             m_counting = false;
             Show(GoText, goColor);
-            GameController.isGameStarted = true;
         }
     }
 
