@@ -138,6 +138,8 @@ public sealed class Runtime
     public event Action? AfterLateUpdate;
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
     public event Action<Scene>? SceneUnloaded;
+    /// <summary>Runs once at the end of <see cref="Shutdown"/>: the runtime's worlds release what they hold.</summary>
+    public event Action? Stopped;
 
     public void RaiseLowMemory() => LowMemory?.Invoke();
 
@@ -282,6 +284,7 @@ public sealed class Runtime
         if (!IsRunning) return;
         ForEachEnabled(b => b.OnApplicationQuit());
         IsRunning = false;
+        Safe(Stopped);
     }
 
     private void ForEachEnabled(Action<Behaviour> call)

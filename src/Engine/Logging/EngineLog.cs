@@ -12,14 +12,34 @@ public interface ILogHandler
     void LogException(Exception exception, object? context);
 }
 
-/// <summary>The process-wide engine logger; its handler can be replaced.</summary>
+/// <summary>
+/// The engine logger. Its handler can be replaced for one runtime (set while that runtime is current), for one
+/// flow of execution (set while no runtime is current, as a test does before it starts a game), or for the
+/// process; a line goes to the first of these that is set, so a test that captures the log sees only the
+/// lines of its own game.
+/// </summary>
 public sealed class Logger
 {
-    private ILogHandler _handler;
+    private volatile ILogHandler _handler;
+    private readonly RuntimeLocal<ILogHandler?> _runtimeHandler = new();
+    private readonly AsyncLocal<ILogHandler?> _flowHandler = new();
 
     internal Logger(ILogHandler handler) => _handler = handler;
 
+    /// <summary>The handler lines go to here; setting it replaces the current runtime's (or, with none, this flow's).</summary>
     public ILogHandler Handler
+    {
+        get => (Runtime.CurrentOrNull is { } r ? _runtimeHandler.In(r) : null) ?? _flowHandler.Value ?? _handler;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (Runtime.CurrentOrNull is { } r) _runtimeHandler.Set(r, value);
+            else _flowHandler.Value = value;
+        }
+    }
+
+    /// <summary>The handler of the whole process, used where neither a runtime nor the flow has one of its own.</summary>
+    public ILogHandler ProcessHandler
     {
         get => _handler;
         set => _handler = value ?? throw new ArgumentNullException(nameof(value));
@@ -30,19 +50,19 @@ public sealed class Logger
     public void Log(LogType type, object? message, object? context = null)
     {
         if (!Enabled) return;
-        _handler.LogFormat(type, context, "{0}", message?.ToString() ?? "Null");
+        Handler.LogFormat(type, context, "{0}", message?.ToString() ?? "Null");
     }
 
     public void LogFormat(LogType type, object? context, string format, params object?[] args)
     {
         if (!Enabled) return;
-        _handler.LogFormat(type, context, format, args);
+        Handler.LogFormat(type, context, format, args);
     }
 
     public void LogException(Exception exception, object? context = null)
     {
         if (!Enabled) return;
-        _handler.LogException(exception, context);
+        Handler.LogException(exception, context);
     }
 }
 
