@@ -76,6 +76,7 @@ public sealed class Runtime
         var initial = new Scene("Untitled", live: true) { IsLoaded = true };
         _loaded.Add(initial);
         ActiveScene = initial;
+        EngineLog.Logger.Adopt(this);
         MakeCurrent();
     }
 

@@ -14,9 +14,9 @@ public interface ILogHandler
 
 /// <summary>
 /// The engine logger. Its handler can be replaced for one runtime (set while that runtime is current), for one
-/// flow of execution (set while no runtime is current, as a test does before it starts a game), or for the
-/// process; a line goes to the first of these that is set, so a test that captures the log sees only the
-/// lines of its own game.
+/// flow of execution (set while no runtime is current, as a test does before it starts a game; a runtime made
+/// later in that flow keeps it), or for the process. A line goes to the first of these that is set, so a test
+/// that captures the log sees only the lines of its own game.
 /// </summary>
 public sealed class Logger
 {
@@ -36,6 +36,19 @@ public sealed class Logger
             if (Runtime.CurrentOrNull is { } r) _runtimeHandler.Set(r, value);
             else _flowHandler.Value = value;
         }
+    }
+
+    /// <summary>This flow of execution's own handler, or null; a runtime made later in the flow starts with it.</summary>
+    public ILogHandler? FlowHandler
+    {
+        get => _flowHandler.Value;
+        set => _flowHandler.Value = value;
+    }
+
+    /// <summary>A new runtime keeps the handler of the flow it was made in.</summary>
+    internal void Adopt(Runtime runtime)
+    {
+        if (_flowHandler.Value is { } handler) _runtimeHandler.Set(runtime, handler);
     }
 
     /// <summary>The handler of the whole process, used where neither a runtime nor the flow has one of its own.</summary>

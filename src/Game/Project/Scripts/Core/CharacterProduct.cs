@@ -3,12 +3,8 @@ namespace Project.Scripts.Core;
 /// <summary>The catalogue entry that unlocks one character; only the hero character is free.</summary>
 public sealed class CharacterProduct
 {
-    private static readonly Dictionary<string, CharacterProduct> Entries = new(StringComparer.Ordinal);
-
-    static CharacterProduct()
-    {
-        Runtime.RegisterStaticReset(() => { lock (Entries) Entries.Clear(); });
-    }
+    private static readonly RuntimeLocal<Dictionary<string, CharacterProduct>> EntriesSlot = new(static () => new(StringComparer.Ordinal));
+    private static Dictionary<string, CharacterProduct> Entries => EntriesSlot.Value;
 
     private CharacterProduct(string name) => this.name = name;
 

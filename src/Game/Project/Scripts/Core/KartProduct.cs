@@ -3,12 +3,8 @@ namespace Project.Scripts.Core;
 /// <summary>The catalogue entry that unlocks one kart; only the first kart is free.</summary>
 public sealed class KartProduct
 {
-    private static readonly Dictionary<string, KartProduct> Entries = new(StringComparer.Ordinal);
-
-    static KartProduct()
-    {
-        Runtime.RegisterStaticReset(() => { lock (Entries) Entries.Clear(); });
-    }
+    private static readonly RuntimeLocal<Dictionary<string, KartProduct>> EntriesSlot = new(static () => new(StringComparer.Ordinal));
+    private static Dictionary<string, KartProduct> Entries => EntriesSlot.Value;
 
     private KartProduct(string name) => this.name = name;
 

@@ -44,8 +44,10 @@ public class LevelComplete : BaseScreen<LevelComplete>
     public Inventory? raceTally;
 
     /// <summary>The level loads the buttons start (replaced in tests).</summary>
-    internal static Action LoadGame = LevelManager.LoadGame;
-    internal static Action LoadHome = () => LevelManager.LoadHome();
+    private static readonly RuntimeLocal<Action> LoadGameSlot = new(static () => LevelManager.LoadGame);
+    internal static Action LoadGame { get => LoadGameSlot.Value; set => LoadGameSlot.Value = value; }
+    private static readonly RuntimeLocal<Action> LoadHomeSlot = new(static () => () => LevelManager.LoadHome());
+    internal static Action LoadHome { get => LoadHomeSlot.Value; set => LoadHomeSlot.Value = value; }
 
     private SceneObject? _confetti;
     private int _stars;
@@ -54,15 +56,6 @@ public class LevelComplete : BaseScreen<LevelComplete>
     private bool _left;
     private bool _doubled;
     private bool _leaderboardMode;
-
-    static LevelComplete()
-    {
-        Runtime.RegisterStaticReset(() =>
-        {
-            LoadGame = LevelManager.LoadGame;
-            LoadHome = () => LevelManager.LoadHome();
-        });
-    }
 
     public bool IsWon => _stars > 0;
     public int Stars => _stars;
