@@ -94,7 +94,10 @@ public sealed class Runtime
     /// <summary>The slots of this runtime's <see cref="RuntimeLocal{T}"/> values.</summary>
     public RuntimeLocals Locals { get; } = new();
 
-    /// <summary>Registers a reset of process-wide state, run when a host starts a fresh runtime.</summary>
+    /// <summary>
+    /// Registers a reset of process-wide state, run when a host starts a fresh runtime. State of one game belongs in a
+    /// <see cref="RuntimeLocal{T}"/>, which needs no reset; this is for what has not moved there yet.
+    /// </summary>
     public static void RegisterStaticReset(Action reset) { lock (StaticResets) StaticResets.Add(reset); }
 
     public static void ResetStatics()
