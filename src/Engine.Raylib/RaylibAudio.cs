@@ -43,7 +43,7 @@ public static class RaylibAudio
             _mixer = new RaylibAudioMixer(OutputRate);
             unsafe { Raylib.SetAudioStreamCallback(_stream, &Fill); }
             Raylib.PlayAudioStream(_stream);
-            AudioOutput.Backend = _mixer;
+            AudioOutput.Device = _mixer;
             return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
@@ -58,16 +58,16 @@ public static class RaylibAudio
     private static bool RunSilent(string message)
     {
         EngineLog.Warning(message);
-        if (AudioOutput.Backend is SilentAudioBackend silent) silent.RecordCommands = false;
+        AudioOutput.Device = new SilentAudioBackend { RecordCommands = false };
         return false;
     }
 
     /// <summary>Hands the model back to the silent backend and closes the device.</summary>
     public static void Stop()
     {
+        AudioOutput.Device = null;
         if (_mixer != null)
         {
-            AudioOutput.Backend = null!;
             Raylib.StopAudioStream(_stream);
             Raylib.UnloadAudioStream(_stream);
             _mixer = null;

@@ -20,19 +20,28 @@ public interface IAudioBackend
 /// <summary>Where the audio model sends its voices. Silent until a host installs a device backend.</summary>
 public static class AudioOutput
 {
-    private static IAudioBackend _backend = new SilentAudioBackend();
+    // The sound device belongs to the process (a window host opens one); every runtime made while it is
+    // open plays into it. Set from the main thread only.
+    private static volatile IAudioBackend? _device;
 
-    /// <summary>The active backend; setting null restores a silent one. Kept across runtimes (it is the process's device).</summary>
+    /// <summary>The current runtime's backend; setting null restores a silent one.</summary>
     public static IAudioBackend Backend
     {
-        get => _backend;
+        get => AudioSystem.Current.Backend;
+        set => AudioSystem.Current.Backend = value;
+    }
+
+    /// <summary>
+    /// The process's sound device, or null for none: the backend that new runtimes start with (others get a
+    /// silent backend of their own). Setting it also hands the current runtime, when there is one, to it.
+    /// </summary>
+    public static IAudioBackend? Device
+    {
+        get => _device;
         set
         {
-            var old = _backend;
-            if (ReferenceEquals(old, value)) return;
-            try { old.StopAll(); } catch (Exception ex) { EngineLog.Exception(ex); }
-            _backend = value ?? new SilentAudioBackend();
-            AudioSystem.Resend();
+            _device = value;
+            if (Runtime.CurrentOrNull is { } runtime) AudioSystem.For(runtime).Backend = value!;
         }
     }
 }

@@ -24,6 +24,10 @@ public sealed class AudioSource : Behaviour
     private Voice? _main;
     private readonly List<Voice> _shots = new();
     private double _startPosition;
+    private AudioSystem? _system;
+
+    private AudioSystem Audio => _system ??= AudioSystem.For(SceneObject.Runtime);
+    private IAudioBackend Backend => Audio.Backend;
 
     /// <summary>Starts the clip when the source becomes enabled.</summary>
     public bool PlayOnAwake { get; set; }
@@ -148,7 +152,7 @@ public sealed class AudioSource : Behaviour
             if (_main != null)
             {
                 _main.Position = t;
-                AudioOutput.Backend.Seek(_main.Id, t);
+                Backend.Seek(_main.Id, t);
             }
             else _startPosition = t;
         }
@@ -195,7 +199,7 @@ public sealed class AudioSource : Behaviour
     public void Stop()
     {
         StopMain();
-        foreach (var v in _shots) AudioOutput.Backend.Stop(v.Id);
+        foreach (var v in _shots) Backend.Stop(v.Id);
         _shots.Clear();
         _paused = false;
         _startPosition = 0;
@@ -217,19 +221,19 @@ public sealed class AudioSource : Behaviour
 
     public override void OnEnable()
     {
-        AudioSystem.Register(this);
+        Audio.Register(this);
         if (PlayOnAwake) Play();
     }
 
     public override void OnDisable()
     {
         Stop();
-        AudioSystem.Unregister(this);
+        Audio.Unregister(this);
     }
 
     // ---------------------------------------------------------------- driven by the audio system
 
-    private bool ListenerHeld => AudioListener.Pause && !_ignoreListenerPause;
+    private bool ListenerHeld => Audio.Pause && !_ignoreListenerPause;
 
     internal void Advance(double dt)
     {
@@ -254,7 +258,7 @@ public sealed class AudioSource : Behaviour
             var v = _shots[i];
             v.Position += step;
             if (v.Position < v.Clip.LengthAsDouble) continue;
-            AudioOutput.Backend.Stop(v.Id);
+            Backend.Stop(v.Id);
             _shots.RemoveAt(i);
         }
         if (_main == null && _shots.Count == 0) _paused = false;
@@ -275,20 +279,20 @@ public sealed class AudioSource : Behaviour
 
     private void Send(Voice v)
     {
-        AudioOutput.Backend.Play(v.Id, v.Clip, v.Position, VolumeOf(v), _pitch, LoopOf(v));
-        if (v.SentPaused) AudioOutput.Backend.Pause(v.Id, true);
+        Backend.Play(v.Id, v.Clip, v.Position, VolumeOf(v), _pitch, LoopOf(v));
+        if (v.SentPaused) Backend.Pause(v.Id, true);
     }
 
-    private static void SendPause(Voice v, bool held)
+    private void SendPause(Voice v, bool held)
     {
         if (v.SentPaused == held) return;
         v.SentPaused = held;
-        AudioOutput.Backend.Pause(v.Id, held);
+        Backend.Pause(v.Id, held);
     }
 
     private Voice StartVoice(AudioClip clip, double position, float scale, bool oneShot)
     {
-        var v = new Voice { Id = AudioSystem.NextVoiceId(), Clip = clip, Position = position, Scale = scale, OneShot = oneShot };
+        var v = new Voice { Id = Audio.NextVoiceId(), Clip = clip, Position = position, Scale = scale, OneShot = oneShot };
         Send(v);
         SendPause(v, _paused || ListenerHeld);
         return v;
@@ -297,7 +301,7 @@ public sealed class AudioSource : Behaviour
     private void StopMain()
     {
         if (_main == null) return;
-        AudioOutput.Backend.Stop(_main.Id);
+        Backend.Stop(_main.Id);
         _main = null;
     }
 
@@ -312,7 +316,7 @@ public sealed class AudioSource : Behaviour
 
     private void SendSettings()
     {
-        if (_main != null) AudioOutput.Backend.Set(_main.Id, VolumeOf(_main), _pitch, LoopOf(_main));
-        foreach (var v in _shots) AudioOutput.Backend.Set(v.Id, VolumeOf(v), _pitch, false);
+        if (_main != null) Backend.Set(_main.Id, VolumeOf(_main), _pitch, LoopOf(_main));
+        foreach (var v in _shots) Backend.Set(v.Id, VolumeOf(v), _pitch, false);
     }
 }

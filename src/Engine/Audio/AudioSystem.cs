@@ -1,92 +1,64 @@
 namespace Kovir.Engine.Audio;
 
 /// <summary>
-/// The enabled audio sources of the current runtime. At the start of every frame it advances each source's
-/// play position by the unscaled frame time (audio runs in real time, whatever the time scale).
+/// The audio of one runtime: its enabled sources, its backend, the listener's pause and master volume.
+/// At the start of every frame it advances each source's play position by the unscaled frame time
+/// (audio runs in real time, whatever the time scale).
 /// </summary>
-internal static class AudioSystem
+internal sealed class AudioSystem
 {
-    private static readonly List<AudioSource> Sources = new();
-    private static Runtime? _runtime;
-    private static int _nextVoice;
+    private static readonly RuntimeLocal<AudioSystem?> Systems = new();
 
-    static AudioSystem()
+    private readonly Runtime _runtime;
+    private readonly List<AudioSource> _sources = new();
+    private int _nextVoice;
+    private bool _pause;
+    private float _volume = 1f;
+    private IAudioBackend _backend;
+
+    private AudioSystem(Runtime runtime)
     {
-        Runtime.RegisterStaticReset(() =>
-        {
-            Sources.Clear();
-            _runtime = null;
-            try { AudioOutput.Backend.StopAll(); } catch (Exception ex) { EngineLog.Exception(ex); }
-        });
+        _runtime = runtime;
+        _backend = AudioOutput.Device ?? new SilentAudioBackend();
+        runtime.InputStage += Tick;
+        runtime.Stopped += Stop;
     }
 
-    internal static int NextVoiceId() => ++_nextVoice;
-
-    internal static void Register(AudioSource source)
+    internal static AudioSystem For(Runtime runtime)
     {
-        var runtime = source.SceneObject.Runtime;
-        if (!ReferenceEquals(runtime, _runtime))
+        var system = Systems.In(runtime);
+        if (system == null) Systems.Set(runtime, system = new AudioSystem(runtime));
+        return system;
+    }
+
+    internal static AudioSystem Current => For(Runtime.Current);
+
+    internal IAudioBackend Backend
+    {
+        get => _backend;
+        set
         {
-            Sources.Clear();
-            _runtime = runtime;
-            runtime.InputStage += () => Tick(runtime);
+            var old = _backend;
+            value ??= new SilentAudioBackend();
+            if (ReferenceEquals(old, value)) return;
+            try { old.StopAll(); } catch (Exception ex) { EngineLog.Exception(ex); }
+            _backend = value;
+            Resend();
         }
-        if (!Sources.Contains(source)) Sources.Add(source);
     }
 
-    internal static void Unregister(AudioSource source) => Sources.Remove(source);
-
-    private static void Tick(Runtime runtime)
-    {
-        if (!ReferenceEquals(runtime, _runtime)) return;
-        double dt = runtime.Clock.UnscaledDeltaTime;
-        if (dt <= 0) return;
-        for (int i = 0; i < Sources.Count; i++) Sources[i].Advance(dt);
-    }
-
-    internal static void ListenerPauseChanged()
-    {
-        for (int i = 0; i < Sources.Count; i++) Sources[i].ApplyPause();
-    }
-
-    /// <summary>A new backend came in: hand it every voice that is sounding now.</summary>
-    internal static void Resend()
-    {
-        AudioOutput.Backend.SetMasterVolume(AudioListener.Volume);
-        for (int i = 0; i < Sources.Count; i++) Sources[i].Resend();
-    }
-}
-
-/// <summary>The listener's global controls: pause of every source and the master volume.</summary>
-public static class AudioListener
-{
-    private static bool _pause;
-    private static float _volume = 1f;
-
-    static AudioListener()
-    {
-        Runtime.RegisterStaticReset(() =>
-        {
-            _pause = false;
-            _volume = 1f;
-            try { AudioOutput.Backend.SetMasterVolume(1f); } catch (Exception ex) { EngineLog.Exception(ex); }
-        });
-    }
-
-    /// <summary>Pauses every source that does not ignore the listener pause; their state (playing, position) is kept.</summary>
-    public static bool Pause
+    internal bool Pause
     {
         get => _pause;
         set
         {
             if (_pause == value) return;
             _pause = value;
-            AudioSystem.ListenerPauseChanged();
+            for (int i = 0; i < _sources.Count; i++) _sources[i].ApplyPause();
         }
     }
 
-    /// <summary>Master volume, 0 to 1.</summary>
-    public static float Volume
+    internal float Volume
     {
         get => _volume;
         set
@@ -94,7 +66,57 @@ public static class AudioListener
             float v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
             if (v == _volume) return;
             _volume = v;
-            AudioOutput.Backend.SetMasterVolume(v);
+            _backend.SetMasterVolume(v);
         }
+    }
+
+    internal int NextVoiceId() => ++_nextVoice;
+
+    internal void Register(AudioSource source)
+    {
+        if (!_sources.Contains(source)) _sources.Add(source);
+    }
+
+    internal void Unregister(AudioSource source) => _sources.Remove(source);
+
+    private void Tick()
+    {
+        double dt = _runtime.Clock.UnscaledDeltaTime;
+        if (dt <= 0) return;
+        for (int i = 0; i < _sources.Count; i++) _sources[i].Advance(dt);
+    }
+
+    /// <summary>A new backend came in: hand it every voice that is sounding now.</summary>
+    private void Resend()
+    {
+        _backend.SetMasterVolume(_volume);
+        for (int i = 0; i < _sources.Count; i++) _sources[i].Resend();
+    }
+
+    /// <summary>The runtime stopped: its voices go quiet (the device may outlive it).</summary>
+    private void Stop()
+    {
+        _runtime.InputStage -= Tick;
+        _runtime.Stopped -= Stop;
+        _sources.Clear();
+        try { _backend.StopAll(); } catch (Exception ex) { EngineLog.Exception(ex); }
+    }
+}
+
+/// <summary>The listener's global controls of the current runtime: pause of every source and the master volume.</summary>
+public static class AudioListener
+{
+    /// <summary>Pauses every source that does not ignore the listener pause; their state (playing, position) is kept.</summary>
+    public static bool Pause
+    {
+        get => AudioSystem.Current.Pause;
+        set => AudioSystem.Current.Pause = value;
+    }
+
+    /// <summary>Master volume, 0 to 1.</summary>
+    public static float Volume
+    {
+        get => AudioSystem.Current.Volume;
+        set => AudioSystem.Current.Volume = value;
     }
 }

@@ -11,6 +11,7 @@ public enum ContentStatus { None = 0, Succeeded = 1, Failed = 2 }
 /// </summary>
 public abstract class ContentHandle : CustomWait
 {
+    // process-wide on purpose: ids stay unique across runtimes (a handle is told apart from every other)
     private static int _nextId;
     private float _percent;
 

@@ -76,6 +76,7 @@ public sealed class Runtime
         var initial = new Scene("Untitled", live: true) { IsLoaded = true };
         _loaded.Add(initial);
         ActiveScene = initial;
+        EngineLog.Logger.Adopt(this);
         MakeCurrent();
     }
 
@@ -93,7 +94,10 @@ public sealed class Runtime
     /// <summary>The slots of this runtime's <see cref="RuntimeLocal{T}"/> values.</summary>
     public RuntimeLocals Locals { get; } = new();
 
-    /// <summary>Registers a reset of process-wide state, run when a host starts a fresh runtime.</summary>
+    /// <summary>
+    /// Registers a reset of process-wide state, run when a host starts a fresh runtime. State of one game belongs in a
+    /// <see cref="RuntimeLocal{T}"/>, which needs no reset; this is for what has not moved there yet.
+    /// </summary>
     public static void RegisterStaticReset(Action reset) { lock (StaticResets) StaticResets.Add(reset); }
 
     public static void ResetStatics()
@@ -138,6 +142,8 @@ public sealed class Runtime
     public event Action? AfterLateUpdate;
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
     public event Action<Scene>? SceneUnloaded;
+    /// <summary>Runs once at the end of <see cref="Shutdown"/>: the runtime's worlds release what they hold.</summary>
+    public event Action? Stopped;
 
     public void RaiseLowMemory() => LowMemory?.Invoke();
 
@@ -305,6 +311,7 @@ public sealed class Runtime
         if (!IsRunning) return;
         ForEachEnabled(b => b.OnApplicationQuit());
         IsRunning = false;
+        Safe(Stopped);
     }
 
     private void ForEachEnabled(Action<Behaviour> call)

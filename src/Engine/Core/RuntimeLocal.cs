@@ -24,12 +24,17 @@ public sealed class RuntimeLocal<T>
     /// <summary>This runtime's copy.</summary>
     public T In(Runtime runtime) => Box(runtime.Locals).Value!;
 
+    /// <summary>Sets this runtime's copy.</summary>
+    public void Set(Runtime runtime, T value) => Box(runtime.Locals).Value = value;
+
+    /// <summary>The current runtime's copy, by reference (for read-modify-write without a second lookup).</summary>
+    public ref T Ref => ref Box(RuntimeLocals.Current).Value!;
+
     private StrongBox<T> Box(RuntimeLocals locals)
     {
         if (locals.TryGet(_id, out var o)) return (StrongBox<T>)o;
         var box = new StrongBox<T>(_initial != null ? _initial() : default!);
-        locals.Set(_id, box);
-        return box;
+        return (StrongBox<T>)locals.GetOrAdd(_id, box);
     }
 }
 
@@ -39,7 +44,8 @@ public sealed class RuntimeLocals
     private static int _nextId;
     private static readonly AsyncLocal<RuntimeLocals?> Detached = new();
 
-    private object?[] _slots = new object?[64];
+    private readonly object _gate = new();
+    private volatile object?[] _slots = new object?[64];
 
     internal static int NextId() => Interlocked.Increment(ref _nextId) - 1;
 
@@ -61,9 +67,48 @@ public sealed class RuntimeLocals
         return false;
     }
 
-    internal void Set(int id, object value)
+    /// <summary>The slot's value, or this one when it is empty. Safe from any thread (a worker may reach a value first).</summary>
+    internal object GetOrAdd(int id, object value)
     {
-        if (id >= _slots.Length) Array.Resize(ref _slots, Math.Max(id + 1, _slots.Length * 2));
-        _slots[id] = value;
+        lock (_gate)
+        {
+            var slots = _slots;
+            if (id < slots.Length && slots[id] is { } existing) return existing;
+            if (id >= slots.Length)
+            {
+                var grown = new object?[Math.Max(id + 1, slots.Length * 2)];
+                Array.Copy(slots, grown, slots.Length);
+                slots = grown;
+            }
+            Volatile.Write(ref slots[id], value);
+            _slots = slots;
+            return value;
+        }
+    }
+}
+
+/// <summary>Events over runtime-local delegates: adds and removes swap atomically, as a field-like event's do.</summary>
+public static class RuntimeLocalEvents
+{
+    public static void Add<T>(this RuntimeLocal<T?> handlers, T? handler) where T : Delegate
+    {
+        ref var slot = ref handlers.Ref;
+        T? seen = slot, old;
+        do
+        {
+            old = seen;
+            seen = Interlocked.CompareExchange(ref slot, (T?)Delegate.Combine(old, handler), old);
+        } while (!ReferenceEquals(seen, old));
+    }
+
+    public static void Remove<T>(this RuntimeLocal<T?> handlers, T? handler) where T : Delegate
+    {
+        ref var slot = ref handlers.Ref;
+        T? seen = slot, old;
+        do
+        {
+            old = seen;
+            seen = Interlocked.CompareExchange(ref slot, (T?)Delegate.Remove(old, handler), old);
+        } while (!ReferenceEquals(seen, old));
     }
 }

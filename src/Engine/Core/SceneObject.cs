@@ -20,7 +20,8 @@ public sealed class SceneObject : EngineObject
         if (parent != null) Transform.SetParent(parent, false);
     }
 
-    internal Runtime Runtime { get; }
+    /// <summary>The runtime this object lives in.</summary>
+    public Runtime Runtime { get; }
     public Transform Transform { get; private set; }
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }

@@ -12,14 +12,47 @@ public interface ILogHandler
     void LogException(Exception exception, object? context);
 }
 
-/// <summary>The process-wide engine logger; its handler can be replaced.</summary>
+/// <summary>
+/// The engine logger. Its handler can be replaced for one runtime (set while that runtime is current), for one
+/// flow of execution (set while no runtime is current, as a test does before it starts a game; a runtime made
+/// later in that flow keeps it), or for the process. A line goes to the first of these that is set, so a test
+/// that captures the log sees only the lines of its own game.
+/// </summary>
 public sealed class Logger
 {
-    private ILogHandler _handler;
+    private volatile ILogHandler _handler;
+    private readonly RuntimeLocal<ILogHandler?> _runtimeHandler = new();
+    private readonly AsyncLocal<ILogHandler?> _flowHandler = new();
 
     internal Logger(ILogHandler handler) => _handler = handler;
 
+    /// <summary>The handler lines go to here; setting it replaces the current runtime's (or, with none, this flow's).</summary>
     public ILogHandler Handler
+    {
+        get => (Runtime.CurrentOrNull is { } r ? _runtimeHandler.In(r) : null) ?? _flowHandler.Value ?? _handler;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (Runtime.CurrentOrNull is { } r) _runtimeHandler.Set(r, value);
+            else _flowHandler.Value = value;
+        }
+    }
+
+    /// <summary>This flow of execution's own handler, or null; a runtime made later in the flow starts with it.</summary>
+    public ILogHandler? FlowHandler
+    {
+        get => _flowHandler.Value;
+        set => _flowHandler.Value = value;
+    }
+
+    /// <summary>A new runtime keeps the handler of the flow it was made in.</summary>
+    internal void Adopt(Runtime runtime)
+    {
+        if (_flowHandler.Value is { } handler) _runtimeHandler.Set(runtime, handler);
+    }
+
+    /// <summary>The handler of the whole process, used where neither a runtime nor the flow has one of its own.</summary>
+    public ILogHandler ProcessHandler
     {
         get => _handler;
         set => _handler = value ?? throw new ArgumentNullException(nameof(value));
@@ -32,19 +65,19 @@ public sealed class Logger
         if (!Enabled) return;
         // numbers and dates in log lines read the same on every machine
         string text = message is IFormattable f ? f.ToString(null, CultureInfo.InvariantCulture) : message?.ToString() ?? "Null";
-        _handler.LogFormat(type, context, "{0}", text);
+        Handler.LogFormat(type, context, "{0}", text);
     }
 
     public void LogFormat(LogType type, object? context, string format, params object?[] args)
     {
         if (!Enabled) return;
-        _handler.LogFormat(type, context, format, args);
+        Handler.LogFormat(type, context, format, args);
     }
 
     public void LogException(Exception exception, object? context = null)
     {
         if (!Enabled) return;
-        _handler.LogException(exception, context);
+        Handler.LogException(exception, context);
     }
 }
 

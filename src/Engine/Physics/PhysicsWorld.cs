@@ -14,27 +14,21 @@ namespace Kovir.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
-    private static PhysicsWorld? _current;
-
-    static PhysicsWorld() => Runtime.RegisterStaticReset(ResetCurrent);
-
-    private static void ResetCurrent()
-    {
-        _current?.Dispose();
-        _current = null;
-    }
+    private static readonly RuntimeLocal<PhysicsWorld?> Worlds = new();
 
     /// <summary>The physics of the current runtime, created on first use.</summary>
     public static PhysicsWorld Current => For(Runtime.Current);
 
-    internal static PhysicsWorld For(Runtime runtime)
+    /// <summary>The physics of this runtime, created on first use and disposed when the runtime stops.</summary>
+    public static PhysicsWorld For(Runtime runtime)
     {
-        if (_current == null || _current.Runtime != runtime || _current.IsDisposed)
+        var world = Worlds.In(runtime);
+        if (world == null || world.IsDisposed)
         {
-            _current?.Dispose();
-            _current = new PhysicsWorld(runtime);
+            world = new PhysicsWorld(runtime);
+            Worlds.Set(runtime, world);
         }
-        return _current;
+        return world;
     }
 
     private readonly List<Collider> _colliders = new();
@@ -69,6 +63,7 @@ public sealed class PhysicsWorld : IDisposable
         _rayPost = RayPost;
         _pairCull = new PairCull(World);
         runtime.PhysicsStep += Step;
+        runtime.Stopped += Dispose;
     }
 
     public Runtime Runtime { get; }
@@ -98,6 +93,7 @@ public sealed class PhysicsWorld : IDisposable
         if (IsDisposed) return;
         IsDisposed = true;
         Runtime.PhysicsStep -= Step;
+        Runtime.Stopped -= Dispose;
         foreach (var c in _colliders) { c.Registered = false; c.World = null; c.StaticBody = null; c.Shapes.Clear(); }
         foreach (var b in _bodies) { b.World = null; b.Body = null; }
         _colliders.Clear();

@@ -63,7 +63,9 @@ public static class Screen
     public static int Width => Runtime.Current.ScreenWidth;
     public static int Height => Runtime.Current.ScreenHeight;
     public static float Dpi => Runtime.Current.Device.ScreenDpi;
+    private static readonly RuntimeLocal<int> Sleep = new(static () => -2);
+
     /// <summary>-1 keeps the screen awake.</summary>
-    public static int SleepTimeout { get; set; } = -2;
+    public static int SleepTimeout { get => Sleep.Value; set => Sleep.Value = value; }
     public const int NeverSleep = -1;
 }

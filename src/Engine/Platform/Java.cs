@@ -36,22 +36,20 @@ public sealed class NoJavaRuntime : IJavaRuntime
     public object? CallStatic(string className, string methodName, object?[] args) => throw JavaException.ClassNotFound(className);
 }
 
-/// <summary>Static front of the process's Java runtime. A fresh engine runtime starts with none.</summary>
+/// <summary>Static front of the current engine runtime's Java runtime. A fresh engine runtime starts with none.</summary>
 public static class Java
 {
     public static readonly IJavaRuntime None = new NoJavaRuntime();
-    private static volatile IJavaRuntime _current = None;
-
-    static Java() => Kovir.Engine.Runtime.RegisterStaticReset(() => _current = None);
+    private static readonly RuntimeLocal<IJavaRuntime> Installed = new(static () => None);
 
     /// <summary>The installed runtime; <see cref="None"/> when nothing is installed. Setting null installs none.</summary>
     public static IJavaRuntime Current
     {
-        get => _current;
-        set => _current = value ?? None;
+        get => Installed.Value;
+        set => Installed.Value = value ?? None;
     }
 
-    public static bool IsInstalled => _current != None;
+    public static bool IsInstalled => Installed.Value != None;
 }
 
 /// <summary>A handle of one Java class in the runtime that was current when it was opened.</summary>

@@ -7,6 +7,7 @@ namespace Kovir.Engine.Rendering;
 /// </summary>
 public sealed class Material
 {
+    // process-wide on purpose: a material id also keys the backend's uploaded copies, shared by every runtime
     private static int _nextId;
 
     public Material(string name = "material") : this(name, Color.White) { }

@@ -9,6 +9,7 @@ namespace Kovir.Engine.Rendering;
 /// </summary>
 public sealed class Mesh
 {
+    // process-wide on purpose: a mesh id also keys the backend's uploaded copies, shared by every runtime
     private static int _nextId;
 
     private readonly Vector3[] _positions;

@@ -75,7 +75,9 @@ public static class UiEvents
 {
     public delegate void EventFunction<in T>(T handler, BaseEventData eventData);
 
-    private static readonly Stack<List<Component>> Pool = new();
+    // scratch lists, one pool per thread so that runtimes on different threads never share one
+    [ThreadStatic] private static Stack<List<Component>>? _pool;
+    private static Stack<List<Component>> Pool => _pool ??= new Stack<List<Component>>();
 
     public static readonly EventFunction<IPointerEnterHandler> PointerEnter = static (h, d) => h.OnPointerEnter((PointerEventData)d);
     public static readonly EventFunction<IPointerExitHandler> PointerExit = static (h, d) => h.OnPointerExit((PointerEventData)d);
@@ -97,7 +99,8 @@ public static class UiEvents
     public static bool Execute<T>(SceneObject? target, BaseEventData data, EventFunction<T> function) where T : class, IEventSystemHandler
     {
         if (target == null || target.IsDestroyed) return false;
-        var list = Pool.Count > 0 ? Pool.Pop() : new List<Component>(8);
+        var pool = Pool;
+        var list = pool.Count > 0 ? pool.Pop() : new List<Component>(8);
         try
         {
             var comps = target.Components;
@@ -113,7 +116,7 @@ public static class UiEvents
         finally
         {
             list.Clear();
-            Pool.Push(list);
+            pool.Push(list);
         }
     }
 

@@ -23,6 +23,7 @@ public static class AudioContent
         "clips", "shouldRandomize", "loop", "pitchType", "minPitch", "maxPitch", "pitchStep", "duration",
     };
 
+    // process-wide on purpose: the sound library's clips are rendered once and shared by every runtime
     private static int _warmUpStarted;
     private static Task? _warmUp;
 
@@ -201,12 +202,9 @@ public static class AudioContent
 /// <summary>The game's audio tracks by name, loaded from the data file on first use.</summary>
 public static class AudioTracks
 {
-    private static readonly HashSet<string> ReportedMissing = new(StringComparer.Ordinal);
-
-    static AudioTracks()
-    {
-        Runtime.RegisterStaticReset(() => ReportedMissing.Clear());
-    }
+    // each game reports a missing track once
+    private static readonly RuntimeLocal<HashSet<string>> ReportedMissingSlot = new(static () => new(StringComparer.Ordinal));
+    private static HashSet<string> ReportedMissing => ReportedMissingSlot.Value;
 
     public const string Coin = "Coin";
     public const string Gem = "Gem";

@@ -13,17 +13,9 @@ public static class ModelFactory
     public static readonly string[] WheelNames = { "Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR" };
     public const string SeatName = "Seat";
 
+    // process-wide on purpose: meshes and plain colour materials are never changed once made, so every runtime shares them
     private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
     private static readonly Dictionary<Color, Material> Materials = new();
-
-    static ModelFactory()
-    {
-        Runtime.RegisterStaticReset(() =>
-        {
-            Meshes.Clear();
-            Materials.Clear();
-        });
-    }
 
     /// <summary>A kart model named after its id: a body, wheels "Wheel_FL/FR/RL/RR" and a "Seat" for the driver.</summary>
     public static SceneObject Kart(string kartId, float lodDistance = 0f)

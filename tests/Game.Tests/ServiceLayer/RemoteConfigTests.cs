@@ -135,7 +135,7 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Fact]
-    public void AFreshRuntimeForgetsTheValuesButKeepsTheVariablesListening()
+    public void AFreshRuntimeHasItsOwnVariablesAndListeners()
     {
         var v = RC_Variable<int>.Get(_p + "x");
         int oldRunCalls = 0;
@@ -145,11 +145,14 @@ public sealed class RemoteConfigTests : IDisposable
         using var next = new HeadlessHost();
         Assert.Null(RemoteConfig_Core.Instance);
         Assert.False(RemoteConfig_Core.IsInitialized);
-        Assert.Equal(-1, v.Value(-1));
+        var fresh = RC_Variable<int>.Get(_p + "x");
+        Assert.NotSame(v, fresh);
+        Assert.Equal(-1, fresh.Value(-1));
 
         var module = DataAsset.CreateInstance<FakeRemoteConfig>();
         module.Fetch(Values((_p + "x", "2")));
-        Assert.Equal(2, v.Value(-1));
+        Assert.Equal(2, fresh.Value(-1));
+        Assert.Equal(1, v.Value(-1));
         Assert.Equal(1, oldRunCalls);
     }
 }

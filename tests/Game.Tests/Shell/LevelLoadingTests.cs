@@ -21,20 +21,17 @@ public sealed class LevelLoadingTests : IDisposable
     private readonly ScriptedConnection _connection = new();
     private readonly FakeContentProvider _provider = new();
     private readonly RecordingProgression _progression = new();
-    private readonly IProgressionEvents _previousProgression = Analytics_Core.Progression;
 
-    public LevelLoadingTests() => Analytics_Core.Progression = _progression;
+    public void Dispose() => _game?.Dispose();
 
-    public void Dispose()
-    {
-        Analytics_Core.Progression = _previousProgression;
-        _game?.Dispose();
-    }
-
-    /// <summary>Boots to the main menu with the connection up.</summary>
+    /// <summary>Boots to the main menu with the connection up and the game's progression events recorded.</summary>
     private GameDriver Boot(bool downloadableContent = false)
     {
-        _game = GameDriver.Boot(GameDriver.ConsentedStore(), beforeFirstFrame: _ => _connection.Install());
+        _game = GameDriver.Boot(GameDriver.ConsentedStore(), beforeFirstFrame: _ =>
+        {
+            _connection.Install();
+            Analytics_Core.Progression = _progression;
+        });
         Assert.True(_game.RunUntil(() => InternetConnectivity.IsConnected, 300));
         if (downloadableContent)
         {

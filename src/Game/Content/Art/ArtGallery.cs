@@ -254,9 +254,9 @@ public sealed class ArtGalleryDirector : Behaviour
     private SceneObject? _root;
     private string? _pending;
 
-    public static ArtGalleryDirector? Current { get; private set; }
+    private static readonly RuntimeLocal<ArtGalleryDirector?> CurrentSlot = new();
+    public static ArtGalleryDirector? Current { get => CurrentSlot.Value; private set => CurrentSlot.Value = value; }
 
-    static ArtGalleryDirector() => Runtime.RegisterStaticReset(() => Current = null);
 
     public int Captured { get; private set; }
     public bool Done => _index >= Shots.Count;

@@ -29,31 +29,28 @@ public struct ArtRandom
 
 /// <summary>
 /// Materials shared by all built art, so that renderers of one mesh batch together. The colour lives in the
-/// vertex colours; materials only say how a surface is lit. Fresh for every runtime.
+/// vertex colours; materials only say how a surface is lit. Shared by every runtime, like the meshes that use them
+/// (nothing changes them once made).
 /// </summary>
 public static class ArtMaterials
 {
-    private static Material? _standard, _glow, _ice, _beam, _sky;
-
-    static ArtMaterials() => Runtime.RegisterStaticReset(() => _standard = _glow = _ice = _beam = _sky = null);
-
     /// <summary>Lit, fogged, white: for nearly everything.</summary>
-    public static Material Standard => _standard ??= new Material("art");
+    public static Material Standard { get; } = new("art");
 
     /// <summary>Lamps, exhaust flames, eyes of a robot: a little light of their own.</summary>
-    public static Material Glow => _glow ??= new Material("art glow") { Emissive = new Color(0.35f, 0.3f, 0.22f) };
+    public static Material Glow { get; } = new("art glow") { Emissive = new Color(0.35f, 0.3f, 0.22f) };
 
     /// <summary>Frozen water and crystal: lit with a cool glow.</summary>
-    public static Material Ice => _ice ??= new Material("art ice") { Emissive = new Color(0.12f, 0.16f, 0.2f) };
+    public static Material Ice { get; } = new("art ice") { Emissive = new Color(0.12f, 0.16f, 0.2f) };
 
     /// <summary>A soft beam of light: unlit and see-through.</summary>
-    public static Material Beam => _beam ??= new Material("art beam", new Color(1f, 0.97f, 0.88f, 0.16f))
+    public static Material Beam { get; } = new("art beam", new Color(1f, 0.97f, 0.88f, 0.16f))
     {
         Unlit = true, Transparent = true, DoubleSided = true, Fog = false,
     };
 
     /// <summary>Clouds and backdrops far away: unlit and not fogged.</summary>
-    public static Material Sky => _sky ??= new Material("art sky") { Emissive = new Color(0.25f, 0.25f, 0.27f), Fog = false };
+    public static Material Sky { get; } = new("art sky") { Emissive = new Color(0.25f, 0.25f, 0.27f), Fog = false };
 }
 
 /// <summary>Shape helpers on top of <see cref="MeshBuilder"/> used by the art builders.</summary>

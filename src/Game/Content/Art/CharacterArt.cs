@@ -61,9 +61,8 @@ public static class CharacterArt
             Hex("#B5533C"), Hex("#E8B84A"), Hex("#6B4A3A"), Hex("#4A3B35"), 0.205f, 1.28f),
     }.ToDictionary(s => s.Id, StringComparer.Ordinal);
 
+    // process-wide on purpose: meshes are immutable and built from fixed styles, so every runtime shares them
     private static readonly Dictionary<(string, bool, float), Mesh> Cache = new();
-
-    static CharacterArt() => Runtime.RegisterStaticReset(() => { lock (Cache) Cache.Clear(); });
 
     /// <summary>The character ids that have a model of their own.</summary>
     public static IReadOnlyCollection<string> Ids => Styles.Keys;
@@ -93,7 +92,7 @@ public static class CharacterArt
         });
     }
 
-    /// <summary>The character's mesh in one pose, built once per runtime.</summary>
+    /// <summary>The character's mesh in one pose, built once.</summary>
     public static Mesh Mesh(CharacterStyle style, bool seated, float detail = 1f)
     {
         lock (Cache)

@@ -58,12 +58,11 @@ public static class KartArt
         ["Kart4_V2"] = new("Kart4_V2", KartShape.Rocket, Hex("#343848"), Hex("#E8B84A"), Hex("#5CE1E6"), Hex("#E8B84A"), 8, true),
     };
 
+    // process-wide on purpose: meshes are immutable and built from fixed styles, so every runtime shares them
     private static readonly Dictionary<(string id, bool lod), (Mesh body, Mesh? lights, Mesh front, Mesh rear)> Cache = new();
 
     /// <summary>Share of the round shapes' segments in the level-of-detail copies of karts and drivers.</summary>
     public const float LodDetail = 0.5f;
-
-    static KartArt() => Runtime.RegisterStaticReset(() => { lock (Cache) Cache.Clear(); });
 
     /// <summary>The kart ids that have a model of their own.</summary>
     public static IReadOnlyCollection<string> Ids => Styles.Keys;
@@ -112,7 +111,7 @@ public static class KartArt
         });
     }
 
-    /// <summary>Body, lamps and front and rear wheel meshes of a kart (or their level-of-detail copies), built once per runtime.</summary>
+    /// <summary>Body, lamps and front and rear wheel meshes of a kart (or their level-of-detail copies), built once.</summary>
     public static (Mesh body, Mesh? lights, Mesh front, Mesh rear) Meshes(KartStyle style, bool lod = false)
     {
         lock (Cache)

@@ -18,12 +18,11 @@ public sealed record PropKind(string Name, float Radius, float Weight, float Min
     public int LodTriangles => Parts.Sum(p => (p.Lod ?? p.Mesh).TriangleCount);
 }
 
-/// <summary>Low-poly scenery props per environment, built once per runtime and shared by every placed copy.</summary>
+/// <summary>Low-poly scenery props per environment, built once and shared by every placed copy.</summary>
 public static class SceneryArt
 {
+    // process-wide on purpose: the props are built from fixed palettes and never changed, so every runtime shares them
     private static readonly Dictionary<EnvironmentType, IReadOnlyList<PropKind>> Cache = new();
-
-    static SceneryArt() => Runtime.RegisterStaticReset(() => { lock (Cache) Cache.Clear(); });
 
     /// <summary>The props scattered in an environment.</summary>
     public static IReadOnlyList<PropKind> Props(EnvironmentType env)

@@ -27,30 +27,14 @@ public static class UiArt
     public const string ClockIcon = "icon_clock";
     public const string MysteryBox = "icon_mystery_box";
 
-    private static Dictionary<string, VectorDrawing>? _sprites;
-    private static List<string>? _names;
-
-    static UiArt() => Runtime.RegisterStaticReset(() => { _sprites = null; _names = null; });
+    // process-wide on purpose: the drawings come from fixed tables and are never changed, so every runtime shares them
+    private static readonly Lazy<(Dictionary<string, VectorDrawing> sprites, List<string> names)> Built = new(Build);
 
     /// <summary>Every drawing by sprite name, the content records' names included.</summary>
-    public static IReadOnlyDictionary<string, VectorDrawing> Sprites
-    {
-        get
-        {
-            if (_sprites == null) Build();
-            return _sprites!;
-        }
-    }
+    public static IReadOnlyDictionary<string, VectorDrawing> Sprites => Built.Value.sprites;
 
     /// <summary>The icon table's own names, in sheet order (without the content records' aliases).</summary>
-    public static IReadOnlyList<string> SpriteNames
-    {
-        get
-        {
-            if (_names == null) Build();
-            return _names!;
-        }
-    }
+    public static IReadOnlyList<string> SpriteNames => Built.Value.names;
 
     public static string PortraitName(string characterId) => PortraitPrefix + characterId;
     public static string KartIconName(string kartId) => KartPrefix + kartId;
@@ -59,7 +43,7 @@ public static class UiArt
     /// <summary>The medal of a leaderboard place from 1 to 3 ("rank_1" to "rank_3").</summary>
     public static string RankMedal(int place) => "rank_" + place.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private static void Build()
+    private static (Dictionary<string, VectorDrawing>, List<string>) Build()
     {
         var sprites = new Dictionary<string, VectorDrawing>(StringComparer.Ordinal);
         var names = new List<string>();
@@ -85,8 +69,7 @@ public static class UiArt
         Add(RankMedal(1), Medal(GoldC, GoldDark, GoldLight, 1));
         Add(RankMedal(2), Medal(Hex("#D9DEE8"), Hex("#8F97A8"), Hex("#F5F7FB"), 2));
         Add(RankMedal(3), Medal(Hex("#E39A5B"), Hex("#9A5A2A"), Hex("#F6C79B"), 3));
-        _names = names;
-        _sprites = sprites;
+        return (sprites, names);
     }
 
     private static Vector2 V(float x, float y) => new(x, y);

@@ -99,7 +99,9 @@ public static class SoundLibrary
 
     private static readonly Dictionary<string, Entry> ByName = Entries.ToDictionary(e => e.Name, StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, Lazy<AudioClip>> Cache = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, bool> ReportedMissing = new(StringComparer.Ordinal);
+    // each game reports a missing sound once
+    private static readonly RuntimeLocal<ConcurrentDictionary<string, bool>> ReportedMissingSlot = new(static () => new(StringComparer.Ordinal));
+    private static ConcurrentDictionary<string, bool> ReportedMissing => ReportedMissingSlot.Value;
 
     public static IReadOnlyList<string> Names { get; } = Entries.Select(e => e.Name).ToArray();
 

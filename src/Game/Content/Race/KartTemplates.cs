@@ -158,17 +158,16 @@ public static class KartTemplates
         return so;
     }
 
+    // process-wide on purpose: meshes are immutable and keyed by what they show, so every runtime shares them
     private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
-
-    static KartTemplates()
-    {
-        Runtime.RegisterStaticReset(Meshes.Clear);
-    }
 
     private static Mesh Cached(string key, Func<Mesh> build)
     {
-        if (!Meshes.TryGetValue(key, out var mesh)) Meshes[key] = mesh = build();
-        return mesh;
+        lock (Meshes)
+        {
+            if (!Meshes.TryGetValue(key, out var mesh)) Meshes[key] = mesh = build();
+            return mesh;
+        }
     }
 
     /// <summary>

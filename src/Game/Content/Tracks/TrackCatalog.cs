@@ -13,16 +13,18 @@ public static class TrackCatalog
 {
     public const string FallbackName = "Oval";
 
-    private static List<TrackLayout>? _layouts;
-    private static readonly Dictionary<string, BuiltTrack> Built = new(StringComparer.Ordinal);
-
-    static TrackCatalog()
+    // each runtime loads (and reports) the layouts and builds its circuits itself
+    private sealed class Catalog
     {
-        Runtime.RegisterStaticReset(() => { _layouts = null; Built.Clear(); });
+        public List<TrackLayout>? Layouts;
+        public readonly Dictionary<string, BuiltTrack> Built = new(StringComparer.Ordinal);
     }
 
+    private static readonly RuntimeLocal<Catalog> Local = new(static () => new Catalog());
+    private static Dictionary<string, BuiltTrack> Built => Local.Value.Built;
+
     /// <summary>The authored layouts (broken ones already replaced by ovals).</summary>
-    public static IReadOnlyList<TrackLayout> Layouts => _layouts ??= TrackLayouts.LoadShipped();
+    public static IReadOnlyList<TrackLayout> Layouts => Local.Value.Layouts ??= TrackLayouts.LoadShipped();
 
     /// <summary>The built circuit of that name, or null when there is none.</summary>
     public static BuiltTrack? Get(string? name)

@@ -31,17 +31,10 @@ public static class BackActionStacks
         }
     }
 
-    private static readonly Dictionary<string, Handler> handlers = new(StringComparer.Ordinal);
-    private static readonly LinkedList<Handler> handlersStack = new();
-
-    static BackActionStacks()
-    {
-        Runtime.RegisterStaticReset(() =>
-        {
-            handlers.Clear();
-            handlersStack.Clear();
-        });
-    }
+    private static readonly RuntimeLocal<Dictionary<string, Handler>> HandlersSlot = new(static () => new(StringComparer.Ordinal));
+    private static Dictionary<string, Handler> handlers => HandlersSlot.Value;
+    private static readonly RuntimeLocal<LinkedList<Handler>> HandlersStackSlot = new(static () => new());
+    private static LinkedList<Handler> handlersStack => HandlersStackSlot.Value;
 
     public static void Push(string id, Action action) => Push(id, _ => action());
 

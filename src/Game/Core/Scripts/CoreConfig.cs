@@ -9,12 +9,22 @@ public class CoreConfig : Module
 {
     public enum Platform { Google_PlayStore = 0, Amazon_AppStore = 1, Apple_AppStore = 2, Unity_UDP = 3, LG_WebOS = 4, Yandex = 5, FB_Instant = 6, Tizen = 7 }
 
-    public static Func<CoreConfig, string, string, string>? OnGetStoreUrl;
-    public static Action? OnCheckIntegration;
-#pragma warning disable CS0414 // declared, never read
-    private static CoreConfig? _instance;
-#pragma warning restore CS0414
-    public static CoreConfig? Instance;
+    // the hooks and the live module, one set per engine runtime
+    private sealed class Shared
+    {
+        public Func<CoreConfig, string, string, string>? OnGetStoreUrl;
+        public Action? OnCheckIntegration;
+        public CoreConfig? Unread;
+        public CoreConfig? Instance;
+    }
+
+    private static readonly RuntimeLocal<Shared> Local = new(static () => new Shared());
+
+    public static Func<CoreConfig, string, string, string>? OnGetStoreUrl { get => Local.Value.OnGetStoreUrl; set => Local.Value.OnGetStoreUrl = value; }
+    public static Action? OnCheckIntegration { get => Local.Value.OnCheckIntegration; set => Local.Value.OnCheckIntegration = value; }
+    // declared, never read
+    private static CoreConfig? _instance { get => Local.Value.Unread; set => Local.Value.Unread = value; }
+    public static CoreConfig? Instance { get => Local.Value.Instance; set => Local.Value.Instance = value; }
 
     public int targetFrameRate = 60;
     public bool emulateDevice;
@@ -36,11 +46,6 @@ public class CoreConfig : Module
     public bool debugSymbols;
     public bool COPPA;
     public bool IsReleaseMode = true;
-
-    static CoreConfig()
-    {
-        Runtime.RegisterStaticReset(() => { Instance = null; _instance = null; OnGetStoreUrl = null; OnCheckIntegration = null; });
-    }
 
     /// <summary>The store platform this app is built for.</summary>
     public Platform platform => Platform.Google_PlayStore;

@@ -3,7 +3,7 @@ using QVP.Core.DataManagement;
 
 namespace QVP;
 
-/// <summary>Launch statistics in the engine's key-value store, updated once per process.</summary>
+/// <summary>Launch statistics in the engine's key-value store, updated once per runtime.</summary>
 public static class PlayerInfo
 {
     public const string prefix = "qvp_";
@@ -12,15 +12,12 @@ public static class PlayerInfo
     public const string key_LastLaunchTime = prefix + "LastLaunchTime";
     public const string key_CurrentLaunchTime = prefix + "CurrentLaunchTime";
 
-    private static bool updated;
+    private static readonly RuntimeLocal<bool> UpdatedSlot = new();
+    private static bool updated { get => UpdatedSlot.Value; set => UpdatedSlot.Value = value; }
 
     /// <summary>The wall clock; tests replace it.</summary>
-    public static Func<DateTime> Now = () => DateTime.Now;
-
-    static PlayerInfo()
-    {
-        Runtime.RegisterStaticReset(() => { updated = false; Now = () => DateTime.Now; });
-    }
+    private static readonly RuntimeLocal<Func<DateTime>> NowSlot = new(static () => () => DateTime.Now);
+    public static Func<DateTime> Now { get => NowSlot.Value; set => NowSlot.Value = value; }
 
     public static int LaunchCount => Prefs.GetInt(key_LaunchCount, 0);
     public static DateTime FirstLaunch => ReadDate(key_FirstLaunchTime);

@@ -18,43 +18,44 @@ public partial class QVPManager : Behaviour
 {
     public const string TemplateName = "QVPManager";
 
-    private static QVPManager? _instance;
-    public static AppStoreType AppStore;
-    public static DeviceFormType DeviceForm;
-    public static RuntimeType Runtime;
-    public static bool IsPointerActive;
-    public static string DeviceModelName = "";
-    public static string? CurrentSceneLocation;
+    // what the service layer knows of its platform and its manager, one set per engine runtime
+    private sealed class Shared
+    {
+        public QVPManager? Instance;
+        public AppStoreType AppStore;
+        public DeviceFormType DeviceForm;
+        public RuntimeType Runtime;
+        public bool IsPointerActive;
+        public string DeviceModelName = "";
+        public string? CurrentSceneLocation;
+        public Action? ApplicationQuit;
+        public CancellationTokenSource Token = new();
+        public Thread? MainThread;
+        public float Fps;
+    }
+
+    private static readonly RuntimeLocal<Shared> Local = new(static () => new Shared());
+    private static Shared S => Local.Value;
+    private static QVPManager? _instance { get => S.Instance; set => S.Instance = value; }
+
+    public static AppStoreType AppStore { get => S.AppStore; set => S.AppStore = value; }
+    public static DeviceFormType DeviceForm { get => S.DeviceForm; set => S.DeviceForm = value; }
+    public static RuntimeType Runtime { get => S.Runtime; set => S.Runtime = value; }
+    public static bool IsPointerActive { get => S.IsPointerActive; set => S.IsPointerActive = value; }
+    public static string DeviceModelName { get => S.DeviceModelName; set => S.DeviceModelName = value; }
+    public static string? CurrentSceneLocation { get => S.CurrentSceneLocation; set => S.CurrentSceneLocation = value; }
     public static readonly QVLog log = QVLog.QVP;
-    public static event Action? ApplicationQuit;
-    private static CancellationTokenSource cTokenSource = new();
-    private static Thread? mainThread;
-    private static float currentFPS;
+
+    public static event Action? ApplicationQuit
+    {
+        add => S.ApplicationQuit += value;
+        remove => S.ApplicationQuit -= value;
+    }
 
     private readonly Queue<Action> mainThreadRunnables = new();
     public List<Module?> modules = new();
 
     public bool IsInitialized { get; private set; }
-
-    static QVPManager()
-    {
-        Kovir.Engine.Runtime.RegisterStaticReset(ResetStatics);
-    }
-
-    private static void ResetStatics()
-    {
-        _instance = null;
-        AppStore = AppStoreType.Other;
-        DeviceForm = DeviceFormType.Unknown;
-        Runtime = RuntimeType.Other;
-        IsPointerActive = false;
-        CurrentSceneLocation = null;
-        DeviceModelName = "";
-        ApplicationQuit = null;
-        cTokenSource = new CancellationTokenSource();
-        mainThread = null;
-        currentFPS = 0f;
-    }
 
     /// <summary>The live manager; wakes one found in the loaded scenes, or builds the "QVPManager" template.</summary>
     public static QVPManager Instance
@@ -75,9 +76,9 @@ public partial class QVPManager : Behaviour
     /// <summary>The live manager without creating one; null when none is alive.</summary>
     public static QVPManager? Current => _instance.IsAlive() ? _instance : null;
 
-    public static CancellationToken CancellationToken => cTokenSource.Token;
+    public static CancellationToken CancellationToken => S.Token.Token;
 
-    public static int FPS => (int)currentFPS;
+    public static int FPS => (int)S.Fps;
 
     public override void Awake() => WakeUp();
 
@@ -108,7 +109,7 @@ public partial class QVPManager : Behaviour
     private IEnumerator Initialize()
     {
         SetCanvasScaler();
-        mainThread = Thread.CurrentThread;
+        S.MainThread = Thread.CurrentThread;
         PlayerInfo.UpdateData();
         _ = InternetConnectivity.IsConnected; // starts the connectivity watch
         DeviceModelName = Kovir.Engine.Runtime.Current.Device.DeviceName.ToLowerInvariant();
@@ -165,7 +166,8 @@ public partial class QVPManager : Behaviour
         if (dt > 0f)
         {
             float fps = 1f / dt;
-            currentFPS = float.IsNaN(currentFPS) ? fps : currentFPS + (fps - currentFPS) * 0.05f;
+            var s = S;
+            s.Fps = float.IsNaN(s.Fps) ? fps : s.Fps + (fps - s.Fps) * 0.05f;
         }
     }
 
@@ -186,7 +188,7 @@ public partial class QVPManager : Behaviour
         lock (manager.mainThreadRunnables) manager.mainThreadRunnables.Enqueue(action);
     }
 
-    public static bool IsMainThread() => mainThread != null && Thread.CurrentThread == mainThread;
+    public static bool IsMainThread() => S.MainThread is { } main && Thread.CurrentThread == main;
 
     public static void RegisterSceneLocation(string? location)
     {
@@ -214,9 +216,10 @@ public partial class QVPManager : Behaviour
     {
         log.Log("Application Quit");
         QVPlayerPrefs.Save();
-        ApplicationQuit?.Invoke();
-        var old = cTokenSource;
-        cTokenSource = new CancellationTokenSource();
+        var s = S;
+        s.ApplicationQuit?.Invoke();
+        var old = s.Token;
+        s.Token = new CancellationTokenSource();
         old.Cancel();
         old.Dispose();
     }

@@ -13,15 +13,8 @@ public class GameClient : Behaviour
     public const float HomeFieldOfView = 60f, HomeFarClip = 300f;
     public const float GameFieldOfView = 90f, GameFarClip = 90f;
 
-    private static GameClient? _instance;
-
-    static GameClient()
-    {
-        Runtime.RegisterStaticReset(() =>
-        {
-            _instance = null;
-        });
-    }
+    private static readonly RuntimeLocal<GameClient?> InstanceSlot = new();
+    private static GameClient? _instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     public static GameClient? Instance => _instance.IsAlive() ? _instance : null;
 

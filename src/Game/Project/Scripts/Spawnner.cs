@@ -56,17 +56,13 @@ public class VFXData : PairListDictionary<string, ObjectTemplate>
 /// </summary>
 public class Spawnner : Behaviour
 {
-    private static Spawnner? _instance;
+    private static readonly RuntimeLocal<Spawnner?> InstanceSlot = new();
+    private static Spawnner? _instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     private readonly Dictionary<string, List<SceneObject>> _allPrefabs = new(StringComparer.Ordinal);
     /// <summary>The templates by key; when none is given, the shipped effects table.</summary>
     public VFXData? _vfxPrefabData;
     private readonly Dictionary<string, SceneObject> _vfxPrefabs = new(StringComparer.Ordinal);
-
-    static Spawnner()
-    {
-        Runtime.RegisterStaticReset(() => _instance = null);
-    }
 
     public static Spawnner? Instance => _instance.IsAlive() ? _instance : null;
 

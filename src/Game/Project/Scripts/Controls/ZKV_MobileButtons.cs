@@ -27,12 +27,8 @@ public class ZKV_MobileButtons : Behaviour
     /// <summary>Seconds with neither touch button held that end a touch drift.</summary>
     public const float DriftReleaseTime = 0.25f;
 
-    private static IDriftTutorial? _tutorial;
-
-    static ZKV_MobileButtons()
-    {
-        Runtime.RegisterStaticReset(() => _tutorial = null);
-    }
+    private static readonly RuntimeLocal<IDriftTutorial?> TutorialSlot = new();
+    private static IDriftTutorial? _tutorial { get => TutorialSlot.Value; set => TutorialSlot.Value = value; }
 
     /// <summary>The tutorial panel's drift step; none outside the tutorial.</summary>
     public static IDriftTutorial? Tutorial

@@ -46,13 +46,9 @@ public class CarEffects : Behaviour, IKartPlacement
     private SceneObject? _fxCameraObject;
     private readonly List<string> _vfxs = new();
     /// <summary>Showings of every kart's effects: the cached effect of a key is shared by all karts.</summary>
-    private static readonly List<string> AllShowings = new();
+    private static readonly RuntimeLocal<List<string>> AllShowingsSlot = new(static () => new());
+    private static List<string> AllShowings => AllShowingsSlot.Value;
     private bool _found;
-
-    static CarEffects()
-    {
-        Runtime.RegisterStaticReset(AllShowings.Clear);
-    }
 
     public Transform? FirePoint { get; private set; }
     public Transform? DropPoint { get; private set; }

@@ -8,26 +8,23 @@ public class GameManager : Behaviour
 {
     public const string TemplateName = "GameManager";
 
-    private static GameManager? _instance;
+    private static readonly RuntimeLocal<GameManager?> Slot = new();
+    private static GameManager? _instance => Slot.Value;
 
     /// <summary>The manager objects to create, in order.</summary>
     public List<ObjectTemplate> managers = new();
 
-    static GameManager()
-    {
-        Runtime.RegisterStaticReset(() => _instance = null);
-    }
-
-    public static GameManager? Instance => _instance.IsAlive() ? _instance : null;
+    public static GameManager? Instance => _instance is { } m && m.IsAlive() ? m : null;
 
     public override void Awake()
     {
-        if (_instance.IsAlive() && !ReferenceEquals(_instance, this))
+        var instance = Slot.In(SceneObject.Runtime);
+        if (instance.IsAlive() && !ReferenceEquals(instance, this))
         {
             Destroy(SceneObject);
             return;
         }
-        _instance = this;
+        Slot.Set(SceneObject.Runtime, this);
         DontDestroyOnLoad(SceneObject);
         Application.TargetFrameRate = 60;
         Application.LowMemory += OnLowMemory;
@@ -48,9 +45,9 @@ public class GameManager : Behaviour
 
     public override void OnDestroy()
     {
-        if (!ReferenceEquals(_instance, this)) return;
+        if (!ReferenceEquals(Slot.In(SceneObject.Runtime), this)) return;
         Application.LowMemory -= OnLowMemory;
-        _instance = null;
+        Slot.Set(SceneObject.Runtime, null);
     }
 
     private static void OnLowMemory() => EngineLog.Warning("<<MAYDAY>> Low Memory Detected!");

@@ -18,19 +18,12 @@ public class LevelClient : Behaviour
     private SceneObject? _level;
     private Routine? _placing;
 
-    private static LevelClient? _current;
-
-    static LevelClient()
-    {
-        Runtime.RegisterStaticReset(() =>
-        {
-            LevelClientLoaded = false;
-            _current = null;
-        });
-    }
+    private static readonly RuntimeLocal<LevelClient?> CurrentSlot = new();
+    private static LevelClient? _current { get => CurrentSlot.Value; set => CurrentSlot.Value = value; }
 
     /// <summary>A level client is enabled in the open level scene.</summary>
-    public static bool LevelClientLoaded { get; private set; }
+    private static readonly RuntimeLocal<bool> LevelClientLoadedSlot = new();
+    public static bool LevelClientLoaded { get => LevelClientLoadedSlot.Value; private set => LevelClientLoadedSlot.Value = value; }
 
     public Level? LevelData => _levelData;
     /// <summary>The placed environment object, or null.</summary>

@@ -7,32 +7,39 @@ namespace Project.Scripts.Core;
 /// </summary>
 public abstract class Manager<T> : Behaviour where T : Manager<T>
 {
-    private static T? _instance;
-
-    static Manager()
-    {
-        Runtime.RegisterStaticReset(() => _instance = null);
-    }
+    // one slot per runtime: each game has its own managers
+    private static readonly RuntimeLocal<T?> Slot = new();
+    private static T? _instance => Slot.Value;
 
     /// <summary>The live instance, or null; never created on demand.</summary>
-    public static T? Instance => _instance.IsAlive() ? _instance : null;
+    public static T? Instance
+    {
+        get
+        {
+            var instance = _instance;
+            return instance.IsAlive() ? instance : null;
+        }
+    }
 
     /// <summary>True for the instance, false for a copy that is destroying itself.</summary>
-    protected bool IsInstance => ReferenceEquals(_instance, this) && !IsDestroyed;
+    protected bool IsInstance => ReferenceEquals(Slot.In(SceneObject.Runtime), this) && !IsDestroyed;
 
     public override void Awake()
     {
-        if (_instance.IsAlive() && !ReferenceEquals(_instance, this))
+        var runtime = SceneObject.Runtime;
+        var instance = Slot.In(runtime);
+        if (instance.IsAlive() && !ReferenceEquals(instance, this))
         {
             Destroy(SceneObject);
             return;
         }
-        _instance = (T)this;
+        Slot.Set(runtime, (T)this);
         DontDestroyOnLoad(SceneObject);
     }
 
     public override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        var runtime = SceneObject.Runtime;
+        if (ReferenceEquals(Slot.In(runtime), this)) Slot.Set(runtime, null);
     }
 }

@@ -36,24 +36,21 @@ public static class PlayerData
     public const string KeyRateUs = "RateUs";
     public const string KeyDailyRewards = "DailyRewards";
 
-    private static Project.Scripts.Inventory? _inventory;
-    private static DailyRewards? _dailyRewards;
-    private static CharacterData? _characterData;
-    private static KartData? _kartData;
+    private static readonly RuntimeLocal<Project.Scripts.Inventory?> InventorySlot = new();
+    private static Project.Scripts.Inventory? _inventory { get => InventorySlot.Value; set => InventorySlot.Value = value; }
+    private static readonly RuntimeLocal<DailyRewards?> DailyRewardsSlot = new();
+    private static DailyRewards? _dailyRewards { get => DailyRewardsSlot.Value; set => DailyRewardsSlot.Value = value; }
+    private static readonly RuntimeLocal<CharacterData?> CharacterDataSlot = new();
+    private static CharacterData? _characterData { get => CharacterDataSlot.Value; set => CharacterDataSlot.Value = value; }
+    private static readonly RuntimeLocal<KartData?> KartDataSlot = new();
+    private static KartData? _kartData { get => KartDataSlot.Value; set => KartDataSlot.Value = value; }
 
     /// <summary>Raised after a new user name has been stored.</summary>
-    public static event Action? OnUserNameChanged;
-
-    static PlayerData()
+    private static readonly RuntimeLocal<Action?> UserNameChangedHandlers = new();
+    public static event Action? OnUserNameChanged
     {
-        Runtime.RegisterStaticReset(() =>
-        {
-            _inventory = null;
-            _dailyRewards = null;
-            _characterData = null;
-            _kartData = null;
-            OnUserNameChanged = null;
-        });
+        add => UserNameChangedHandlers.Add(value);
+        remove => UserNameChangedHandlers.Remove(value);
     }
 
     // ---------------------------------------------------------------- scalar values
@@ -64,7 +61,7 @@ public static class PlayerData
         set
         {
             SetFlushed(KeyUserName, value ?? "");
-            OnUserNameChanged?.Invoke();
+            UserNameChangedHandlers.Value?.Invoke();
         }
     }
 

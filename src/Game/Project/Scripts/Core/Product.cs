@@ -5,12 +5,8 @@ public abstract class Product<TSelf, TList>
     where TSelf : Product<TSelf, TList>
     where TList : UnlockList<TList>, IUnlockKind<TList>
 {
-    private static readonly Dictionary<string, TSelf> Entries = new(StringComparer.Ordinal);
-
-    static Product()
-    {
-        Runtime.RegisterStaticReset(() => { lock (Entries) Entries.Clear(); });
-    }
+    private static readonly RuntimeLocal<Dictionary<string, TSelf>> EntriesSlot = new(static () => new(StringComparer.Ordinal));
+    private static Dictionary<string, TSelf> Entries => EntriesSlot.Value;
 
     private protected Product(string name) => this.name = name;
 

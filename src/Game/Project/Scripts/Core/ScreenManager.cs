@@ -40,19 +40,21 @@ public class ScreenManager : Manager<ScreenManager>
     /// <summary>Set by the results screen so that the return home opens the garage.</summary>
     public bool loadGarage;
 
+    private static readonly RuntimeLocal<Action<int, int>?> GroupSwitch = new();
+    private static readonly RuntimeLocal<Action<IScreen>?> ScreenShown = new();
+
     /// <summary>A new group has been chosen, before its screens load: the new group and, after the first, the new group again (-1 for the first).</summary>
-    public static event Action<int, int>? OnGroupSwitch;
+    public static event Action<int, int>? OnGroupSwitch
+    {
+        add => GroupSwitch.Add(value);
+        remove => GroupSwitch.Remove(value);
+    }
 
     /// <summary>A full screen has just been activated, before its entry runs.</summary>
-    public static event Action<IScreen>? OnScreenShown;
-
-    static ScreenManager()
+    public static event Action<IScreen>? OnScreenShown
     {
-        Runtime.RegisterStaticReset(() =>
-        {
-            OnGroupSwitch = null;
-            OnScreenShown = null;
-        });
+        add => ScreenShown.Add(value);
+        remove => ScreenShown.Remove(value);
     }
 
     // ---------------------------------------------------------------- state
@@ -417,8 +419,9 @@ public class ScreenManager : Manager<ScreenManager>
 
     internal static void RaiseGroupSwitch(int group, int second)
     {
-        if (OnGroupSwitch == null) return;
-        foreach (var d in OnGroupSwitch.GetInvocationList())
+        var handlers = GroupSwitch.Value;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
         {
             try { ((Action<int, int>)d)(group, second); }
             catch (Exception ex) { EngineLog.Exception(ex); }
@@ -427,8 +430,9 @@ public class ScreenManager : Manager<ScreenManager>
 
     private static void RaiseScreenShown(IScreen screen)
     {
-        if (OnScreenShown == null) return;
-        foreach (var d in OnScreenShown.GetInvocationList())
+        var handlers = ScreenShown.Value;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
         {
             try { ((Action<IScreen>)d)(screen); }
             catch (Exception ex) { EngineLog.Exception(ex); }

@@ -21,12 +21,8 @@ public static class Utility
 {
     public const float MaxVibration = 1f;
 
-    private static IHaptics _haptics = new LoggingHaptics();
-
-    static Utility()
-    {
-        Runtime.RegisterStaticReset(() => _haptics = new LoggingHaptics());
-    }
+    private static readonly RuntimeLocal<IHaptics> HapticsSlot = new(static () => new LoggingHaptics());
+    private static IHaptics _haptics { get => HapticsSlot.Value; set => HapticsSlot.Value = value; }
 
     /// <summary>Where vibration goes (the logging stand-in unless replaced).</summary>
     public static IHaptics Haptics

@@ -14,12 +14,8 @@ public abstract class BaseLevel : DataAsset
     /// <summary>Content key of the level's environment object, placed by the level client.</summary>
     public string levelAsset = "";
 
-    public static LoadMode loadMode;
-
-    static BaseLevel()
-    {
-        Runtime.RegisterStaticReset(() => loadMode = LoadMode.Scene);
-    }
+    private static readonly RuntimeLocal<LoadMode> LoadModeSlot = new();
+    public static LoadMode loadMode { get => LoadModeSlot.Value; set => LoadModeSlot.Value = value; }
 
     public static void SetLoadSceneMode() => loadMode = LoadMode.Scene;
     public static void SetLoadPrefabMode() => loadMode = LoadMode.Prefab;

@@ -10,28 +10,34 @@ public abstract class BaseScreen<T> : ScreenComponent where T : BaseScreen<T>
     /// <summary>The screen's own component (set in the template; nothing reads it).</summary>
     public T? screenObject;
 
-    private static T? _instance;
-
-    static BaseScreen()
-    {
-        Runtime.RegisterStaticReset(() => _instance = null);
-    }
+    // one slot per runtime: each game has its own screens
+    private static readonly RuntimeLocal<T?> Slot = new();
+    private static T? _instance => Slot.Value;
 
     /// <summary>The live instance, or null.</summary>
-    public static T? Instance => _instance.IsAlive() ? _instance : null;
+    public static T? Instance
+    {
+        get
+        {
+            var instance = _instance;
+            return instance.IsAlive() ? instance : null;
+        }
+    }
 
-    protected bool IsInstance => ReferenceEquals(_instance, this) && !IsDestroyed;
+    protected bool IsInstance => ReferenceEquals(Slot.In(SceneObject.Runtime), this) && !IsDestroyed;
 
     public override void Awake()
     {
         string className = typeof(T).Name;
-        if (_instance.IsAlive() && !ReferenceEquals(_instance, this))
+        var runtime = SceneObject.Runtime;
+        var instance = Slot.In(runtime);
+        if (instance.IsAlive() && !ReferenceEquals(instance, this))
         {
             EngineLog.Info(string.Format("{0} Duplicate instance is created ", className) + Name);
             Destroy(SceneObject);
             return;
         }
-        _instance = (T)this;
+        Slot.Set(runtime, (T)this);
         EngineLog.Info(string.Format("{0} instance is created", className));
         if (IsPanel) Transform.SetAsFirstSibling();
     }
@@ -39,6 +45,7 @@ public abstract class BaseScreen<T> : ScreenComponent where T : BaseScreen<T>
     public override void OnDestroy()
     {
         EngineLog.Info(string.Format("{0} Instance Destroy", typeof(T).Name));
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        var runtime = SceneObject.Runtime;
+        if (ReferenceEquals(Slot.In(runtime), this)) Slot.Set(runtime, null);
     }
 }

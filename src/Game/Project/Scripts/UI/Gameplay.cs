@@ -60,12 +60,8 @@ public class Gameplay : BaseScreen<Gameplay>, IRaceScreen
     public const float FlagShowSeconds = 2.5f;
     public static readonly Vector3 AppreciationPosition = new(150f, 100f, 0f);
 
-    private static IGameplayTutorial? _tutorial;
-
-    static Gameplay()
-    {
-        Runtime.RegisterStaticReset(() => _tutorial = null);
-    }
+    private static readonly RuntimeLocal<IGameplayTutorial?> TutorialSlot = new();
+    private static IGameplayTutorial? _tutorial { get => TutorialSlot.Value; set => TutorialSlot.Value = value; }
 
     /// <summary>The tutorial panel's steps; none until the tutorial exists.</summary>
     public static IGameplayTutorial? Tutorial

@@ -45,8 +45,10 @@ public class LevelComplete : BaseScreen<LevelComplete>
     public Inventory? raceTally;
 
     /// <summary>The level loads the buttons start (replaced in tests).</summary>
-    internal static Action LoadGame = LevelManager.LoadGame;
-    internal static Action LoadHome = () => LevelManager.LoadHome();
+    private static readonly RuntimeLocal<Action> LoadGameSlot = new(static () => LevelManager.LoadGame);
+    internal static Action LoadGame { get => LoadGameSlot.Value; set => LoadGameSlot.Value = value; }
+    private static readonly RuntimeLocal<Action> LoadHomeSlot = new(static () => () => LevelManager.LoadHome());
+    internal static Action LoadHome { get => LoadHomeSlot.Value; set => LoadHomeSlot.Value = value; }
 
     private SceneObject? _confetti;
     private int _stars;
@@ -58,15 +60,6 @@ public class LevelComplete : BaseScreen<LevelComplete>
     private RaceSession? _race;
     private int _boardShown = -1;
     private readonly List<CharacterLeaderboardPanel> _rows = new();
-
-    static LevelComplete()
-    {
-        Runtime.RegisterStaticReset(() =>
-        {
-            LoadGame = LevelManager.LoadGame;
-            LoadHome = () => LevelManager.LoadHome();
-        });
-    }
 
     public bool IsWon => _stars > 0;
     public int Stars => _stars;

@@ -80,12 +80,8 @@ public sealed class ContentSystemScreenContent : IScreenContent
 /// <summary>The current source of screen templates (the engine's content system unless replaced).</summary>
 public static class ScreenContent
 {
-    private static IScreenContent _source = new ContentSystemScreenContent();
-
-    static ScreenContent()
-    {
-        Runtime.RegisterStaticReset(() => _source = new ContentSystemScreenContent());
-    }
+    private static readonly RuntimeLocal<IScreenContent> SourceSlot = new(static () => new ContentSystemScreenContent());
+    private static IScreenContent _source { get => SourceSlot.Value; set => SourceSlot.Value = value; }
 
     public static IScreenContent Source
     {

@@ -4,13 +4,13 @@ namespace Project.Scripts.UI;
 public class Settings : Behaviour
 {
     /// <summary>Raised after the player picks another steering mode.</summary>
-    public static event Action? onGameControlChange;
-
-    static Settings()
+    private static readonly RuntimeLocal<Action?> OnGameControlChangeHandlers = new();
+    public static event Action? onGameControlChange
     {
-        Runtime.RegisterStaticReset(() => onGameControlChange = null);
+        add => OnGameControlChangeHandlers.Add(value);
+        remove => OnGameControlChangeHandlers.Remove(value);
     }
 
     /// <summary>Tells the listeners that the steering mode changed.</summary>
-    public static void RaiseGameControlChange() => onGameControlChange?.Invoke();
+    public static void RaiseGameControlChange() => OnGameControlChangeHandlers.Value?.Invoke();
 }

@@ -11,8 +11,18 @@ namespace QVP.Core.Ads;
 public abstract partial class AdDelegate : IComparable<AdDelegate>
 {
     // field-like events add and remove with a compare-and-swap loop, safe from any thread
-    public static event Action<AdType>? OnAdStarted;
-    public static event Action<bool>? OnAdFinished;
+    private static readonly RuntimeLocal<Action<AdType>?> AdStartedHandlers = new();
+    public static event Action<AdType>? OnAdStarted
+    {
+        add => AdStartedHandlers.Add(value);
+        remove => AdStartedHandlers.Remove(value);
+    }
+    private static readonly RuntimeLocal<Action<bool>?> AdFinishedHandlers = new();
+    public static event Action<bool>? OnAdFinished
+    {
+        add => AdFinishedHandlers.Add(value);
+        remove => AdFinishedHandlers.Remove(value);
+    }
 
     public string? placement;
     public string? placementId;
@@ -23,22 +33,21 @@ public abstract partial class AdDelegate : IComparable<AdDelegate>
     public readonly bool isMultiplexer;
     public AdType adType = AdType.interstitial;
 
-    public static event Action<AdType>? OnAdLoadStarted;
-    public static event Action<AdType, bool>? OnAdLoadComplete;
+    private static readonly RuntimeLocal<Action<AdType>?> AdLoadStartedHandlers = new();
+    public static event Action<AdType>? OnAdLoadStarted
+    {
+        add => AdLoadStartedHandlers.Add(value);
+        remove => AdLoadStartedHandlers.Remove(value);
+    }
+    private static readonly RuntimeLocal<Action<AdType, bool>?> AdLoadCompleteHandlers = new();
+    public static event Action<AdType, bool>? OnAdLoadComplete
+    {
+        add => AdLoadCompleteHandlers.Add(value);
+        remove => AdLoadCompleteHandlers.Remove(value);
+    }
 
     private AdDelegateState _state = AdDelegateState.Free;
     public int _priority;
-
-    static AdDelegate()
-    {
-        Runtime.RegisterStaticReset(() =>
-        {
-            OnAdStarted = null;
-            OnAdFinished = null;
-            OnAdLoadStarted = null;
-            OnAdLoadComplete = null;
-        });
-    }
 
     /// <summary>A placement of one network: its name and the network's placement id.</summary>
     protected AdDelegate(string placement, string placementId)
@@ -72,7 +81,7 @@ public abstract partial class AdDelegate : IComparable<AdDelegate>
     /// <summary>The ad begins to show: raises the start event, marks Showing, hides cross-promotion.</summary>
     public void TriggerAdStarted()
     {
-        Raise(OnAdStarted, l => l(adType));
+        Raise(AdStartedHandlers.Value, l => l(adType));
         State = AdDelegateState.Showing;
         CrossPromotions_Core.SetEnable(false);
     }
@@ -80,7 +89,7 @@ public abstract partial class AdDelegate : IComparable<AdDelegate>
     /// <summary>The ad has closed: raises the finish event with the reward flag, marks Free, shows cross-promotion again.</summary>
     public void TriggerAdFinished(bool reward)
     {
-        Raise(OnAdFinished, l => l(reward));
+        Raise(AdFinishedHandlers.Value, l => l(reward));
         State = AdDelegateState.Free;
         CrossPromotions_Core.SetEnable(true);
     }
@@ -88,14 +97,14 @@ public abstract partial class AdDelegate : IComparable<AdDelegate>
     public void TriggerAdLoadStarted()
     {
         if (isMultiplexer) return;
-        Raise(OnAdLoadStarted, l => l(adType));
+        Raise(AdLoadStartedHandlers.Value, l => l(adType));
         Analytics_Core.Ad.Requested(new IAdEvents.AdBidDetails(adType, placementId ?? "", placement ?? "", network ?? ""));
     }
 
     public void TriggerAdLoadComplete(bool isComplete)
     {
         if (isMultiplexer) return;
-        Raise(OnAdLoadComplete, l => l(adType, isComplete));
+        Raise(AdLoadCompleteHandlers.Value, l => l(adType, isComplete));
     }
 
     // one failing listener neither stops the others nor the state change that follows

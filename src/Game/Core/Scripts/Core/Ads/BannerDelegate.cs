@@ -10,28 +10,29 @@ public abstract class BannerDelegate
 {
     public enum Position { None = 0, TopCenter = 1, TopRight = 2, Center = 3, BottomRight = 4, BottomCenter = 5, BottomLeft = 6, TopLeft = 7 }
 
-    public static event Action<Position, RectangleF>? OnBannerShown;
-    public static event Action? OnBannerHidden;
+    private static readonly RuntimeLocal<Action<Position, RectangleF>?> BannerShownHandlers = new();
+    public static event Action<Position, RectangleF>? OnBannerShown
+    {
+        add => BannerShownHandlers.Add(value);
+        remove => BannerShownHandlers.Remove(value);
+    }
+    private static readonly RuntimeLocal<Action?> BannerHiddenHandlers = new();
+    public static event Action? OnBannerHidden
+    {
+        add => BannerHiddenHandlers.Add(value);
+        remove => BannerHiddenHandlers.Remove(value);
+    }
 
-    public static Dictionary<string, BannerDelegate?> SceneLocationToBanner { get; private set; } = new();
-    public static Dictionary<string, Position> SceneLocationToPosition { get; private set; } = new();
-    public static BannerDelegate? ActiveBanner { get; set; }
+    private static readonly RuntimeLocal<Dictionary<string, BannerDelegate?>> SceneLocationToBannerSlot = new(static () => new());
+    public static Dictionary<string, BannerDelegate?> SceneLocationToBanner { get => SceneLocationToBannerSlot.Value; private set => SceneLocationToBannerSlot.Value = value; }
+    private static readonly RuntimeLocal<Dictionary<string, Position>> SceneLocationToPositionSlot = new(static () => new());
+    public static Dictionary<string, Position> SceneLocationToPosition { get => SceneLocationToPositionSlot.Value; private set => SceneLocationToPositionSlot.Value = value; }
+    private static readonly RuntimeLocal<BannerDelegate?> ActiveBannerSlot = new();
+    public static BannerDelegate? ActiveBanner { get => ActiveBannerSlot.Value; set => ActiveBannerSlot.Value = value; }
 
     public string placement;
     private AdDelegateState _state = AdDelegateState.Free;
     public int _priority;
-
-    static BannerDelegate()
-    {
-        Runtime.RegisterStaticReset(() =>
-        {
-            OnBannerShown = null;
-            OnBannerHidden = null;
-            SceneLocationToBanner = new Dictionary<string, BannerDelegate?>();
-            SceneLocationToPosition = new Dictionary<string, Position>();
-            ActiveBanner = null;
-        });
-    }
 
     protected BannerDelegate(string placement, int priority)
     {
@@ -86,7 +87,7 @@ public abstract class BannerDelegate
             return;
         }
         var rect = GetRectOnScreen();
-        OnBannerShown?.Invoke(position, rect);
+        BannerShownHandlers.Value?.Invoke(position, rect);
         ActiveBanner = this;
         State = AdDelegateState.Showing;
     }
@@ -95,7 +96,7 @@ public abstract class BannerDelegate
     {
         IsShowPending = false;
         IsHidePending = false;
-        OnBannerHidden?.Invoke();
+        BannerHiddenHandlers.Value?.Invoke();
         if (ActiveBanner == this) ActiveBanner = null;
         State = AdDelegateState.Free;
     }

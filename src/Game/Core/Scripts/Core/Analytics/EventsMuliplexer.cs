@@ -9,12 +9,9 @@ public sealed class EventsMuliplexer : IAnalyticsEvents
 {
     public static readonly EventsMuliplexer Instance = new();
     private static readonly QVLog logger = QVLog.Analytics;
-    private static readonly List<IAnalyticsEvents> eventsListeners = new();
-
-    static EventsMuliplexer()
-    {
-        Runtime.RegisterStaticReset(() => eventsListeners.Clear());
-    }
+    // the back-ends of each engine runtime; the multiplexer itself holds nothing
+    private static readonly RuntimeLocal<List<IAnalyticsEvents>> ListenersSlot = new(static () => new());
+    private static List<IAnalyticsEvents> eventsListeners => ListenersSlot.Value;
 
     public static IReadOnlyList<IAnalyticsEvents> Listeners => eventsListeners;
 

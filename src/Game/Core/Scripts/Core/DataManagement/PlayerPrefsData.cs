@@ -12,7 +12,8 @@ public class PlayerPrefsData : IDataSource
     public const string LowBitsSuffix = "_lowBits";
     public const string HighBitsSuffix = "_highBits";
 
-    private static PlayerPrefsData? _instance;
+    // shared by every runtime: an instance holds nothing and reads the current runtime's store
+    private static volatile PlayerPrefsData? _instance;
 
     /// <summary>The one instance, created on first use.</summary>
     public static PlayerPrefsData Instance => _instance ?? new PlayerPrefsData();

@@ -7,34 +7,34 @@ namespace QVP.Core.DataManagement;
 /// <summary>
 /// The service layer's store: one JSON object held in memory and written, indented by two spaces per level,
 /// as a single text entry of the engine's key-value store by <see cref="Save"/>. Reads and writes touch memory only.
-/// The store is loaded from the current runtime's engine store when the class is first used, and again after
-/// a fresh runtime has been started.
+/// Each engine runtime has its own store, loaded from that runtime's engine store when it is first used.
 /// </summary>
 public static class QVPlayerPrefs
 {
     public const string KeySuffix = "_QVPlayerPrefs";
     public const string BackupSuffix = "_backup";
 
-    private static readonly object Gate = new();
-    private static string _key = "";
-    private static JsonObject _data = new();
-    private static bool _loaded;
+    // the store of one engine runtime; the object is also its lock
+    private sealed class Store
+    {
+        public string Key = "";
+        public JsonObject Data = new();
+        public bool Loaded;
+        public Action<JsonObject>? OnGameDataSave;
+    }
+
+    private static readonly RuntimeLocal<Store> Local = new(static () => new Store());
+
+    private static object Gate => Local.Value;
+    private static string _key { get => Local.Value.Key; set => Local.Value.Key = value; }
+    private static JsonObject _data { get => Local.Value.Data; set => Local.Value.Data = value; }
+    private static bool _loaded { get => Local.Value.Loaded; set => Local.Value.Loaded = value; }
 
     /// <summary>Raised by <see cref="Save"/> with the live store object.</summary>
-    public static event Action<JsonObject>? OnGameDataSave;
-
-    static QVPlayerPrefs()
+    public static event Action<JsonObject>? OnGameDataSave
     {
-        Runtime.RegisterStaticReset(() =>
-        {
-            lock (Gate)
-            {
-                _loaded = false;
-                _key = "";
-                _data = new JsonObject();
-                OnGameDataSave = null;
-            }
-        });
+        add { var st = Local.Value; lock (st) st.OnGameDataSave += value; }
+        remove { var st = Local.Value; lock (st) st.OnGameDataSave -= value; }
     }
 
     /// <summary>The engine entry that holds the store: the app identifier followed by "_QVPlayerPrefs".</summary>
@@ -241,7 +241,7 @@ public static class QVPlayerPrefs
             data = _data;
         }
         Prefs.Save();
-        OnGameDataSave?.Invoke(data);
+        Local.Value.OnGameDataSave?.Invoke(data);
     }
 
     /// <summary>A deep copy of the store object.</summary>

@@ -6,32 +6,17 @@ using QVP.Core.Modules;
 
 namespace QVP.RemoteConfiguration;
 
-/// <summary>A remote variable of any type; the front keeps these subscribed across fresh runtimes.</summary>
-internal interface IRemoteVariable
-{
-    void Forget();
-}
-
 /// <summary>
 /// One named remote value of type T. Reads give the caller's default until an update has delivered the key;
-/// a later update that lacks the key keeps the last value. One object per (T, name), kept for the process.
+/// a later update that lacks the key keeps the last value. One object per (T, name) in each engine runtime,
+/// subscribed to that runtime's updates when it is first asked for.
 /// </summary>
-public sealed class RC_Variable<T> : IRemoteVariable
+public sealed class RC_Variable<T>
 {
     private static readonly QVLog logger = QVLog.RemoteConfig;
-    private static readonly Dictionary<string, RC_Variable<T>> Variables = new(StringComparer.Ordinal);
+    private static readonly RuntimeLocal<Dictionary<string, RC_Variable<T>>> Variables = new(static () => new(StringComparer.Ordinal));
 
     private T cachedValue = default!;
-
-    static RC_Variable()
-    {
-        // a fresh runtime starts before any fetch again
-        Kovir.Engine.Runtime.RegisterStaticReset(() =>
-        {
-            lock (Variables)
-                foreach (IRemoteVariable v in Variables.Values) v.Forget();
-        });
-    }
 
     private RC_Variable(string name)
     {
@@ -47,11 +32,12 @@ public sealed class RC_Variable<T> : IRemoteVariable
     /// <summary>The registered variable of that name and T, created (and subscribed) on first use.</summary>
     public static RC_Variable<T> Get(string name)
     {
-        lock (Variables)
+        var variables = Variables.Value;
+        lock (variables)
         {
-            if (Variables.TryGetValue(name, out var existing)) return existing;
+            if (variables.TryGetValue(name, out var existing)) return existing;
             var created = new RC_Variable<T>(name);
-            Variables[name] = created;
+            variables[name] = created;
             return created;
         }
     }
@@ -83,10 +69,4 @@ public sealed class RC_Variable<T> : IRemoteVariable
         IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
         _ => value.ToString() ?? "",
     };
-
-    void IRemoteVariable.Forget()
-    {
-        IsRefreshed = false;
-        cachedValue = default!;
-    }
 }

@@ -3,7 +3,7 @@ using Kovir.Engine;
 namespace QVP.Core.Logging;
 
 /// <summary>
-/// A tagged log channel of the service layer. Each channel owns one bit of the process-wide context mask:
+/// A tagged log channel of the service layer. Each channel owns one bit of the context mask (one per engine runtime):
 /// information and warning lines print only while the channel is on; errors and exceptions always print.
 /// Every line goes to the engine logger as "[tag] message".
 /// </summary>
@@ -21,8 +21,17 @@ public sealed class QVLog
     private const int StartMask = FlagGamePlay;
     private const string LineFormat = "[{0}] {1}";
 
+    // the mask and the channels' switches of one engine runtime; a channel not switched there yet follows the starting mask
+    private sealed class Switches
+    {
+        public int Mask = StartMask;
+        public readonly Dictionary<QVLog, bool> On = new(ReferenceEqualityComparer.Instance);
+    }
+
+    private static readonly RuntimeLocal<Switches> Local = new(static () => new Switches());
+
     /// <summary>The context mask. Setting it alone leaves every channel's <see cref="IsOn"/> as it was.</summary>
-    public static int ContextMask { get; set; } = StartMask;
+    public static int ContextMask { get => Local.Value.Mask; set => Local.Value.Mask = value; }
 
     // the engine's default logger, captured when the class is first used
     private static readonly Logger _logger = EngineLog.Logger;
@@ -38,12 +47,6 @@ public sealed class QVLog
 
     private static readonly QVLog[] Channels = { GamePlay, QVP, Ads, RemoteConfig, Analytics, RemoteContent, Multiplayer };
 
-    static QVLog()
-    {
-        // a fresh runtime starts with the starting mask again
-        Runtime.RegisterStaticReset(() => SetContextMask(StartMask));
-    }
-
     public QVLog(string tag, int bitValue)
     {
         this.tag = tag;
@@ -58,7 +61,19 @@ public sealed class QVLog
     public readonly int contextBitValue;
 
     /// <summary>Whether information and warning lines print; computed from the mask, and settable by hand.</summary>
-    public bool IsOn { get; set; }
+    public bool IsOn
+    {
+        get
+        {
+            var switches = Local.Value;
+            lock (switches) return switches.On.TryGetValue(this, out bool on) ? on : (StartMask & contextBitValue) == contextBitValue;
+        }
+        set
+        {
+            var switches = Local.Value;
+            lock (switches) switches.On[this] = value;
+        }
+    }
 
     /// <summary>On when every bit of the channel's value is in the mask (a channel with value 0 is always on).</summary>
     public void Init() => IsOn = (ContextMask & contextBitValue) == contextBitValue;

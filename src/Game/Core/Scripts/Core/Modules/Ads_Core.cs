@@ -22,66 +22,45 @@ public abstract class Ads_Core : Module
     public int interstitialTimeInterval = 30;
     public bool autoLoadInterstitial = true;
 
-    public static BoolDelegate? CanShowInterstitialAd_Delegate;
-    public static BoolDelegate? CanShowBannerAd_Delegate;
+    private static readonly RuntimeLocal<BoolDelegate?> CanShowInterstitialAd_DelegateSlot = new();
+    public static BoolDelegate? CanShowInterstitialAd_Delegate { get => CanShowInterstitialAd_DelegateSlot.Value; set => CanShowInterstitialAd_DelegateSlot.Value = value; }
+    private static readonly RuntimeLocal<BoolDelegate?> CanShowBannerAd_DelegateSlot = new();
+    public static BoolDelegate? CanShowBannerAd_Delegate { get => CanShowBannerAd_DelegateSlot.Value; set => CanShowBannerAd_DelegateSlot.Value = value; }
 
-    private static RC_Variable<int> interstitial_time_interval = null!;
-    private static RC_Variable<bool> enable_interstitial_ads = null!;
-    private static RC_Variable<bool> enable_rewarded_ads = null!;
-    private static RC_Variable<bool> enable_banner_ads = null!;
-    private static RC_Variable<int> native_ad_start = null!;
-    private static RC_Variable<int> native_ad_interval = null!;
-    private static DateTime nextInterstitialTime = DateTime.MinValue;
+    private static RC_Variable<int> interstitial_time_interval => RC_Variable<int>.Get("interstitial_time_interval");
+    private static RC_Variable<bool> enable_interstitial_ads => RC_Variable<bool>.Get("enable_interstitial_ads");
+    private static RC_Variable<bool> enable_rewarded_ads => RC_Variable<bool>.Get("enable_rewarded_ads");
+    private static RC_Variable<bool> enable_banner_ads => RC_Variable<bool>.Get("enable_banner_ads");
+    private static RC_Variable<int> native_ad_start => RC_Variable<int>.Get("native_ad_start");
+    private static RC_Variable<int> native_ad_interval => RC_Variable<int>.Get("native_ad_interval");
+    private static readonly RuntimeLocal<DateTime> NextInterstitialTimeSlot = new(static () => DateTime.MinValue);
+    private static DateTime nextInterstitialTime { get => NextInterstitialTimeSlot.Value; set => NextInterstitialTimeSlot.Value = value; }
     private static readonly QVLog logger = QVLog.Ads;
-    private static int qvNativeAdSkipsCount;
+    private static readonly RuntimeLocal<int> QvNativeAdSkipsCountSlot = new();
+    private static int qvNativeAdSkipsCount { get => QvNativeAdSkipsCountSlot.Value; set => QvNativeAdSkipsCountSlot.Value = value; }
 
-    private static readonly List<FullScreenShow> shows = new();
-    private static readonly List<BannerDelegate> requestedBanners = new();
-    private static DateTime? clockOrigin;
-
-    static Ads_Core()
-    {
-        CreateVariables();
-        Runtime.RegisterStaticReset(ResetStatics);
-    }
-
-    private static void CreateVariables()
-    {
-        interstitial_time_interval = RC_Variable<int>.Get("interstitial_time_interval");
-        enable_interstitial_ads = RC_Variable<bool>.Get("enable_interstitial_ads");
-        enable_rewarded_ads = RC_Variable<bool>.Get("enable_rewarded_ads");
-        enable_banner_ads = RC_Variable<bool>.Get("enable_banner_ads");
-        native_ad_start = RC_Variable<int>.Get("native_ad_start");
-        native_ad_interval = RC_Variable<int>.Get("native_ad_interval");
-    }
-
-    private static void ResetStatics()
-    {
-        Instance = null;
-        CanShowInterstitialAd_Delegate = null;
-        CanShowBannerAd_Delegate = null;
-        QvNativeAd = null;
-        Interstitial = null;
-        RewardedAd = null;
-        Banner = null;
-        nextInterstitialTime = DateTime.MinValue;
-        qvNativeAdSkipsCount = 0;
-        shows.Clear();
-        requestedBanners.Clear();
-        clockOrigin = null;
-        CreateVariables();
-    }
+    private static readonly RuntimeLocal<List<FullScreenShow>> ShowsSlot = new(static () => new());
+    private static List<FullScreenShow> shows => ShowsSlot.Value;
+    private static readonly RuntimeLocal<List<BannerDelegate>> RequestedBannersSlot = new(static () => new());
+    private static List<BannerDelegate> requestedBanners => RequestedBannersSlot.Value;
+    private static readonly RuntimeLocal<DateTime?> ClockOriginSlot = new();
+    private static DateTime? clockOrigin { get => ClockOriginSlot.Value; set => ClockOriginSlot.Value = value; }
 
     protected Ads_Core()
     {
         isEnabled = true;
     }
 
-    public static Ads_Core? Instance { get; set; }
-    public static AdDelegate? QvNativeAd { get; set; }
-    public static AdDelegate? Interstitial { get; set; }
-    public static AdDelegate? RewardedAd { get; set; }
-    public static BannerDelegate? Banner { get; set; }
+    private static readonly RuntimeLocal<Ads_Core?> InstanceSlot = new();
+    public static Ads_Core? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    private static readonly RuntimeLocal<AdDelegate?> QvNativeAdSlot = new();
+    public static AdDelegate? QvNativeAd { get => QvNativeAdSlot.Value; set => QvNativeAdSlot.Value = value; }
+    private static readonly RuntimeLocal<AdDelegate?> InterstitialSlot = new();
+    public static AdDelegate? Interstitial { get => InterstitialSlot.Value; set => InterstitialSlot.Value = value; }
+    private static readonly RuntimeLocal<AdDelegate?> RewardedAdSlot = new();
+    public static AdDelegate? RewardedAd { get => RewardedAdSlot.Value; set => RewardedAdSlot.Value = value; }
+    private static readonly RuntimeLocal<BannerDelegate?> BannerSlot = new();
+    public static BannerDelegate? Banner { get => BannerSlot.Value; set => BannerSlot.Value = value; }
 
     /// <summary>Earliest local time at which an interstitial may show.</summary>
     public static DateTime NextInterstitialTime => nextInterstitialTime;

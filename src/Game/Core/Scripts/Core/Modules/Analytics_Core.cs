@@ -7,11 +7,16 @@ namespace QVP.Core.Modules;
 public static class Analytics_Core
 {
     private static readonly QVLog logger = QVLog.Analytics;
-    public static ICustomEvents Custom = EventsMuliplexer.Instance;
-    public static IAdEvents Ad = EventsMuliplexer.Instance;
-    public static IResourceEvents Resource = EventsMuliplexer.Instance;
-    public static IProgressionEvents Progression = EventsMuliplexer.Instance;
-    public static IErrorEvents Error = EventsMuliplexer.Instance;
+    private static readonly RuntimeLocal<ICustomEvents> CustomSlot = new(static () => EventsMuliplexer.Instance);
+    public static ICustomEvents Custom { get => CustomSlot.Value; set => CustomSlot.Value = value; }
+    private static readonly RuntimeLocal<IAdEvents> AdSlot = new(static () => EventsMuliplexer.Instance);
+    public static IAdEvents Ad { get => AdSlot.Value; set => AdSlot.Value = value; }
+    private static readonly RuntimeLocal<IResourceEvents> ResourceSlot = new(static () => EventsMuliplexer.Instance);
+    public static IResourceEvents Resource { get => ResourceSlot.Value; set => ResourceSlot.Value = value; }
+    private static readonly RuntimeLocal<IProgressionEvents> ProgressionSlot = new(static () => EventsMuliplexer.Instance);
+    public static IProgressionEvents Progression { get => ProgressionSlot.Value; set => ProgressionSlot.Value = value; }
+    private static readonly RuntimeLocal<IErrorEvents> ErrorSlot = new(static () => EventsMuliplexer.Instance);
+    public static IErrorEvents Error { get => ErrorSlot.Value; set => ErrorSlot.Value = value; }
 
     public static void Init() { }
 

@@ -7,12 +7,8 @@ public abstract class Authentication_Core : Module
 {
     public const string UserIdKey = "user_id";
 
-    static Authentication_Core()
-    {
-        Runtime.RegisterStaticReset(() => Instance = null);
-    }
-
-    public static Authentication_Core? Instance { get; set; }
+    private static readonly RuntimeLocal<Authentication_Core?> InstanceSlot = new();
+    public static Authentication_Core? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     public abstract bool isLoggedIn();
     public abstract IEnumerator login();

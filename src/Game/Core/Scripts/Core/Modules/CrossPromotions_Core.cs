@@ -6,24 +6,17 @@ namespace QVP.Core.Modules;
 /// </summary>
 public abstract class CrossPromotions_Core : Module
 {
-    private static string? locationToBeApplied;
+    private static readonly RuntimeLocal<string?> LocationToBeAppliedSlot = new();
+    private static string? locationToBeApplied { get => LocationToBeAppliedSlot.Value; set => LocationToBeAppliedSlot.Value = value; }
 
-    static CrossPromotions_Core()
-    {
-        Runtime.RegisterStaticReset(() =>
-        {
-            Instance = null;
-            Enabled = true;
-            CurentLocation = null;
-            IsShowing = false;
-            locationToBeApplied = null;
-        });
-    }
-
-    public static CrossPromotions_Core? Instance { get; set; }
-    public static bool Enabled { get; set; } = true;
-    public static string? CurentLocation { get; set; }
-    public static bool IsShowing { get; set; }
+    private static readonly RuntimeLocal<CrossPromotions_Core?> InstanceSlot = new();
+    public static CrossPromotions_Core? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    private static readonly RuntimeLocal<bool> EnabledSlot = new(static () => true);
+    public static bool Enabled { get => EnabledSlot.Value; set => EnabledSlot.Value = value; }
+    private static readonly RuntimeLocal<string?> CurentLocationSlot = new();
+    public static string? CurentLocation { get => CurentLocationSlot.Value; set => CurentLocationSlot.Value = value; }
+    private static readonly RuntimeLocal<bool> IsShowingSlot = new();
+    public static bool IsShowing { get => IsShowingSlot.Value; set => IsShowingSlot.Value = value; }
 
     /// <summary>Shows or hides the promotion box for a location (null: none).</summary>
     public abstract void RegisterLocation(string? location);

@@ -19,22 +19,27 @@ public abstract class FBInstant_Core : Module
     public string? locale;
     public Sprite? profilePic;
 
-    public static event Action<Sprite?>? OnProfilePicReady;
-    public static event Action<bool>? OnFbPaused;
-    public static event Action? OnFbInstantInitialized;
-
-    static FBInstant_Core()
+    private static readonly RuntimeLocal<Action<Sprite?>?> ProfilePicReadyHandlers = new();
+    public static event Action<Sprite?>? OnProfilePicReady
     {
-        Runtime.RegisterStaticReset(() =>
-        {
-            Instance = null;
-            OnProfilePicReady = null;
-            OnFbPaused = null;
-            OnFbInstantInitialized = null;
-        });
+        add => ProfilePicReadyHandlers.Add(value);
+        remove => ProfilePicReadyHandlers.Remove(value);
+    }
+    private static readonly RuntimeLocal<Action<bool>?> FbPausedHandlers = new();
+    public static event Action<bool>? OnFbPaused
+    {
+        add => FbPausedHandlers.Add(value);
+        remove => FbPausedHandlers.Remove(value);
+    }
+    private static readonly RuntimeLocal<Action?> FbInstantInitializedHandlers = new();
+    public static event Action? OnFbInstantInitialized
+    {
+        add => FbInstantInitializedHandlers.Add(value);
+        remove => FbInstantInitializedHandlers.Remove(value);
     }
 
-    public static FBInstant_Core? Instance { get; set; }
+    private static readonly RuntimeLocal<FBInstant_Core?> InstanceSlot = new();
+    public static FBInstant_Core? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     /// <summary>Becomes the live platform and sends every save of the service store to it.</summary>
     public override void Init(QVPManager manager)
@@ -58,12 +63,12 @@ public abstract class FBInstant_Core : Module
     public void TriggerOnProfilePicReady(Sprite? texture)
     {
         profilePic = texture;
-        OnProfilePicReady?.Invoke(texture);
+        ProfilePicReadyHandlers.Value?.Invoke(texture);
     }
 
-    public void TriggerOnFbPaused(bool isPaused) => OnFbPaused?.Invoke(isPaused);
+    public void TriggerOnFbPaused(bool isPaused) => FbPausedHandlers.Value?.Invoke(isPaused);
 
-    public void TriggerOnFbInstantInitialized() => OnFbInstantInitialized?.Invoke();
+    public void TriggerOnFbInstantInitialized() => FbInstantInitializedHandlers.Value?.Invoke();
 
     public void ResetGameData() { }
 }

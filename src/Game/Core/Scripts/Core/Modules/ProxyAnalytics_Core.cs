@@ -14,24 +14,29 @@ public abstract class ProxyAnalytics_Core : Module
 
     public bool overrideTitle = true;
 
-    public static event Action? OnConsentBoxVisible;
-    public static event Action? OnConsentBoxHidden;
-    public static event Action<bool>? OnProxyOptInStatus;
-
-    static ProxyAnalytics_Core()
+    private static readonly RuntimeLocal<Action?> ConsentBoxVisibleHandlers = new();
+    public static event Action? OnConsentBoxVisible
     {
-        Runtime.RegisterStaticReset(() =>
-        {
-            OnConsentBoxVisible = null;
-            OnConsentBoxHidden = null;
-            OnProxyOptInStatus = null;
-            Instance = null;
-            IsDialogBoxShowing = false;
-        });
+        add => ConsentBoxVisibleHandlers.Add(value);
+        remove => ConsentBoxVisibleHandlers.Remove(value);
+    }
+    private static readonly RuntimeLocal<Action?> ConsentBoxHiddenHandlers = new();
+    public static event Action? OnConsentBoxHidden
+    {
+        add => ConsentBoxHiddenHandlers.Add(value);
+        remove => ConsentBoxHiddenHandlers.Remove(value);
+    }
+    private static readonly RuntimeLocal<Action<bool>?> ProxyOptInStatusHandlers = new();
+    public static event Action<bool>? OnProxyOptInStatus
+    {
+        add => ProxyOptInStatusHandlers.Add(value);
+        remove => ProxyOptInStatusHandlers.Remove(value);
     }
 
-    public static ProxyAnalytics_Core? Instance { get; set; }
-    public static bool IsDialogBoxShowing { get; private set; }
+    private static readonly RuntimeLocal<ProxyAnalytics_Core?> InstanceSlot = new();
+    public static ProxyAnalytics_Core? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    private static readonly RuntimeLocal<bool> IsDialogBoxShowingSlot = new();
+    public static bool IsDialogBoxShowing { get => IsDialogBoxShowingSlot.Value; private set => IsDialogBoxShowingSlot.Value = value; }
 
     /// <summary>The peer service's country code; empty without an implementation.</summary>
     public static string CurrentCountryCode => "";
@@ -53,14 +58,14 @@ public abstract class ProxyAnalytics_Core : Module
         var live = Live;
         if (live == null) yield break;
 
-        OnConsentBoxVisible?.Invoke();
+        ConsentBoxVisibleHandlers.Value?.Invoke();
         Prefs.SetInt(ConsentShowCountKey, Prefs.GetInt(ConsentShowCountKey, 0) + 1);
         IsDialogBoxShowing = true;
         Prefs.Save();
         yield return null;
         yield return AsyncOperationUI.Show(live.OnShowDialogboxAsync(agreeText, disagreeText), QVPManager.Instance.Transform, OverlayTimeLimit);
         yield return null;
-        OnConsentBoxHidden?.Invoke();
+        ConsentBoxHiddenHandlers.Value?.Invoke();
         IsDialogBoxShowing = false;
     }
 
@@ -71,5 +76,5 @@ public abstract class ProxyAnalytics_Core : Module
         yield return AsyncOperationUI.Show(live.OnPeerOptOutAsync(), QVPManager.Instance.Transform, OverlayTimeLimit);
     }
 
-    public static void ProxyOptInStatus(bool status) => OnProxyOptInStatus?.Invoke(status);
+    public static void ProxyOptInStatus(bool status) => ProxyOptInStatusHandlers.Value?.Invoke(status);
 }

@@ -22,10 +22,15 @@ public abstract class RemoteConfig_Core : Module
     protected Dictionary<string, string> _configData;
     public Action<Dictionary<string, string>>? ConfigAction;
 
-    static RemoteConfig_Core()
+    // the module, its readiness and the listeners, one set per engine runtime
+    private sealed class Shared
     {
-        Kovir.Engine.Runtime.RegisterStaticReset(ResetStatics);
+        public RemoteConfig_Core? Instance;
+        public bool IsInitialized;
+        public Action<IDataSource>? Listeners;
     }
+
+    private static readonly RuntimeLocal<Shared> Local = new(static () => new Shared());
 
     protected RemoteConfig_Core()
     {
@@ -34,13 +39,17 @@ public abstract class RemoteConfig_Core : Module
     }
 
     /// <summary>The module; null when none is configured.</summary>
-    public static RemoteConfig_Core? Instance { get; set; }
+    public static RemoteConfig_Core? Instance { get => Local.Value.Instance; set => Local.Value.Instance = value; }
 
     /// <summary>Set by the module when its first fetch completes; never reset.</summary>
-    public static bool IsInitialized { get; set; }
+    public static bool IsInitialized { get => Local.Value.IsInitialized; set => Local.Value.IsInitialized = value; }
 
     /// <summary>The update listeners, run in subscription order. Subscribing is safe from any thread.</summary>
-    public static event Action<IDataSource>? OnConfigUpdated;
+    public static event Action<IDataSource>? OnConfigUpdated
+    {
+        add { var s = Local.Value; lock (s) s.Listeners += value; }
+        remove { var s = Local.Value; lock (s) s.Listeners -= value; }
+    }
 
     /// <summary>Subscribes; once the first fetch is in, also runs the listener at once on the calling thread.</summary>
     public static void RegisterConfigUpdateListener(Action<IDataSource> listener)
@@ -57,7 +66,7 @@ public abstract class RemoteConfig_Core : Module
         logger.Log("RemoteConfig >> RequestUpdate()");
         if (!IsInitialized || Instance is not IDataSource source) return;
         logger.Log("RemoteConfig >> OnConfigUpdated");
-        var listeners = OnConfigUpdated;
+        var listeners = Local.Value.Listeners;
         if (listeners != null)
         {
             // a failing listener must not keep the later ones from their update
@@ -68,14 +77,5 @@ public abstract class RemoteConfig_Core : Module
             }
         }
         ConfigAction?.Invoke(_configData);
-    }
-
-    private static void ResetStatics()
-    {
-        Instance = null;
-        IsInitialized = false;
-        // the variables live for the process and stay subscribed, in their order; other listeners go
-        var kept = OnConfigUpdated?.GetInvocationList().Where(d => d.Target is IRemoteVariable).Cast<Action<IDataSource>>();
-        OnConfigUpdated = kept == null ? null : (Action<IDataSource>?)Delegate.Combine(kept.ToArray<Delegate>());
     }
 }

@@ -18,19 +18,12 @@ public abstract class RemoteContent_Core : Module
     public string BuildVersion = "";
     public List<string> InBuiltScenes = new();
 
-    static RemoteContent_Core()
-    {
-        Kovir.Engine.Runtime.RegisterStaticReset(() =>
-        {
-            Instance = null;
-            IsInitialized = false;
-        });
-    }
-
-    public static RemoteContent_Core? Instance { get; set; }
+    private static readonly RuntimeLocal<RemoteContent_Core?> InstanceSlot = new();
+    public static RemoteContent_Core? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     /// <summary>Set by the module to whether the content system started.</summary>
-    public static bool IsInitialized { get; set; }
+    private static readonly RuntimeLocal<bool> IsInitializedSlot = new();
+    public static bool IsInitialized { get => IsInitializedSlot.Value; set => IsInitializedSlot.Value = value; }
 
     private static RemoteContent_Core? Live => Instance.IsAlive() ? Instance : null;
 

@@ -7,18 +7,10 @@ public abstract class VastAds_Core : Module
 {
     public string? currentLocation;
 
-    private static RC_Variable<bool> show_vfrads_for_brightdata_peers = RC_Variable<bool>.Get("show_vfrads_for_brightdata_peers");
+    private static RC_Variable<bool> show_vfrads_for_brightdata_peers => RC_Variable<bool>.Get("show_vfrads_for_brightdata_peers");
 
-    static VastAds_Core()
-    {
-        Kovir.Engine.Runtime.RegisterStaticReset(() =>
-        {
-            Instance = null;
-            show_vfrads_for_brightdata_peers = RC_Variable<bool>.Get("show_vfrads_for_brightdata_peers");
-        });
-    }
-
-    public static VastAds_Core? Instance { get; set; }
+    private static readonly RuntimeLocal<VastAds_Core?> InstanceSlot = new();
+    public static VastAds_Core? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     public abstract bool IsAdAvailable(string? location);
     public abstract bool IsSingleViewOnScreen(string? location);

@@ -10,34 +10,47 @@ namespace QVP.Core.Modules;
 /// </summary>
 public abstract class YandexSDK_Core : Module
 {
-    public static event Action<QVPManager.DeviceFormType>? OnSDKInitialized;
-    public static event Action? OnPlayerInitialized;
-    public static event Action<JsonObject?>? OnGameDataUpdated;
-    public static event Action<bool>? OnRewardedAdStatus;
-    public static event Action<bool>? OnInterstitialAdStatus;
-
-    public static string Language { get; set; } = "en";
-    public static YandexSDK_Core? Instance { get; set; }
-    public static bool IsInitialized { get; private set; }
-    public static bool IsPlayerInitialized { get; private set; }
-    private static JsonObject? _gameData;
-
-    static YandexSDK_Core()
+    private static readonly RuntimeLocal<Action<QVPManager.DeviceFormType>?> SDKInitializedHandlers = new();
+    public static event Action<QVPManager.DeviceFormType>? OnSDKInitialized
     {
-        Runtime.RegisterStaticReset(() =>
-        {
-            OnSDKInitialized = null;
-            OnPlayerInitialized = null;
-            OnGameDataUpdated = null;
-            OnRewardedAdStatus = null;
-            OnInterstitialAdStatus = null;
-            Language = "en";
-            Instance = null;
-            IsInitialized = false;
-            IsPlayerInitialized = false;
-            _gameData = null;
-        });
+        add => SDKInitializedHandlers.Add(value);
+        remove => SDKInitializedHandlers.Remove(value);
     }
+    private static readonly RuntimeLocal<Action?> PlayerInitializedHandlers = new();
+    public static event Action? OnPlayerInitialized
+    {
+        add => PlayerInitializedHandlers.Add(value);
+        remove => PlayerInitializedHandlers.Remove(value);
+    }
+    private static readonly RuntimeLocal<Action<JsonObject?>?> GameDataUpdatedHandlers = new();
+    public static event Action<JsonObject?>? OnGameDataUpdated
+    {
+        add => GameDataUpdatedHandlers.Add(value);
+        remove => GameDataUpdatedHandlers.Remove(value);
+    }
+    private static readonly RuntimeLocal<Action<bool>?> RewardedAdStatusHandlers = new();
+    public static event Action<bool>? OnRewardedAdStatus
+    {
+        add => RewardedAdStatusHandlers.Add(value);
+        remove => RewardedAdStatusHandlers.Remove(value);
+    }
+    private static readonly RuntimeLocal<Action<bool>?> InterstitialAdStatusHandlers = new();
+    public static event Action<bool>? OnInterstitialAdStatus
+    {
+        add => InterstitialAdStatusHandlers.Add(value);
+        remove => InterstitialAdStatusHandlers.Remove(value);
+    }
+
+    private static readonly RuntimeLocal<string> LanguageSlot = new(static () => "en");
+    public static string Language { get => LanguageSlot.Value; set => LanguageSlot.Value = value; }
+    private static readonly RuntimeLocal<YandexSDK_Core?> InstanceSlot = new();
+    public static YandexSDK_Core? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+    private static readonly RuntimeLocal<bool> IsInitializedSlot = new();
+    public static bool IsInitialized { get => IsInitializedSlot.Value; private set => IsInitializedSlot.Value = value; }
+    private static readonly RuntimeLocal<bool> IsPlayerInitializedSlot = new();
+    public static bool IsPlayerInitialized { get => IsPlayerInitializedSlot.Value; private set => IsPlayerInitializedSlot.Value = value; }
+    private static readonly RuntimeLocal<JsonObject?> GameDataSlot = new();
+    private static JsonObject? _gameData { get => GameDataSlot.Value; set => GameDataSlot.Value = value; }
 
     public abstract void SaveData(string json);
 
@@ -46,24 +59,24 @@ public abstract class YandexSDK_Core : Module
     public static void TriggerSDKInitialized(QVPManager.DeviceFormType deviceForm)
     {
         IsInitialized = true;
-        OnSDKInitialized?.Invoke(deviceForm);
+        SDKInitializedHandlers.Value?.Invoke(deviceForm);
     }
 
     public static void TriggerPlayerInitialized()
     {
         IsPlayerInitialized = true;
-        OnPlayerInitialized?.Invoke();
+        PlayerInitializedHandlers.Value?.Invoke();
     }
 
     public static void TriggerGameDataUpdated(JsonObject? data)
     {
         _gameData = data;
-        OnGameDataUpdated?.Invoke(data);
+        GameDataUpdatedHandlers.Value?.Invoke(data);
     }
 
-    public static void TriggerRewardedAdStatus(bool status) => OnRewardedAdStatus?.Invoke(status);
+    public static void TriggerRewardedAdStatus(bool status) => RewardedAdStatusHandlers.Value?.Invoke(status);
 
-    public static void TriggerInterstitialAdStatus(bool status) => OnInterstitialAdStatus?.Invoke(status);
+    public static void TriggerInterstitialAdStatus(bool status) => InterstitialAdStatusHandlers.Value?.Invoke(status);
 
     public static T? GetGameData<T>() => _gameData == null ? default : Convert<T>(_gameData, default);
 

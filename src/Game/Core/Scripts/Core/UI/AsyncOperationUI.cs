@@ -18,16 +18,13 @@ public sealed class AsyncOperationUI : Behaviour
     private const int DotCount = 5;
 
     /// <summary>A dismissed overlay is hidden and kept rather than destroyed.</summary>
-    public static bool cacheUI = true;
-    private static AsyncOperationUI? ui;
+    private static readonly RuntimeLocal<bool> CacheUISlot = new(static () => true);
+    public static bool cacheUI { get => CacheUISlot.Value; set => CacheUISlot.Value = value; }
+    private static readonly RuntimeLocal<AsyncOperationUI?> UiSlot = new();
+    private static AsyncOperationUI? ui { get => UiSlot.Value; set => UiSlot.Value = value; }
 
     private readonly List<Operation> _operations = new();
     private float _phase;
-
-    static AsyncOperationUI()
-    {
-        Runtime.RegisterStaticReset(() => { ui = null; cacheUI = true; });
-    }
 
     /// <summary>The overlay, when it has been built and is still alive.</summary>
     public static AsyncOperationUI? Current => ui.IsAlive() ? ui : null;

@@ -5,12 +5,8 @@ namespace QVP.Core.Utils;
 /// <summary>A cache of installed package ids, filled once from the service manager.</summary>
 public static class AppInstallsRepo
 {
-    private static readonly List<string> installedAppsList = new();
-
-    static AppInstallsRepo()
-    {
-        Runtime.RegisterStaticReset(() => installedAppsList.Clear());
-    }
+    private static readonly RuntimeLocal<List<string>> InstalledAppsListSlot = new(static () => new());
+    private static List<string> installedAppsList => InstalledAppsListSlot.Value;
 
     /// <summary>
     /// Whether the cache holds the id; an empty cache is filled first. The manager's list always holds the app's

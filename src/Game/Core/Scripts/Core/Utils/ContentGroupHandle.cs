@@ -16,12 +16,8 @@ public class ContentGroupHandle
         Downloaded = 3,
     }
 
-    private static readonly Dictionary<string, ContentGroupHandle> _handles = new(StringComparer.Ordinal);
-
-    static ContentGroupHandle()
-    {
-        Kovir.Engine.Runtime.RegisterStaticReset(() => _handles.Clear());
-    }
+    private static readonly RuntimeLocal<Dictionary<string, ContentGroupHandle>> HandlesSlot = new(static () => new(StringComparer.Ordinal));
+    private static Dictionary<string, ContentGroupHandle> _handles => HandlesSlot.Value;
 
     public ContentGroupHandle(string key)
     {

@@ -21,33 +21,35 @@ public static class InternetConnectivity
     public const int ProbeTimeoutSeconds = 30;
     private const string DefaultProbeUrl = "https://www.wikipedia.org/";
 
+    // the watch of one engine runtime
+    private sealed class Watcher
+    {
+        public Action<bool>? OnChanged;
+        public float CurrentTimer;
+        public bool IsConnected;
+        public bool CoroutineRunning;
+        public bool ForceCheck;
+        public Routine? Routine;
+        public bool StartFailureLogged;
+        public Func<string, int, IProbe> ProbeFactory = StartWebProbe;
+    }
+
+    private static readonly RuntimeLocal<Watcher> Local = new(static () => new Watcher());
+
     /// <summary>Raised on the main thread with the new state, only when it changes.</summary>
-    public static event Action<bool>? OnChanged;
+    public static event Action<bool>? OnChanged
+    {
+        add => Local.Value.OnChanged += value;
+        remove => Local.Value.OnChanged -= value;
+    }
 
     public const int TimeToCheckInSeconds = 10;
-    private static float _currentTimer;
-    private static bool _isConnected;
-    private static bool _coroutineRunning;
-    private static bool _forceCheck;
-    private static Routine? _routine;
-    private static bool _startFailureLogged;
 
     /// <summary>Starts one probe of the address with the time-out in seconds.</summary>
-    internal static Func<string, int, IProbe> ProbeFactory = StartWebProbe;
-
-    static InternetConnectivity()
+    internal static Func<string, int, IProbe> ProbeFactory
     {
-        Runtime.RegisterStaticReset(() =>
-        {
-            OnChanged = null;
-            _currentTimer = 0;
-            _isConnected = false;
-            _coroutineRunning = false;
-            _forceCheck = false;
-            _routine = null;
-            _startFailureLogged = false;
-            ProbeFactory = StartWebProbe;
-        });
+        get => Local.Value.ProbeFactory;
+        set => Local.Value.ProbeFactory = value;
     }
 
     /// <summary>The last probe result; the first read starts the watch and still answers the value from before any probe.</summary>
@@ -55,13 +57,15 @@ public static class InternetConnectivity
     {
         get
         {
-            if (!_coroutineRunning || _routine == null || _routine.IsDone) StartWatch();
-            return _isConnected;
+            if (!Runtime.HasCurrent) return false;
+            var w = Local.Value;
+            if (!w.CoroutineRunning || w.Routine == null || w.Routine.IsDone) StartWatch(w);
+            return w.IsConnected;
         }
     }
 
     /// <summary>Cuts the current quiet period short.</summary>
-    public static void ForceCheckConnection() => _forceCheck = true;
+    public static void ForceCheckConnection() => Local.Value.ForceCheck = true;
 
     /// <summary>The address probed: the setting, or a well-known public site when it is empty.</summary>
     public static string ProbeUrl
@@ -73,58 +77,57 @@ public static class InternetConnectivity
         }
     }
 
-    private static void StartWatch()
+    private static void StartWatch(Watcher w)
     {
-        if (!Runtime.HasCurrent) return;
         try
         {
             // the routine's first step runs inside this call and marks it running
-            _routine = QVPManager.Instance.StartRoutine(Watch());
+            w.Routine = QVPManager.Instance.StartRoutine(Watch(w));
         }
         catch (InvalidOperationException ex)
         {
-            if (!_startFailureLogged) QVLog.QVP.LogError("Connectivity watch could not start: " + ex.Message);
-            _startFailureLogged = true;
+            if (!w.StartFailureLogged) QVLog.QVP.LogError("Connectivity watch could not start: " + ex.Message);
+            w.StartFailureLogged = true;
         }
     }
 
-    private static IEnumerator Watch()
+    private static IEnumerator Watch(Watcher w)
     {
-        _coroutineRunning = true;
-        while (_coroutineRunning)
+        w.CoroutineRunning = true;
+        while (w.CoroutineRunning)
         {
             yield return new WaitForSecondsRealtime(1f);
-            if (_isConnected)
+            if (w.IsConnected)
             {
-                _currentTimer = TimeToCheckInSeconds;
-                while (_currentTimer > 0f)
+                w.CurrentTimer = TimeToCheckInSeconds;
+                while (w.CurrentTimer > 0f)
                 {
-                    _currentTimer -= Time.UnscaledDeltaTime;
-                    if (_forceCheck) break;
+                    w.CurrentTimer -= Time.UnscaledDeltaTime;
+                    if (w.ForceCheck) break;
                     yield return null;
                 }
             }
-            _forceCheck = false;
+            w.ForceCheck = false;
 
             IProbe probe;
-            try { probe = ProbeFactory(ProbeUrl, ProbeTimeoutSeconds); }
+            try { probe = w.ProbeFactory(ProbeUrl, ProbeTimeoutSeconds); }
             catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
             {
-                SetIsConnected(false);
+                SetIsConnected(w, false);
                 continue;
             }
             while (!probe.IsDone) yield return null;
             bool connected = probe.Connected;
             probe.Release();
-            SetIsConnected(connected);
+            SetIsConnected(w, connected);
         }
     }
 
-    private static void SetIsConnected(bool isConnected)
+    private static void SetIsConnected(Watcher w, bool isConnected)
     {
-        if (isConnected == _isConnected) return;
-        _isConnected = isConnected;
-        var listeners = OnChanged;
+        if (isConnected == w.IsConnected) return;
+        w.IsConnected = isConnected;
+        var listeners = w.OnChanged;
         if (listeners == null) return;
         foreach (Action<bool> listener in listeners.GetInvocationList())
         {

@@ -50,13 +50,9 @@ public static class MiscMethods
         [Taiwan] = new[] { "Asia/Taipei" },
     };
 
-    private static readonly List<Vector2> castingPoints = new();
-
-    static MiscMethods()
-    {
-        // the points follow the screen of the runtime that first needs them
-        Runtime.RegisterStaticReset(() => castingPoints.Clear());
-    }
+    // the points follow the screen of the runtime that needs them
+    private static readonly RuntimeLocal<List<Vector2>> CastingPointsSlot = new(static () => new());
+    private static List<Vector2> castingPoints => CastingPointsSlot.Value;
 
     /// <summary>The week of the local date; week 1 holds 1 January and weeks begin on Friday.</summary>
     public static int WeekOfYear() =>

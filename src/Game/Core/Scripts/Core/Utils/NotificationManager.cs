@@ -11,17 +11,12 @@ namespace QVP.Core.Utils;
 /// <summary>Schedules local notifications from the remote value "notification_config".</summary>
 public class NotificationManager
 {
-    // created before Init subscribes the manager, so the manager's listener reads the fresh value
-    private static readonly RC_Variable<JsonNode> notification_config = RC_Variable<JsonNode>.Get("notification_config");
+    private static RC_Variable<JsonNode> notification_config => RC_Variable<JsonNode>.Get("notification_config");
 
-    private static NotificationManager? _instance;
+    private static readonly RuntimeLocal<NotificationManager?> Slot = new();
+    private static NotificationManager? _instance { get => Slot.Value; set => Slot.Value = value; }
 
     private static readonly JsonSerializerOptions FieldJson = new() { IncludeFields = true, WriteIndented = true };
-
-    static NotificationManager()
-    {
-        Kovir.Engine.Runtime.RegisterStaticReset(() => _instance = null);
-    }
 
     public static NotificationManager Instance => _instance ??= new NotificationManager();
 
@@ -43,6 +38,8 @@ public class NotificationManager
     public static void Init()
     {
         EngineLog.Info("Notification Init called");
+        // the variable subscribes before the manager does, so the manager's listener reads the fresh value
+        _ = notification_config;
         RemoteConfig_Core.RegisterConfigUpdateListener(Instance.OnConfigUpdated);
     }
 

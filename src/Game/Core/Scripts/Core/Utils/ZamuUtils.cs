@@ -21,15 +21,11 @@ public class ZamuUtils
     public const string HouseAdConfigKey = "house_ad_config_url";
 
     private static readonly QVLog logger = QVLog.QVP;
-    private static ZamuUtils? _instance;
+    private static readonly RuntimeLocal<ZamuUtils?> Slot = new();
+    private static ZamuUtils? _instance { get => Slot.Value; set => Slot.Value = value; }
     private PreConfigMetadata? _preConfigMetadata;
     private bool _isInitialized;
     private bool _started;
-
-    static ZamuUtils()
-    {
-        Runtime.RegisterStaticReset(() => _instance = null);
-    }
 
     public static ZamuUtils Instance => _instance ??= new ZamuUtils();
 

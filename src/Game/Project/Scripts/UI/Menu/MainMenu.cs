@@ -33,22 +33,15 @@ public class MainMenu : BaseScreen<MainMenu>
     private bool _stageMissingReported;
 
     // the running race start (stage animation, then the level load request), wherever it was started
-    private static Routine? _levelStart;
+    private static readonly RuntimeLocal<Routine?> LevelStartSlot = new();
+    private static Routine? _levelStart { get => LevelStartSlot.Value; set => LevelStartSlot.Value = value; }
     // a level load was requested and has not ended in a scene load or a return to the menu
-    private static bool _levelLoadRequested;
+    private static readonly RuntimeLocal<bool> LevelLoadRequestedSlot = new();
+    private static bool _levelLoadRequested { get => LevelLoadRequestedSlot.Value; set => LevelLoadRequestedSlot.Value = value; }
 
     /// <summary>The local clock the daily offer reads (replaceable in tests).</summary>
-    public static Func<DateTime> LocalNow = () => DateTime.Now;
-
-    static MainMenu()
-    {
-        Runtime.RegisterStaticReset(() =>
-        {
-            _levelStart = null;
-            _levelLoadRequested = false;
-            LocalNow = () => DateTime.Now;
-        });
-    }
+    private static readonly RuntimeLocal<Func<DateTime>> LocalNowSlot = new(static () => () => DateTime.Now);
+    public static Func<DateTime> LocalNow { get => LocalNowSlot.Value; set => LocalNowSlot.Value = value; }
 
     /// <summary>Today's day of the month on the local clock.</summary>
     public static int Today => LocalNow().Day;

@@ -12,9 +12,9 @@ public abstract class ActivityCallbackListener : JavaProxy, IDisposable
     public const string InterfaceName = "com.quorvel.qvp.androidlib.ActivityCallbackListener";
     public const string MainClassName = "com.quorvel.qvp.androidlib.Main";
 
-    private static JavaClass? mainClass;
+    private static readonly RuntimeLocal<JavaClass?> MainClassSlot = new();
+    private static JavaClass? mainClass { get => MainClassSlot.Value; set => MainClassSlot.Value = value; }
 
-    static ActivityCallbackListener() => Kovir.Engine.Runtime.RegisterStaticReset(() => mainClass = null);
 
     protected ActivityCallbackListener() : base(InterfaceName)
     {

@@ -10,17 +10,10 @@ public class AndroidBridge
 {
     public const string ClassName = "com.qvp.android.QVP_AndroidBridge";
 
-    private static JavaClass? eClass;
-    private static bool reportedReadyToUse;
-
-    static AndroidBridge()
-    {
-        Kovir.Engine.Runtime.RegisterStaticReset(() =>
-        {
-            eClass = null;
-            reportedReadyToUse = false;
-        });
-    }
+    private static readonly RuntimeLocal<JavaClass?> EClassSlot = new();
+    private static JavaClass? eClass { get => EClassSlot.Value; set => EClassSlot.Value = value; }
+    private static readonly RuntimeLocal<bool> ReportedReadyToUseSlot = new();
+    private static bool reportedReadyToUse { get => ReportedReadyToUseSlot.Value; set => ReportedReadyToUseSlot.Value = value; }
 
     private AndroidBridge() { }
 
