@@ -114,6 +114,8 @@ public static class ScreenTemplates
     {
         var root = Full("LoadingScreen", parent);
         Fill(root, Backdrop, raycast: true);
+        // while it shows, the keys reach nothing behind it
+        root.SceneObject.AddComponent<NavigationScope>();
 
         // the level briefing
         var stats = Full("GameStats", root.Transform);

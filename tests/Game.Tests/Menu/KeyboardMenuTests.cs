@@ -168,6 +168,21 @@ public sealed class KeyboardMenuTests : IDisposable
     }
 
     [Fact]
+    public void While_the_loading_view_shows_the_keys_reach_nothing_behind_it()
+    {
+        var game = Boot();
+        game.PressKey(Key.Enter);
+        Assert.True(game.RunUntil(() => game.Screens.LoadingScreen!.IsShowing, 60 * 10), "the loading view did not show");
+        foreach (var key in new[] { Key.Up, Key.Left, Key.Tab, Key.Enter })
+        {
+            game.PressKey(key);
+            Assert.Null(game.Selected);
+        }
+        Assert.False(PanelShows(game, ScreenType.PLAYER_NAME_PANEL));
+        Assert.False(PanelShows(game, ScreenType.SETTINGS_PANEL));
+    }
+
+    [Fact]
     public void In_a_race_the_arrows_and_Space_drive_only_and_P_toggles_the_pause()
     {
         var game = Boot();
