@@ -25,6 +25,8 @@ public sealed class UiRenderer : IFrameRenderer, IUiVisitor
     private InputField? _focused;
     private SceneObject? _selected;
     private bool _showSelection;
+    // the selection's node, drawn with its ring after everything else so that nothing covers the ring
+    private UiNode? _focusNode;
 
     public UiRenderer(RaylibFonts fonts)
     {
@@ -42,8 +44,11 @@ public sealed class UiRenderer : IFrameRenderer, IUiVisitor
         _selected = ui.Selected;
         _showSelection = ui.SelectionVisible;
         _clips.Clear();
+        _focusNode = null;
         try { ui.Visit(this); }
         finally { ApplyClip(false, default); }
+        if (_focusNode is { } focus) DrawFocus(focus);
+        _focusNode = null;
     }
 
     public bool Enter(in UiNode node)
@@ -71,7 +76,7 @@ public sealed class UiRenderer : IFrameRenderer, IUiVisitor
 
     public void Leave(in UiNode node)
     {
-        if (_showSelection && node.Object == _selected && node.Alpha > 0.05f) DrawFocus(node);
+        if (_showSelection && node.Object == _selected && node.Alpha > 0.05f) _focusNode = node;
         _clips.RemoveAt(_clips.Count - 1);
         if (_clips.Count > 0) ApplyClip(_clips[^1].On, _clips[^1].Rect);
         else ApplyClip(false, default);
@@ -309,19 +314,27 @@ public sealed class UiRenderer : IFrameRenderer, IUiVisitor
 
     // ------------------------------------------------------------------ focus
 
+    /// <summary>A pulsing white ring with a dark edge on both sides, a little outside the selection, readable on any colour.</summary>
     private void DrawFocus(in UiNode node)
     {
-        float pad = 6f;
+        float scale = Math.Max(ScaleOf(node.World), 0.01f);
+        // sizes in screen pixels, turned into the node's units
+        float pad = 7f / scale, thick = 4f / scale, edge = 2f / scale;
         var r = YDown(node.LocalRect);
-        var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
         float radius = (node.Object.GetComponent<Selectable>()?.TargetGraphic as Image)?.CornerRadius ?? 0f;
-        radius += pad;
-        float scale = ScaleOf(node.World);
-        float pulse = 0.75f + 0.25f * MathF.Sin((float)(_time * 5.0));
-        byte a = (byte)(230 * pulse * Math.Clamp(node.Alpha, 0f, 1f));
+        float pulse = 0.8f + 0.2f * MathF.Sin((float)(_time * 5.0));
+        float a = Math.Clamp(node.Alpha, 0f, 1f);
         PushTransform(node.World);
-        float thick = Math.Max(3f, 3f / Math.Max(scale, 0.01f));
-        Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, radius), Segments(radius, scale), thick, new Color((byte)255, (byte)214, (byte)64, a));
+        Ring(r, pad - edge, thick + 2 * edge, radius, scale, new Color((byte)20, (byte)12, (byte)48, (byte)(210 * a)));
+        Ring(r, pad, thick, radius, scale, new Color((byte)255, (byte)255, (byte)255, (byte)(255 * pulse * a)));
         Rlgl.PopMatrix();
+    }
+
+    /// <summary>A rounded ring of a thickness just outside a rectangle grown by <paramref name="grow"/>.</summary>
+    private static void Ring(in Rectangle r, float grow, float thick, float radius, float scale, Color color)
+    {
+        var ring = new Rectangle(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
+        float rr = radius + grow;
+        Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, rr), Segments(rr, scale), thick, color);
     }
 }

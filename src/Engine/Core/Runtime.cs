@@ -68,6 +68,7 @@ public sealed class Runtime
         Routines = new RoutineScheduler(this);
         Ui = new UI.UiSystem(this);
         Tweens = new Kovir.Engine.Tweens.TweenManager(this);
+        Memory = new MemoryWatch(this);
         AfterUpdate += Tweens.Step;
         Resources = new ResourceRegistry();
         Sync = new FrameSynchronizationContext(this);
@@ -135,6 +136,8 @@ public sealed class Runtime
     public IReadOnlyList<Scene> LoadedScenes => _loaded;
 
     public event Action? LowMemory;
+    /// <summary>The machine's memory-usage level changed (see <see cref="Memory"/>).</summary>
+    public event Action<ApplicationMemoryUsage>? MemoryUsageChanged;
     public event Action? InputStage;
     /// <summary>Runs after the fixed updates of each fixed step (the physics step).</summary>
     public event Action<float>? PhysicsStep;
@@ -146,6 +149,11 @@ public sealed class Runtime
     public event Action? Stopped;
 
     public void RaiseLowMemory() => LowMemory?.Invoke();
+
+    public void RaiseMemoryUsageChanged(ApplicationMemoryUsage level) => MemoryUsageChanged?.Invoke(level);
+
+    /// <summary>Follows the memory-usage level and raises its notices.</summary>
+    public MemoryWatch Memory { get; }
 
     // ---------------------------------------------------------------- boot and frame
 
@@ -185,6 +193,7 @@ public sealed class Runtime
         var timings = Timings;
         long t = System.Diagnostics.Stopwatch.GetTimestamp();
         Clock.BeginFrame(unscaledDelta);
+        Memory.Step(Clock.UnscaledTime);
         Safe(InputStage);
         t = timings.Stamp(FramePhase.Input, t);
         ProcessSceneLoads();

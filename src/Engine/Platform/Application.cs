@@ -51,6 +51,13 @@ public static class Application
         remove => R.LowMemory -= value;
     }
 
+    /// <summary>Raised when the machine's memory-usage level changes.</summary>
+    public static event Action<ApplicationMemoryUsage>? MemoryUsageChanged
+    {
+        add => R.MemoryUsageChanged += value;
+        remove => R.MemoryUsageChanged -= value;
+    }
+
     public static void OpenUrl(string url) => R.UrlOpener.Open(url);
 
     /// <summary>Asks the host to end the application; the quit handling runs first.</summary>

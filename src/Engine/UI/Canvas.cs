@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Kovir.Engine.UI;
 
 /// <summary>
-/// Root of a UI tree, drawn over the 3D scene. Canvases draw from the lowest sort order up (equal orders in the
-/// order they were enabled) and the pointer reaches the highest first. A canvas inside another canvas is drawn as
-/// part of the outer one.
+/// Root of a UI tree, drawn over the 3D scene. Canvases draw by sorting layer, then from the lowest sort order up
+/// (equal orders in the order they were enabled), and the pointer reaches the highest first. A canvas inside another
+/// canvas is drawn as part of the outer one unless it overrides the sorting.
 /// </summary>
 public class Canvas : Behaviour
 {
@@ -21,6 +21,42 @@ public class Canvas : Behaviour
             SceneObject?.Runtime.Ui.CanvasOrderChanged();
         }
     }
+
+    private bool _overrideSorting;
+    private string _sortingLayerName = DefaultSortingLayer;
+
+    public const string DefaultSortingLayer = "Default";
+
+    /// <summary>
+    /// A canvas inside another one draws and takes the pointer on its own, by its own sorting layer and order,
+    /// instead of as part of the outer canvas. A root canvas sorts on its own anyway.
+    /// </summary>
+    public bool OverrideSorting
+    {
+        get => _overrideSorting;
+        set
+        {
+            if (_overrideSorting == value) return;
+            _overrideSorting = value;
+            SceneObject?.Runtime.Ui.CanvasOrderChanged();
+        }
+    }
+
+    /// <summary>The sorting layer (one of <see cref="UiSystem.SortingLayers"/>); layers draw in their listed order, before the sort order counts.</summary>
+    public string SortingLayerName
+    {
+        get => _sortingLayerName;
+        set
+        {
+            value = string.IsNullOrEmpty(value) ? DefaultSortingLayer : value;
+            if (_sortingLayerName == value) return;
+            _sortingLayerName = value;
+            SceneObject?.Runtime.Ui.CanvasOrderChanged();
+        }
+    }
+
+    /// <summary>Draws as a tree of its own: a root canvas, or a nested one that overrides the sorting.</summary>
+    public bool IsSortingCanvas => IsRootCanvas || _overrideSorting;
 
     /// <summary>Enable order, breaking ties of equal sort orders.</summary>
     internal long Sequence;

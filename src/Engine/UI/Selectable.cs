@@ -188,7 +188,8 @@ public class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpHandler, I
             MoveDirection.Down => FindSelectableOnDown(),
             _ => null,
         };
-        if (next != null && next.IsActiveAndEnabled)
+        // explicit links may point out of a modal scope: navigation stays inside it
+        if (next != null && next.IsActiveAndEnabled && SceneObject.Runtime.Ui.InScope(next.SceneObject))
         {
             eventData.Use();
             EventSystem.SetSelected(next.SceneObject, byNavigation: true);
@@ -224,8 +225,8 @@ public class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpHandler, I
     };
 
     /// <summary>
-    /// The interactable selectable best placed in a screen direction (y up): from the edge of this one towards the
-    /// others' centres, favouring those straight ahead and near. With wrap-around, the farthest one behind is taken
+    /// The interactable selectable best placed in a screen direction (y up), inside the top navigation scope: from the
+    /// edge of this one towards the others' centres, favouring those straight ahead and near. With wrap-around, the farthest one behind is taken
     /// when nothing lies ahead.
     /// </summary>
     public Selectable? FindSelectable(Vector2 dir)
@@ -235,11 +236,12 @@ public class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpHandler, I
         var from = own.Center + dir * new Vector2(own.Width / 2, own.Height / 2);
         Selectable? best = null, wrap = null;
         float bestScore = float.NegativeInfinity, wrapScore = float.NegativeInfinity;
-        var all = SceneObject.Runtime.Ui.Selectables;
+        var ui = SceneObject.Runtime.Ui;
+        var all = ui.Selectables;
         for (int i = 0; i < all.Count; i++)
         {
             var s = all[i];
-            if (s == this || s == null || !s.IsActiveAndEnabled || !s.IsInteractable() || s.Navigation.Mode == NavigationMode.None) continue;
+            if (s == this || !ui.IsNavigable(s)) continue;
             var c = s.RectTransform.GetWorldRect().Center;
             var v = c - from;
             float dot = Vector2.Dot(dir, v);

@@ -38,6 +38,9 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<Selectable> _selectables = new();
     private readonly List<ScrollRect> _scrollRects = new();
+    private readonly List<NavigationScope> _scopes = new();
+    private readonly List<PendingSelection> _pending = new();
+    private readonly List<Selectable> _order = new();
     private readonly List<Graphic> _fading = new();
     private readonly List<RaycastResult> _hits = new();
     private readonly List<SceneObject> _oldChain = new(), _newChain = new();
@@ -129,6 +132,14 @@ public sealed class UiSystem
 
     internal void Unregister(Selectable s) => _selectables.Remove(s);
 
+    internal void Register(NavigationScope s)
+    {
+        _scopes.Remove(s);
+        _scopes.Add(s);
+    }
+
+    internal void Unregister(NavigationScope s) => _scopes.Remove(s);
+
     internal void Register(ScrollRect s)
     {
         if (!_scrollRects.Contains(s)) _scrollRects.Add(s);
@@ -156,7 +167,22 @@ public sealed class UiSystem
         _orderDirty = false;
     }
 
-    private static bool Before(Canvas a, Canvas b) => a.SortOrder < b.SortOrder || (a.SortOrder == b.SortOrder && a.Sequence < b.Sequence);
+    private bool Before(Canvas a, Canvas b)
+    {
+        int la = LayerIndex(a.SortingLayerName), lb = LayerIndex(b.SortingLayerName);
+        if (la != lb) return la < lb;
+        return a.SortOrder < b.SortOrder || (a.SortOrder == b.SortOrder && a.Sequence < b.Sequence);
+    }
+
+    /// <summary>The sorting layers in drawing order; a canvas on a name not listed sorts with the first.</summary>
+    public List<string> SortingLayers { get; } = new() { Canvas.DefaultSortingLayer, "UI" };
+
+    private int LayerIndex(string name)
+    {
+        for (int i = 0; i < SortingLayers.Count; i++)
+            if (string.Equals(SortingLayers[i], name, StringComparison.Ordinal)) return i;
+        return 0;
+    }
 
     // ------------------------------------------------------------------ selection
 
@@ -184,6 +210,140 @@ public sealed class UiSystem
         finally { _selecting = false; }
     }
 
+    // ------------------------------------------------------------------ navigation scope and first selection
+
+    /// <summary>The newest active navigation scope (a modal panel or dialog), or null.</summary>
+    public NavigationScope? TopScope
+    {
+        get
+        {
+            for (int i = _scopes.Count - 1; i >= 0; i--)
+            {
+                var s = _scopes[i];
+                if (!s.IsDestroyed && s.IsActiveAndEnabled) return s;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Inside the top navigation scope (everything is, while there is none).</summary>
+    public bool InScope(SceneObject obj)
+    {
+        var top = TopScope;
+        return top == null || obj.Transform.IsChildOf(top.Transform);
+    }
+
+    /// <summary>Navigation can reach it now: active, interactable, navigable and inside the top scope.</summary>
+    public bool IsNavigable(Selectable? s) =>
+        s != null && !s.IsDestroyed && s.IsActiveAndEnabled && s.IsInteractable() && s.Navigation.Mode != NavigationMode.None && InScope(s.SceneObject);
+
+    /// <summary>
+    /// Asks for the selection (with a focus ring) to go to <paramref name="preferred"/>, or else to the first selectable
+    /// under <paramref name="root"/> in reading order (or, with none there, the first anywhere in the scope), as soon
+    /// as one can be selected and nothing valid is: a screen or dialog that opens calls it, so that Enter works at once.
+    /// Newer requests go first; a request waits while its root lies outside the top scope, and goes when its root does
+    /// or a pointer press comes.
+    /// </summary>
+    public void SelectOnOpen(SceneObject root, SceneObject? preferred = null) => SelectWhenFree(root, preferred, true);
+
+    internal void SelectWhenFree(SceneObject root, SceneObject? preferred, bool visible)
+    {
+        for (int i = _pending.Count - 1; i >= 0; i--)
+            if (_pending[i].Root == root) _pending.RemoveAt(i);
+        _pending.Add(new PendingSelection(root, preferred, visible));
+    }
+
+    /// <summary>Requests still waiting (for tests).</summary>
+    public int PendingSelections => _pending.Count;
+
+    private void ServicePendingSelections()
+    {
+        if (_pending.Count == 0) return;
+        for (int i = _pending.Count - 1; i >= 0; i--)
+            if (_pending[i].Root.IsDestroyed || !_pending[i].Root.ActiveInHierarchy) _pending.RemoveAt(i);
+        var selected = Selected;
+        var current = selected?.GetComponent<Selectable>();
+        if (selected != null && selected.ActiveInHierarchy && (current == null || IsNavigable(current)))
+        {
+            // a request whose screen already holds the selection has what it asked for
+            for (int i = _pending.Count - 1; i >= 0; i--)
+                if (selected.Transform.IsChildOf(_pending[i].Root.Transform)) _pending.RemoveAt(i);
+            return;
+        }
+        for (int i = _pending.Count - 1; i >= 0; i--)
+        {
+            var p = _pending[i];
+            var pick = p.Preferred?.GetComponent<Selectable>();
+            if (!IsNavigable(pick) || !pick!.Transform.IsChildOf(p.Root.Transform)) pick = FirstIn(p.Root);
+            // a screen with no button of its own yet starts on the first one it shows with (a top bar's)
+            if (pick == null && InScope(p.Root)) pick = FirstIn(null);
+            if (pick == null) continue;
+            _pending.RemoveAt(i);
+            SetSelected(pick.SceneObject, p.Visible);
+            return;
+        }
+    }
+
+    private readonly record struct PendingSelection(SceneObject Root, SceneObject? Preferred, bool Visible);
+
+    /// <summary>The first navigable selectable under the root (anywhere, for null) in reading order, or null.</summary>
+    public Selectable? FirstIn(SceneObject? root)
+    {
+        BuildReadingOrder(root);
+        var first = _order.Count > 0 ? _order[0] : null;
+        _order.Clear();
+        return first;
+    }
+
+    /// <summary>
+    /// The navigable selectables (under the root, when given) in reading order: rows from the top of the screen
+    /// down, each row from left to right; a row holds those whose centres lie within half a height of its first.
+    /// </summary>
+    private void BuildReadingOrder(SceneObject? root)
+    {
+        _order.Clear();
+        for (int i = 0; i < _selectables.Count; i++)
+        {
+            var s = _selectables[i];
+            if (IsNavigable(s) && (root == null || s.Transform.IsChildOf(root.Transform))) _order.Add(s);
+        }
+        if (_order.Count < 2) return;
+        _order.Sort(static (a, b) => b.RectTransform.GetWorldRect().Center.Y.CompareTo(a.RectTransform.GetWorldRect().Center.Y));
+        int start = 0;
+        while (start < _order.Count)
+        {
+            var head = _order[start].RectTransform.GetWorldRect();
+            int end = start + 1;
+            while (end < _order.Count)
+            {
+                var r = _order[end].RectTransform.GetWorldRect();
+                if (head.Center.Y - r.Center.Y > Math.Min(head.Height, r.Height) / 2f) break;
+                end++;
+            }
+            if (end - start > 1) _order.Sort(start, end - start, LeftToRight.Instance);
+            start = end;
+        }
+    }
+
+    private sealed class LeftToRight : IComparer<Selectable>
+    {
+        public static readonly LeftToRight Instance = new();
+        public int Compare(Selectable? a, Selectable? b) => a!.RectTransform.GetWorldRect().XMin.CompareTo(b!.RectTransform.GetWorldRect().XMin);
+    }
+
+    /// <summary>Tab: the next navigable selectable in reading order (wrapping); Shift+Tab: the one before.</summary>
+    private void Tab(bool back)
+    {
+        BuildReadingOrder(null);
+        if (_order.Count == 0) return;
+        var current = Selected?.GetComponent<Selectable>();
+        int at = current != null ? _order.IndexOf(current) : -1;
+        int next = at < 0 ? (back ? _order.Count - 1 : 0) : (at + (back ? _order.Count - 1 : 1)) % _order.Count;
+        var pick = _order[next];
+        _order.Clear();
+        SetSelected(pick.SceneObject, true);
+    }
+
     // ------------------------------------------------------------------ walking
 
     /// <summary>Walks every active root canvas, lowest sort order first.</summary>
@@ -193,15 +353,56 @@ public sealed class UiSystem
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            if (c.IsRootCanvas && c.IsActiveAndEnabled) VisitCanvas(c, visitor);
+            if (c.IsActiveAndEnabled && c.IsSortingCanvas) VisitCanvas(c, visitor);
         }
     }
 
+    /// <summary>Walks one canvas's tree: a root canvas over the whole screen, a nested one in its place under its parents.</summary>
     public void VisitCanvas(Canvas canvas, IUiVisitor visitor)
     {
-        canvas.GetRootFrame(out var rect, out var world);
         int depth = 0;
-        Walk(canvas.Transform, canvas, rect, world, 1f, true, true, false, default, true, visitor, ref depth);
+        if (canvas.IsRootCanvas)
+        {
+            canvas.GetRootFrame(out var rect, out var world);
+            Walk(canvas.Transform, canvas, rect, world, 1f, true, true, false, default, true, visitor, ref depth);
+            return;
+        }
+        RectTransform.Resolve(canvas.Transform, out var r, out var w);
+        Inherited(canvas.Transform, out float alpha, out bool interactable, out bool blocks, out bool hasClip, out var clip);
+        Walk(canvas.Transform, canvas, r, w, alpha, interactable, blocks, hasClip, clip, true, visitor, ref depth);
+    }
+
+    /// <summary>What the canvas groups and masks above an object give it.</summary>
+    private static void Inherited(Transform t, out float alpha, out bool interactable, out bool blocks, out bool hasClip, out Rect clip)
+    {
+        alpha = 1f;
+        interactable = blocks = true;
+        hasClip = false;
+        clip = default;
+        bool groupsDone = false;
+        for (var p = t.Parent; p != null; p = p.Parent)
+        {
+            var comps = p.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed) continue;
+                if (c is CanvasGroup g && g.Enabled && !groupsDone)
+                {
+                    alpha *= g.Alpha;
+                    interactable &= g.Interactable;
+                    blocks &= g.BlocksRaycasts;
+                    if (g.IgnoreParentGroups) groupsDone = true;
+                }
+                else if (c is RectMask2D m && m.Enabled)
+                {
+                    RectTransform.Resolve(p, out var r, out var w);
+                    var b = RectTransform.Bounds(r, w);
+                    clip = hasClip ? clip.Intersect(b) : b;
+                    hasClip = true;
+                }
+            }
+        }
     }
 
     private static void Walk(Transform t, Canvas canvas, Rect parentRect, Matrix3x2 parentWorld, float alpha, bool interactable,
@@ -226,6 +427,8 @@ public sealed class UiSystem
         {
             var c = comps[i];
             if (c.IsDestroyed) continue;
+            // a nested canvas that sorts on its own is walked as its own tree
+            if (!isRoot && c is Canvas { OverrideSorting: true, Enabled: true }) return;
             if (c is CanvasGroup g && g.Enabled)
             {
                 if (g.IgnoreParentGroups) { alpha = g.Alpha; interactable = g.Interactable; blocks = g.BlocksRaycasts; }
@@ -292,7 +495,7 @@ public sealed class UiSystem
         for (int i = _canvases.Count - 1; i >= 0; i--)
         {
             var c = _canvases[i];
-            if (!c.IsRootCanvas || !c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled || !c.IsSortingCanvas) continue;
             RaycastCanvas(c, screen, results, respectRaycaster: true);
         }
     }
@@ -355,6 +558,7 @@ public sealed class UiSystem
         if (InputEnabled)
         {
             ProcessPointer(input.MousePosition, input.GetMouseButtonDown(MouseButton.Left), input.GetMouseButtonUp(MouseButton.Left), input.MouseScroll);
+            ServicePendingSelections();
             ProcessNavigation(input, unscaled);
         }
         var field = FocusedField;
@@ -433,6 +637,8 @@ public sealed class UiSystem
         e.PressPosition = e.Position;
         e.PointerPressRaycast = top;
 
+        // the pointer drives now: no screen's first selection is waiting any more
+        _pending.Clear();
         // pressing anything but the selection (or nothing) drops the selection
         var selectHandler = UiEvents.GetEventHandler<ISelectHandler>(over);
         if (selectHandler != Selected) SetSelected(null, false);
@@ -522,7 +728,8 @@ public sealed class UiSystem
 
     private void ProcessNavigation(InputState input, float dt)
     {
-        if (!SendNavigationEvents) return;
+        // a modal scope takes navigation even where the screen beneath turned it off
+        if (!SendNavigationEvents && TopScope == null) return;
         var dir = HeldDirection(input);
         bool move = false;
         if (dir != _heldMove)
@@ -542,8 +749,14 @@ public sealed class UiSystem
         }
 
         var selected = Selected;
-        if (selected != null && !selected.ActiveInHierarchy) selected = null;
+        // a selection behind a modal scope is as good as none
+        if (selected != null && (!selected.ActiveInHierarchy || !InScope(selected))) selected = null;
         var field = FocusedField;
+        if (field == null && input.GetKeyDown(Key.Tab))
+        {
+            Tab(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift));
+            selected = Selected;
+        }
         if (move && !(field != null && dir is MoveDirection.Left or MoveDirection.Right))
         {
             if (selected == null)
@@ -568,7 +781,7 @@ public sealed class UiSystem
         }
 
         selected = Selected;
-        if (selected == null || !selected.ActiveInHierarchy || FocusedField != null) return;
+        if (selected == null || !selected.ActiveInHierarchy || !InScope(selected) || FocusedField != null) return;
         // a selection the pointer made takes Submit only once navigation has shown it
         if (SelectionVisible && input.GetButtonDown("Submit"))
         {
@@ -592,7 +805,7 @@ public sealed class UiSystem
         return MoveDirection.None;
     }
 
-    /// <summary>The selectable navigation starts from: in the topmost canvas that has one, the highest, then leftmost.</summary>
+    /// <summary>The selectable navigation starts from: in the topmost canvas that has one (inside the top scope), the highest, then leftmost.</summary>
     public Selectable? FirstSelectable()
     {
         Selectable? best = null;
@@ -601,7 +814,7 @@ public sealed class UiSystem
         for (int i = 0; i < _selectables.Count; i++)
         {
             var s = _selectables[i];
-            if (!s.IsActiveAndEnabled || !s.IsInteractable() || s.Navigation.Mode == NavigationMode.None) continue;
+            if (!IsNavigable(s)) continue;
             var canvas = s.RectTransform.RootCanvas;
             int order = canvas?.SortOrder ?? int.MinValue;
             var r = s.RectTransform.GetWorldRect();

@@ -75,12 +75,14 @@ public static class LevelScenes
         return root;
     }
 
-    /// <summary>The home scene: the menu stage stand-in and the default look. The main camera is the camera manager's.</summary>
+    /// <summary>
+    /// The home scene: the default look. The menu stage is the main menu's own (it creates it when it opens), and
+    /// the main camera is the camera manager's.
+    /// </summary>
     public static void BuildHome()
     {
         var root = new SceneObject(HomeStageName);
         root.AddComponent<DefaultRenderSettings>();
-        root.AddComponent<HomeStage>();
     }
 
     public const string RaceObjectName = "Race";
@@ -110,18 +112,4 @@ public sealed class EnvironmentLook : Behaviour
     public EnvironmentType environment;
 
     public override void Awake() => EnvironmentPalette.For(environment).ApplySky();
-}
-
-/// <summary>Stands in for the menu stage: asks the asset manager for its stage, or places the stage template itself.</summary>
-public sealed class HomeStage : Behaviour
-{
-    public override void Start()
-    {
-        if (AssetManager.Instance is { } assets)
-        {
-            assets.GetEnvironment(AssetContent.StageKey);
-            return;
-        }
-        if (Resources.Load(AssetContent.StageKey) is { } stage) Instantiate(stage, Transform);
-    }
 }

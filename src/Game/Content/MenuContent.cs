@@ -106,6 +106,7 @@ public static class MenuContent
             m.mainMenuPlay = play;
         });
         menu.screenObject = menu;
+        menu.firstSelected = play;
         // shown once the privacy choice is known
         buttons.SceneObject.SetActive(false);
         return root.SceneObject;

@@ -110,6 +110,8 @@ public static class ResultsTemplates
             s.titleText = title;
             s.rateUs = rate.SceneObject;
         });
+        // Enter at once goes on to the next level
+        screen.firstSelected = next;
         next.OnClick.AddListener(screen.NextLevel);
         cont.OnClick.AddListener(screen.Continue);
         replay.OnClick.AddListener(screen.RestartGame);

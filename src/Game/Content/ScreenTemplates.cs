@@ -57,9 +57,9 @@ public static class ScreenTemplates
         var groups = ScreenData.ParseGroups(GameData.ReadText(ScreenData.GroupsFile));
         var root = new SceneObject(ManagerName);
         root.AddComponent<RectTransform>();
-        var canvas = root.AddComponent<Canvas>(c => c.SortOrder = CanvasSortOrder);
+        root.AddComponent<Canvas>(c => c.SortOrder = CanvasSortOrder);
         root.AddComponent<CanvasScaler>(s => s.ReferenceResolution = new Vector2(1920, 1080));
-        BuildHeader(root.Transform, canvas);
+        BuildHeader(root.Transform);
         BuildLoadingScreen(root.Transform);
         BuildDialogBox(root.Transform);
         root.AddComponent<ScreenManager>(m =>
@@ -94,6 +94,7 @@ public static class ScreenTemplates
         var ctaButton = MakeButton("CtaButton", row.Transform, Centre, Vector2.Zero, new Vector2(400, 116), "MORE", Yellow, null, icon: "play");
         ctaButton.SceneObject.SetActive(false);
 
+        root.SceneObject.AddComponent<NavigationScope>();
         root.SceneObject.AddComponent<DialogBox>(d =>
         {
             d.title = title;
@@ -113,6 +114,8 @@ public static class ScreenTemplates
     {
         var root = Full("LoadingScreen", parent);
         Fill(root, Backdrop, raycast: true);
+        // while it shows, the keys reach nothing behind it
+        root.SceneObject.AddComponent<NavigationScope>();
 
         // the level briefing
         var stats = Full("GameStats", root.Transform);
@@ -269,9 +272,11 @@ public static class ScreenTemplates
 
     // ---------------------------------------------------------------- the top bar
 
-    public static SceneObject BuildHeader(Transform parent, Canvas canvas)
+    public static SceneObject BuildHeader(Transform parent)
     {
         var root = Full("Header", parent);
+        // drawn inside the screens' canvas until the bar overrides the sorting
+        var canvas = root.SceneObject.AddComponent<Canvas>(c => c.SortOrder = CanvasSortOrder);
         var leftCorner = Place("LeftCorner", root.Transform, TopLeft, new Vector2(36, -28), new Vector2(440, 110), TextAnchor.MiddleLeft);
         var leftSide = Place("LeftSide", root.Transform, TopLeft, new Vector2(500, -28), new Vector2(520, 110), TextAnchor.MiddleLeft);
         var rightCorner = Place("RightCorner", root.Transform, TopRight, new Vector2(-36, -28), new Vector2(110, 110), TextAnchor.MiddleRight);
@@ -327,6 +332,8 @@ public static class ScreenTemplates
     {
         var root = BuildPlaceholder(name, title, icon, panel: true);
         var screen = root.GetComponent<PlaceholderScreen>()!;
+        // the menu waits for the choice: the back key does not close the panel
+        screen.closeOnBack = false;
         var card = root.Transform.Find("Card")!;
         var body = card.Find("Body")?.SceneObject.GetComponent<Text>();
         if (body != null) body.Value = "Your progress is saved on this computer.";

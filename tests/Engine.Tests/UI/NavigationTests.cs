@@ -96,4 +96,105 @@ public class NavigationTests : IDisposable
         EngineObject.Destroy(_topRight.SceneObject);
         Assert.Null(EventSystem.CurrentSelected);
     }
+
+    /// <summary>A modal panel over the four buttons, with two buttons of its own.</summary>
+    private (SceneObject Panel, Button Ok, Button Cancel) Modal()
+    {
+        var panel = UiFixture.Panel("Modal", _topLeft.Transform.Parent!, 0, 0, 500, 120).SceneObject;
+        var ok = UiFixture.Button("OK", panel.Transform, -100, 0, clicks: _clicks);
+        var cancel = UiFixture.Button("Cancel", panel.Transform, 100, 0, clicks: _clicks);
+        panel.AddComponent<NavigationScope>();
+        return (panel, ok, cancel);
+    }
+
+    [Fact]
+    public void A_navigation_scope_keeps_arrows_Tab_and_Submit_inside_and_gives_the_selection_back_when_it_closes()
+    {
+        var host = _ui.Host;
+        EventSystem.SetSelected(_bottomRight.SceneObject);
+        var (panel, _, _) = Modal();
+        Runtime.Current.Ui.SelectOnOpen(panel);
+        host.Step();
+        Assert.Equal("OK", Selected);
+
+        foreach (var key in new[] { Key.Up, Key.Down, Key.Left, Key.Tab, Key.Tab, Key.Right })
+        {
+            host.PressKey(key);
+            host.Step(2);
+        }
+        Assert.Equal("Cancel", Selected);
+        // a selection behind the scope takes no Submit
+        EventSystem.SetSelected(_topLeft.SceneObject);
+        host.PressKey(Key.Enter);
+        host.Step(2);
+        Assert.Empty(_clicks);
+        host.PressKey(Key.Down);
+        host.Step(2);
+        Assert.Equal("OK", Selected);
+
+        panel.SetActive(false);
+        host.Step();
+        Assert.Equal("BR", Selected);
+        host.PressKey(Key.Left);
+        host.Step(2);
+        Assert.Equal("BL", Selected);
+    }
+
+    [Fact]
+    public void Tab_walks_the_rows_from_the_top_left_and_wraps_and_Shift_Tab_walks_back()
+    {
+        var host = _ui.Host;
+        var order = new List<string?>();
+        for (int i = 0; i < 5; i++)
+        {
+            host.PressKey(Key.Tab);
+            host.Step(2);
+            order.Add(Selected);
+        }
+        Assert.Equal(new[] { "TL", "TR", "BL", "BR", "TL" }, order);
+        host.PressKey(Key.LeftShift);
+        host.PressKey(Key.Tab);
+        host.Step(2);
+        Assert.Equal("BR", Selected);
+        Assert.True(Runtime.Current.Ui.SelectionVisible);
+    }
+
+    [Fact]
+    public void A_first_selection_waits_for_its_button_and_gives_way_to_the_pointer()
+    {
+        var host = _ui.Host;
+        var ui = Runtime.Current.Ui;
+        var screen = UiFixture.Rect("Screen", _topLeft.Transform.Parent!, 0, -250, 400, 100).SceneObject;
+        var play = UiFixture.Button("Play", screen.Transform, 0, 0, clicks: _clicks);
+        play.SceneObject.SetActive(false);
+        ui.SelectOnOpen(screen, play.SceneObject);
+        // while the screen has no button of its own, the first one anywhere takes the selection
+        host.Step();
+        Assert.Equal("TL", Selected);
+        // with no button anywhere the request waits for one
+        EventSystem.SetSelected(null);
+        ui.SelectOnOpen(screen, play.SceneObject);
+        _topLeft.SceneObject.SetActive(false);
+        _topRight.SceneObject.SetActive(false);
+        _bottomLeft.SceneObject.SetActive(false);
+        _bottomRight.SceneObject.SetActive(false);
+        host.Step(3);
+        Assert.Null(Selected);
+        play.SceneObject.SetActive(true);
+        host.Step();
+        Assert.Equal("Play", Selected);
+        host.PressKey(Key.Enter);
+        host.Step(2);
+        Assert.Equal(new[] { "Play" }, _clicks);
+
+        // a pointer press drops a request that is still waiting
+        EventSystem.SetSelected(null);
+        play.SceneObject.SetActive(false);
+        ui.SelectOnOpen(screen, play.SceneObject);
+        ui.ProcessPointer(new System.Numerics.Vector2(5, 5), true, false, default);
+        play.SceneObject.SetActive(true);
+        host.Step(2);
+        Assert.Null(Selected);
+        Assert.Equal(0, ui.PendingSelections);
+    }
 }

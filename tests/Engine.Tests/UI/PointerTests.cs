@@ -76,6 +76,52 @@ public class PointerTests : IDisposable
     }
 
     [Fact]
+    public void A_nested_canvas_that_overrides_the_sorting_sorts_on_its_own_and_sorting_layers_come_first()
+    {
+        var screens = _ui.Canvas("Screens", sortOrder: 3);
+        var bar = UiFixture.Rect("Bar", screens.Transform, 100, 50, 400, 200);
+        var barCanvas = bar.SceneObject.AddComponent<Canvas>(c => c.SortOrder = 3);
+        bar.SceneObject.AddComponent<CanvasGroup>(g => g.Alpha = 0.5f);
+        UiFixture.Button("Settings", bar.Transform, 0, 0, clicks: _clicks);
+        // a panel drawn after the bar inside the same canvas covers it
+        UiFixture.Panel("Dimmer", screens.Transform, 0, 0, 1280, 720);
+        var overlay = _ui.Canvas("Overlay", sortOrder: 50);
+        UiFixture.Button("Wait", overlay.Transform, 300, 300, clicks: _clicks);
+
+        Assert.False(UiTest.TryClick("/Screens/Bar/Settings", out var reason), reason);
+        barCanvas.OverrideSorting = true;
+        UiTest.Click("/Screens/Bar/Settings");
+        // drawn once, after its outer canvas, in its place and with the groups above it
+        var drawn = new List<(string Name, float Alpha, System.Numerics.Vector2 Centre)>();
+        Runtime.Current.Ui.Visit(new Recorder(drawn));
+        Assert.Equal(new[] { "Screens", "Dimmer", "Bar", "Settings", "Overlay", "Wait" }, drawn.ConvertAll(d => d.Name));
+        var settings = drawn.Find(d => d.Name == "Settings");
+        Assert.Equal(0.5f, settings.Alpha, 3);
+        Assert.Equal(new System.Numerics.Vector2(740, 410), settings.Centre);
+
+        // a later layer draws over every order of an earlier one
+        overlay.SortingLayerName = "UI";
+        barCanvas.SortOrder = 99;
+        drawn.Clear();
+        Runtime.Current.Ui.Visit(new Recorder(drawn));
+        Assert.Equal("Overlay", drawn[^2].Name);
+        barCanvas.OverrideSorting = false;
+        Assert.False(UiTest.TryClick("/Screens/Bar/Settings", out _));
+        Assert.Equal(new[] { "Settings" }, _clicks);
+    }
+
+    private sealed class Recorder(List<(string, float, System.Numerics.Vector2)> drawn) : IUiVisitor
+    {
+        public bool Enter(in UiNode node)
+        {
+            drawn.Add((node.Object.Name, node.Alpha, node.ScreenRect.Center));
+            return true;
+        }
+
+        public void Leave(in UiNode node) { }
+    }
+
+    [Fact]
     public void Canvas_group_gates_interaction_and_multiplies_alpha()
     {
         var canvas = _ui.Canvas("Menu");

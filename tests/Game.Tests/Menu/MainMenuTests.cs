@@ -143,7 +143,61 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(Menu.fx!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("DailyRewardButton", ScreenType.DAILY_REWARD)]
+    [InlineData("Character", ScreenType.PLAYER_NAME_PANEL)]
+    [InlineData("SettingsButton", ScreenType.SETTINGS_PANEL)]
+    public void A_popup_closed_with_its_X_gives_the_menu_its_buttons_back(string opener, ScreenType panel)
+    {
+        var game = Boot(() => PlayerData.FirstPlay = true);
+        for (int round = 0; round < 2; round++)
+        {
+            game.Click(opener);
+            game.WaitIdle();
+            var shown = game.Screens._loadedScreens.GetValueOrDefault(panel) ?? game.Screens._commonScreens[panel];
+            Assert.True(shown.IsActive);
+            Assert.False(game.TryClick("PlayButton", out _));
+
+            game.Click("CloseButton");
+            game.WaitIdle();
+            Assert.False(shown.IsActive);
+            Assert.True(game.IsVisible("PlayButton"), $"no Play after closing {panel} (round {round})");
+            Assert.True(game.IsVisible("GarageButton"));
+        }
+        game.Click("PlayButton");
+        Assert.True(MainMenu.IsLevelStarting);
+        Assert.Empty(game.Errors);
+    }
+
     // ---------------------------------------------------------------- play
+
+    [Fact]
+    public void Back_from_a_race_the_menu_stage_shows_one_kart_and_Play_drives_it_off()
+    {
+        var game = Boot();
+        game.Click("PlayButton");
+        Assert.True(game.RunUntil(() => GameController.isGameStarted, 60 * 30), "the race did not start");
+        game.Step(30);
+        game.PressKey(Key.P);
+        game.WaitForScreen(ScreenType.PAUSE_SCREEN);
+        game.Click("Home");
+        Assert.True(game.RunUntil(() => game.CurrentScreen != ScreenType.PAUSE_SCREEN && game.IsIdle && !LevelManager.Instance!.IsLoading, 60 * 10));
+        if (game.CurrentScreen != ScreenType.MAIN_MENU) game.Click("BackButton");
+        game.WaitForScreen(ScreenType.MAIN_MENU);
+        game.Step(30);
+
+        var stages = EngineObject.FindObjectsOfType<StageScreen>();
+        Assert.Single(stages);
+        Assert.Same(Menu.StageScreen, stages[0]);
+        Assert.Single(stages[0].kartAnchor!.Children, c => c.SceneObject.ActiveSelf);
+        var kart = Menu.StageScreen!.Spawnkart!;
+        float startZ = kart.Transform.LocalPosition.Z;
+        game.Click("PlayButton");
+        game.StepSeconds(StageScreen.StartSeconds - 0.1);
+        Assert.True(kart.Transform.LocalPosition.Z > startZ + 1f);
+        Assert.Single(EngineObject.FindObjectsOfType<StageScreen>());
+        Assert.Empty(game.Errors);
+    }
 
     [Fact]
     public void Play_starts_the_highest_unlocked_level_after_the_stage_start_animation()

@@ -140,4 +140,27 @@ public sealed class BootTests : IDisposable
         host.Runtime.RaiseLowMemory();
         Assert.Single(_log.Entries, e => e.Text == "<<MAYDAY>> Low Memory Detected!");
     }
+
+    [Fact]
+    public void Memory_usage_changes_are_logged_with_the_level_and_a_critical_level_is_a_low_memory_notice()
+    {
+        var host = Boot();
+        host.Step();
+        var level = ApplicationMemoryUsage.Low;
+        host.Runtime.Memory.Source = () => level;
+        host.Runtime.Memory.IntervalSeconds = 0;
+        host.Step(3); // the first reading only sets the level
+        level = ApplicationMemoryUsage.High;
+        host.Step(3);
+        level = ApplicationMemoryUsage.Critical;
+        host.Step();
+        var mayday = _log.Entries.Where(e => e.Text.StartsWith("<<MAYDAY>>", StringComparison.Ordinal)).Select(e => e.Text);
+        Assert.Equal(new[]
+        {
+            "<<MAYDAY>> Memory Usage Changed: High",
+            "<<MAYDAY>> Memory Usage Changed: Critical",
+            "<<MAYDAY>> Low Memory Detected!",
+        }, mayday);
+        Assert.Empty(Errors);
+    }
 }

@@ -119,6 +119,27 @@ public sealed class DialogAndHeaderTests : IDisposable
     }
 
     [Fact]
+    public void EnableCanvas_lifts_the_bar_over_a_panel_and_OnShow_puts_it_on_the_UI_layer()
+    {
+        const string settings = "/GameManager/ScreenManager/Header/RightCorner/Settings";
+        var header = _game.Screens.GetComponentInChildren<Header>()!;
+        _game.Click("DailyRewardButton");
+        _game.WaitIdle();
+        Assert.False(_game.TryClick(settings, out _));
+
+        header.EnableCanvas();
+        Assert.True(header.m_headerCanvas!.OverrideSorting);
+        _game.Click(settings);
+        _game.WaitIdle();
+        Assert.True(_game.Screens._commonScreens[ScreenType.SETTINGS_PANEL].IsActive);
+
+        header.OnShow();
+        Assert.Equal(Header.SortingLayer, header.m_headerCanvas.SortingLayerName);
+        Assert.Contains(_game.Logs, e => e.Text == "onshow called");
+        Assert.Same(header.m_headerCanvas, Runtime.Current.Ui.Canvases[^1]);
+    }
+
+    [Fact]
     public void The_main_menu_shows_the_title_a_play_button_and_the_wallet()
     {
         var texts = _game.VisibleTexts();

@@ -108,6 +108,25 @@ public sealed class GameDriver : IDisposable
         Step(2);
     }
 
+    /// <summary>Holds the keys together for one frame (Shift+Tab) and releases them in the next.</summary>
+    public void PressKeys(params Key[] keys)
+    {
+        foreach (var key in keys) Host.PressKey(key);
+        Step(2);
+    }
+
+    /// <summary>Holds a gamepad button for one frame and releases it in the next.</summary>
+    public void PressPad(GamepadButton button)
+    {
+        Host.SetInput(i => i.SetGamepadButton(button, true));
+        Step();
+        Host.SetInput(i => i.SetGamepadButton(button, false));
+        Step();
+    }
+
+    /// <summary>The name of the UI object the keyboard selection is on, or null.</summary>
+    public string? Selected => EventSystem.CurrentSelected?.Name;
+
     // ---------------------------------------------------------------- reading
 
     public string TextOf(string path) => UiTest.TextOf(path);

@@ -2,7 +2,7 @@ namespace Project.Scripts.Core;
 
 /// <summary>
 /// The boot object: one per process, kept across scene loads. It sets the frame rate, keeps the screen awake,
-/// logs low-memory notices, makes sure the service manager exists and creates the game's managers as its children.
+/// logs the low-memory and memory-usage notices, makes sure the service manager exists and creates the game's managers as its children.
 /// </summary>
 public class GameManager : Behaviour
 {
@@ -28,6 +28,7 @@ public class GameManager : Behaviour
         DontDestroyOnLoad(SceneObject);
         Application.TargetFrameRate = 60;
         Application.LowMemory += OnLowMemory;
+        Application.MemoryUsageChanged += OnMemoryUsageChanged;
         Screen.SleepTimeout = Screen.NeverSleep;
         try
         {
@@ -47,10 +48,13 @@ public class GameManager : Behaviour
     {
         if (!ReferenceEquals(Slot.In(SceneObject.Runtime), this)) return;
         Application.LowMemory -= OnLowMemory;
+        Application.MemoryUsageChanged -= OnMemoryUsageChanged;
         Slot.Set(SceneObject.Runtime, null);
     }
 
     private static void OnLowMemory() => EngineLog.Warning("<<MAYDAY>> Low Memory Detected!");
+
+    private static void OnMemoryUsageChanged(ApplicationMemoryUsage level) => EngineLog.Warning("<<MAYDAY>> Memory Usage Changed: " + level);
 
     /// <summary>Ends the application.</summary>
     public void Quit() => Application.Quit();

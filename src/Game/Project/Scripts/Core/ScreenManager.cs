@@ -3,6 +3,7 @@ using Kovir.Engine.Audio;
 using Kovir.Engine.UI;
 using Project.Scripts.UI;
 using static System.FormattableString;
+using QVP;
 
 namespace Project.Scripts.Core;
 
@@ -163,9 +164,14 @@ public class ScreenManager : Manager<ScreenManager>
 
         var shown = _loadedScreenObject;
         if (_previousScreenObject != null && Alive(_previousScreenObject)) _previousScreenObject.ScreenObject.SetActive(false);
+        BackActionStacks.Pop(BackId(false, previousType));
         shown.ScreenObject.SetActive(true);
+        PushBackAction(shown);
+        bool navigable = shown is not ScreenComponent { KeyboardNavigation: false };
+        EventSystem.SendNavigationEvents = navigable;
         RaiseScreenShown(shown);
         yield return shown.EnterAsync(previousType);
+        if (navigable && Alive(shown)) SelectFirstButton(shown);
         LoadingScreen?.Hide();
         EndSwitch();
     }
@@ -287,6 +293,8 @@ public class ScreenManager : Manager<ScreenManager>
         }
         screen.ScreenType = asset.screenType;
         if (groupId >= 0) screen.GroupId = groupId;
+        // a panel is modal: keyboard navigation stays on it while it shows
+        if (screen.IsPanel && obj.GetComponent<NavigationScope>() == null) obj.AddComponent<NavigationScope>();
         into.TryAdd(asset.screenType, screen);
         EngineLog.Info(string.Format("{0} ,, {1}", asset.screenType, screen));
         obj.SetActive(false);
@@ -357,6 +365,8 @@ public class ScreenManager : Manager<ScreenManager>
         EngineLog.Info(string.Format("SettingPanel {0}", panel));
         panel.ScreenObject.SetActive(true);
         panel.ScreenObject.Transform.SetAsLastSibling();
+        PushBackAction(panel);
+        SelectFirstButton(panel);
         yield return panel.EnterAsync(_currentScreenType);
         _switchPanelCoroutine = null;
     }
@@ -364,6 +374,7 @@ public class ScreenManager : Manager<ScreenManager>
     public void HidePanelScreen(IScreen? screen)
     {
         if (!Alive(screen) || !screen!.IsPanel) return;
+        BackActionStacks.Pop(BackId(screen));
         if (IsPanelRoutineRunning) StopRoutine(_switchPanelCoroutine);
         _switchPanelCoroutine = StartRoutine(HidePanelAsync(screen));
     }
@@ -379,9 +390,41 @@ public class ScreenManager : Manager<ScreenManager>
     public void HideAllPanels()
     {
         foreach (var screen in _loadedScreens.Values.Concat(_commonScreens.Values))
-            if (Alive(screen) && screen.IsPanel) screen.ScreenObject.SetActive(false);
-        DialogBox?.SceneObject.SetActive(false);
+        {
+            if (!Alive(screen) || !screen.IsPanel) continue;
+            BackActionStacks.Pop(BackId(screen));
+            screen.ScreenObject.SetActive(false);
+        }
+        DialogBox?.Close();
     }
+
+    // ---------------------------------------------------------------- back key and keyboard focus
+
+    private static string BackId(IScreen screen) => BackId(screen.IsPanel, screen.ScreenType);
+
+    private static string BackId(bool panel, ScreenType type) => (panel ? "Panel." : "Screen.") + type;
+
+    /// <summary>
+    /// The back key (Escape, Backspace, a gamepad's east button) runs the newest shown screen's or panel's back
+    /// action. Its handler stays while the screen shows; one whose screen has gone lets the back key pass on.
+    /// </summary>
+    private static void PushBackAction(IScreen screen)
+    {
+        BackActionStacks.Push(BackId(screen), handler =>
+        {
+            if (!Alive(screen) || !screen.IsActive)
+            {
+                handler.PassForward = true;
+                return;
+            }
+            handler.KeepAlive = true;
+            screen.OnBack();
+        });
+    }
+
+    /// <summary>Asks for the screen's first button to be selected once it can be, so that Enter presses it at once.</summary>
+    private void SelectFirstButton(IScreen screen) =>
+        Runtime.Current.Ui.SelectOnOpen(screen.ScreenObject, (screen as ScreenComponent)?.firstSelected?.SceneObject);
 
     // ---------------------------------------------------------------- dialog box
 

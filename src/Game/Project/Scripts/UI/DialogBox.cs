@@ -50,8 +50,26 @@ public class DialogBox : Behaviour
         // over every screen, panel and the loading view
         Transform.SetAsLastSibling();
         SceneObject.SetActive(true);
-        if (defaultButton != null) EventSystem.SetSelected(defaultButton.SceneObject, false);
+        // Enter presses the default button at once; the back key does too
+        if (defaultButton != null) EventSystem.SetSelected(defaultButton.SceneObject);
+        QVP.BackActionStacks.Push(BackActionId, handler =>
+        {
+            if (!IsShowing)
+            {
+                handler.PassForward = true;
+                return;
+            }
+            if (defaultButton != null && defaultButton.IsInteractable()) defaultButton.OnClick.Invoke();
+            else Close();
+        });
     }
 
-    public void Close() => SceneObject.SetActive(false);
+    /// <summary>Handler id of the shown box on the back-action stack.</summary>
+    public const string BackActionId = "DialogBox";
+
+    public void Close()
+    {
+        QVP.BackActionStacks.Pop(BackActionId);
+        SceneObject.SetActive(false);
+    }
 }

@@ -219,6 +219,9 @@ public class Gameplay : BaseScreen<Gameplay>, IRaceScreen
 
     public override void OnBack() { }
 
+    /// <summary>The arrows steer and Space drifts: they never move or press the race's buttons.</summary>
+    public override bool KeyboardNavigation => false;
+
     public override void Update()
     {
         ReadKeys();

@@ -1,4 +1,5 @@
 using System.Collections;
+using Kovir.Engine.UI;
 
 namespace Project.Scripts.UI;
 
@@ -30,6 +31,8 @@ public abstract class ScreenComponent : Behaviour, IScreen
 {
     /// <summary>The screen is a panel shown over the current screen.</summary>
     public bool isPanel;
+    /// <summary>The button the keyboard selection starts on when the screen opens (else the first in reading order).</summary>
+    public Selectable? firstSelected;
 
     private ScreenType _screenType;
     private int _groupId;
@@ -43,6 +46,9 @@ public abstract class ScreenComponent : Behaviour, IScreen
     public abstract IEnumerator EnterAsync(ScreenType previous);
     public abstract IEnumerator ExitAsync(ScreenType next);
     public abstract void OnBack();
+
+    /// <summary>While the screen shows, the arrows, Tab and Enter move and press its buttons (a race keeps them for driving).</summary>
+    public virtual bool KeyboardNavigation => true;
 
     public override string ToString() => $"{Name} ({ScreenType})";
 }

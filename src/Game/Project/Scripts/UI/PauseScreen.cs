@@ -11,6 +11,19 @@ public class PauseScreen : BaseScreen<PauseScreen>
     public const string LevelTextFormat = "Level ";
 
     public Text? levelText;
+    /// <summary>The key that pauses the race resumes it here too (as does a gamepad's start button).</summary>
+    public Key resumeKey = Key.P;
+
+    public override void Update()
+    {
+        var input = Runtime.Current.Input;
+        if (!input.GetKeyDown(resumeKey) && !input.GetGamepadButtonDown(GamepadButton.Start)) return;
+        var screens = ScreenManager.Instance;
+        // not while a panel (the settings) shows over the pause, nor before the pause has settled
+        if (screens == null || screens.CurrentScreenType != ScreenType.PAUSE_SCREEN || screens.IsSwitching) return;
+        if (screens.CurrentPanel is { IsActive: true }) return;
+        OnBack();
+    }
 
     public override IEnumerator EnterAsync(ScreenType previous)
     {

@@ -7,7 +7,7 @@ using Project.Scripts.Core;
 namespace Project.Scripts.UI;
 
 /// <summary>
-/// Stands in for a screen that is not built yet: its panel pops in on entry; a panel's close button hides it.
+/// Stands in for a screen that is not built yet: its panel pops in on entry; a panel's close button and the back key hide it.
 /// </summary>
 public class PlaceholderScreen : ScreenComponent
 {
@@ -35,11 +35,20 @@ public class PlaceholderScreen : ScreenComponent
         yield return null;
     }
 
+    /// <summary>The back key closes the panel (off for a panel that waits for a choice).</summary>
+    public bool closeOnBack = true;
+
     public override void OnBack()
     {
-        if (IsPanel) Close();
+        if (IsPanel && closeOnBack) Close();
     }
 
-    /// <summary>Hides this panel through the screen manager.</summary>
-    public void Close() => ScreenManager.Instance?.HidePanelScreen(this);
+    /// <summary>Hides this panel through the screen manager; over the main menu, the menu's buttons come back.</summary>
+    public void Close()
+    {
+        ScreenManager.Instance?.HidePanelScreen(this);
+        // the panels that open over the menu hide its buttons; the privacy choice brings them back itself
+        if (IsPanel && ScreenManager.IsCurrentScreen(ScreenType.MAIN_MENU) && PlayerData.PrivacyPolicy != 0)
+            MainMenu.Instance?.ShowButtons(true);
+    }
 }

@@ -73,11 +73,31 @@ public class Header : BaseScreen<Header>
             if (!headerElements.TryGetValue(element, out var obj) || !obj.IsAlive()) continue;
             obj.SetActive(true);
             obj.Transform.SetParent(parent.Transform, false);
+            if (element == HeaderElements.BACK_BUTTON) PushBackAction(obj);
         }
+    }
+
+    /// <summary>Handler id of the bar's back button on the back-action stack.</summary>
+    public const string BackActionId = "Header.BackButton";
+
+    /// <summary>While the bar shows its back button, the back key presses it.</summary>
+    private static void PushBackAction(SceneObject backButton)
+    {
+        QVP.BackActionStacks.Push(BackActionId, handler =>
+        {
+            if (!backButton.IsAlive() || !backButton.ActiveInHierarchy)
+            {
+                handler.PassForward = true;
+                return;
+            }
+            handler.KeepAlive = true;
+            if (backButton.GetComponent<Button>() is { } button && button.IsInteractable()) button.OnClick.Invoke();
+        });
     }
 
     public void RemoveAllHeaderItems()
     {
+        QVP.BackActionStacks.Pop(BackActionId);
         foreach (var obj in headerElements.Values)
         {
             if (!obj.IsAlive()) continue;
@@ -101,9 +121,20 @@ public class Header : BaseScreen<Header>
     /// <summary>Sort order of the screen manager's canvas.</summary>
     public const int ScreenCanvasSortOrder = 3;
 
-    public void OnShow() => EngineLog.Info("onshow called");
+    /// <summary>The sorting layer <see cref="OnShow"/> puts the bar's canvas on.</summary>
+    public const string SortingLayer = "UI";
 
-    public void EnableCanvas() { }
+    public void OnShow()
+    {
+        EngineLog.Info("onshow called");
+        if (m_headerCanvas != null) m_headerCanvas.SortingLayerName = SortingLayer;
+    }
+
+    /// <summary>The bar's canvas sorts on its own (by its layer and order) instead of inside the screens' canvas.</summary>
+    public void EnableCanvas()
+    {
+        if (m_headerCanvas != null) m_headerCanvas.OverrideSorting = true;
+    }
 }
 
 /// <summary>The elements of one place of the bar.</summary>
