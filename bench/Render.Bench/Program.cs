@@ -36,7 +36,6 @@ public static class Program
         Raylib.SetTargetFPS(0);
         try
         {
-            Runtime.ResetStatics();
             var runtime = new Runtime(new RuntimeOptions { ScreenWidth = width, ScreenHeight = height });
             runtime.Sync.Install();
             var game = DemoScene.Game(options);

@@ -1,2 +1,3 @@
-// The runtime's static fronts point at one current runtime, so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every game runs on a runtime of its own and the current runtime follows the flow of execution,
+// so test classes run in parallel.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -20,7 +20,6 @@ public class WindowActivityTests
     [InlineData("U FM F F", "blur pause resume focus")]
     public void Leaving_and_returning_raise_one_pause_and_one_resume(string samples, string expected)
     {
-        Runtime.ResetStatics();
         var runtime = new Runtime();
         var recorder = new SceneObject("probe").AddComponent<Recorder>();
         var activity = new WindowActivity(runtime);

@@ -1,2 +1,3 @@
-// the engine's runtime, logger and the service stores are process-wide
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every game runs on a runtime of its own and the current runtime follows the flow of execution,
+// so test classes run in parallel.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -39,7 +39,6 @@ public sealed class Runtime
     // (the async-local's change callback keeps it right across every context switch on the thread).
     private static readonly AsyncLocal<Runtime?> CurrentSlot = new(static e => _threadCurrent = e.CurrentValue);
     [ThreadStatic] private static Runtime? _threadCurrent;
-    private static readonly List<Action> StaticResets = new();
 
     private readonly List<Behaviour?> _updaters = new(), _fixedUpdaters = new(), _lateUpdaters = new();
     private readonly List<Behaviour?> _enabled = new();
@@ -94,19 +93,6 @@ public sealed class Runtime
 
     /// <summary>The slots of this runtime's <see cref="RuntimeLocal{T}"/> values.</summary>
     public RuntimeLocals Locals { get; } = new();
-
-    /// <summary>
-    /// Registers a reset of process-wide state, run when a host starts a fresh runtime. State of one game belongs in a
-    /// <see cref="RuntimeLocal{T}"/>, which needs no reset; this is for what has not moved there yet.
-    /// </summary>
-    public static void RegisterStaticReset(Action reset) { lock (StaticResets) StaticResets.Add(reset); }
-
-    public static void ResetStatics()
-    {
-        Action[] resets;
-        lock (StaticResets) resets = StaticResets.ToArray();
-        foreach (var r in resets) r();
-    }
 
     public GameClock Clock { get; }
     public InputState Input { get; } = new();

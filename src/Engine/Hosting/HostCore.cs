@@ -35,6 +35,7 @@ public sealed class HostCore
 {
     private readonly IHostSeams _seams;
     private bool _devicesOpen;
+    private SynchronizationContext? _previousContext;
 
     public HostCore(IHostSeams seams, RuntimeOptions options)
     {
@@ -43,9 +44,9 @@ public sealed class HostCore
         _devicesOpen = true;
         try
         {
-            Runtime.ResetStatics();
             Runtime = new Runtime(options);
             _seams.Prepare(Runtime);
+            _previousContext = SynchronizationContext.Current;
             Runtime.Sync.Install();
         }
         catch
@@ -123,8 +124,9 @@ public sealed class HostCore
         {
             try { Runtime.Store.Save(); }
             catch (Exception ex) { EngineLog.Exception(ex); }
-            // a frame context left on the thread would queue continuations to a runtime that no longer runs frames
-            if (SynchronizationContext.Current is FrameSynchronizationContext) SynchronizationContext.SetSynchronizationContext(null);
+            // a frame context left on the thread would queue continuations to a runtime that no longer runs frames;
+            // the thread gets back the context it had (a test runner's, say)
+            if (SynchronizationContext.Current is FrameSynchronizationContext) SynchronizationContext.SetSynchronizationContext(_previousContext);
             CloseDevices();
         }
     }

@@ -46,9 +46,13 @@ public class CharacterProgress : Behaviour
     }
 
     /// <summary>Declared for track hazards; nothing raises it yet.</summary>
-#pragma warning disable CS0067
-    public static event Action<int>? Lap;
-#pragma warning restore CS0067
+    public static event Action<int>? Lap
+    {
+        add => LapSlot.Value += value;
+        remove => LapSlot.Value -= value;
+    }
+
+    private static readonly RuntimeLocal<Action<int>?> LapSlot = new();
 
     /// <summary>Pure green: the timer's colour while a time-gate bonus lands.</summary>
     public static readonly Color BonusGreen = new(0f, 1f, 0f, 1f);
