@@ -152,6 +152,7 @@ public sealed class RaylibHost
     private int Loop(Runtime runtime, BootView fallback)
     {
         var activity = new WindowActivity(runtime);
+        var cursor = new InputFeed.CursorSync();
         int? limit = _options.FrameLimit;
         while (true)
         {
@@ -170,6 +171,7 @@ public sealed class RaylibHost
             runtime.Input.BeginFrame();
             InputFeed.Apply(_raw, runtime.Input);
             runtime.Frame(FixedFrameTime ?? Raylib.GetFrameTime());
+            cursor.Apply(_raw, runtime.Input);
             FramesRun++;
             long t1 = Stopwatch.GetTimestamp(), a1 = GC.GetAllocatedBytesForCurrentThread();
             times.Simulation = t1 - t0;

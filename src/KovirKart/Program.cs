@@ -25,6 +25,7 @@ public static class Program
         bool uiDemo = rest.Remove("--ui-demo");
         bool hudDemo = rest.Remove("--hud-demo");
         bool sceneDemo = rest.Remove(SceneDemoOption);
+        if (rest.Remove("--fly-cam")) configureWindow += h => h.Started += w => Project.Scripts.Core.DebugTest.FlyCamRace.Install(w.Runtime!);
         if (!TakeGalleryOption(rest, out var galleryDir, out var galleryError))
         {
             Console.Error.WriteLine(galleryError);
