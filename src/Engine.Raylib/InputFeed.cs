@@ -14,6 +14,8 @@ public interface IRawInput
     Vector2 MousePosition { get; }
     bool IsMouseButtonDown(RaylibMouse button);
     Vector2 MouseWheel { get; }
+    /// <summary>Pointer movement since the previous frame in window pixels, y down; also while the cursor is locked.</summary>
+    Vector2 MouseDelta { get; }
     bool IsGamepadAvailable { get; }
     bool IsGamepadButtonDown(RaylibPad button);
     /// <summary>Raw axis value in [-1, 1]; stick y is positive downwards.</summary>
@@ -21,6 +23,9 @@ public interface IRawInput
     /// <summary>The next character typed this frame as a code point, 0 when there is none.</summary>
     int NextTypedCharacter();
     int ScreenHeight { get; }
+    /// <summary>Locks the cursor to the window (hidden, reporting only movement) or frees it.</summary>
+    void LockCursor(bool locked);
+    void ShowCursor(bool visible);
 }
 
 /// <summary>Copies one frame of device state into the engine's <see cref="InputState"/>.</summary>
@@ -29,6 +34,8 @@ public static class InputFeed
     /// <summary>Stick deflections below this radius read as centred.</summary>
     public const float StickDeadZone = 0.15f;
     private const int MaxTypedPerFrame = 64;
+    /// <summary>"Mouse X" and "Mouse Y" per pixel of movement.</summary>
+    public const float MouseAxisPerPixel = 0.1f;
 
     /// <summary>Each engine key and the keyboard keys that hold it.</summary>
     public static readonly IReadOnlyList<(Key Key, RaylibKey[] From)> Keys = new (Key, RaylibKey[])[]
@@ -55,6 +62,7 @@ public static class InputFeed
         (Key.F5, [RaylibKey.F5]), (Key.F6, [RaylibKey.F6]), (Key.F7, [RaylibKey.F7]), (Key.F8, [RaylibKey.F8]),
         (Key.F9, [RaylibKey.F9]), (Key.F10, [RaylibKey.F10]), (Key.F11, [RaylibKey.F11]), (Key.F12, [RaylibKey.F12]),
         (Key.Home, [RaylibKey.Home]), (Key.End, [RaylibKey.End]), (Key.PageUp, [RaylibKey.PageUp]), (Key.PageDown, [RaylibKey.PageDown]),
+        (Key.Menu, [RaylibKey.KeyboardMenu]),
     };
 
     public static readonly IReadOnlyList<(MouseButton Button, RaylibMouse From)> MouseButtons = new[]
@@ -87,6 +95,10 @@ public static class InputFeed
         input.MousePosition = new Vector2(m.X, raw.ScreenHeight - m.Y);
         foreach (var (button, from) in MouseButtons) input.SetMouseButton(button, raw.IsMouseButtonDown(from));
         input.MouseScroll = raw.MouseWheel;
+        var d = raw.MouseDelta;
+        input.MouseDelta = new Vector2(d.X, -d.Y);
+        input.SetAxis("Mouse X", d.X * MouseAxisPerPixel);
+        input.SetAxis("Mouse Y", -d.Y * MouseAxisPerPixel);
 
         bool pad = raw.IsGamepadAvailable;
         input.GamepadConnected = pad;
@@ -100,6 +112,28 @@ public static class InputFeed
             if (c <= 0) break;
             if (c < 0x20 || c == 0x7f || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
             input.TypeText(char.ConvertFromUtf32(c));
+        }
+    }
+
+    /// <summary>Hands the game's cursor wishes to the window, only when they changed since the last call.</summary>
+    public sealed class CursorSync
+    {
+        private CursorLockMode _lock = CursorLockMode.None;
+        private bool _visible = true;
+
+        public void Apply(IRawInput raw, InputState input)
+        {
+            if (input.CursorLockState != _lock)
+            {
+                _lock = input.CursorLockState;
+                raw.LockCursor(_lock == CursorLockMode.Locked);
+                if (_lock == CursorLockMode.None && !_visible) raw.ShowCursor(false); // freeing the cursor shows it
+            }
+            if (input.CursorVisible != _visible)
+            {
+                _visible = input.CursorVisible;
+                if (_lock != CursorLockMode.Locked) raw.ShowCursor(_visible);
+            }
         }
     }
 

@@ -150,6 +150,7 @@ public sealed class RaylibHost
     {
         private WindowActivity? _activity;
         private long _simStart, _simAlloc;
+        private readonly InputFeed.CursorSync _cursor = new();
 
         public void OpenDevices() => RaylibAudio.TryStart();
 
@@ -182,6 +183,7 @@ public sealed class RaylibHost
         public void Draw(Runtime runtime)
         {
             var times = new HostFrameTimes();
+            _cursor.Apply(host._raw, runtime.Input);
             long t1 = Stopwatch.GetTimestamp(), a1 = GC.GetAllocatedBytesForCurrentThread();
             times.Simulation = t1 - _simStart;
             times.SimulationAllocated = a1 - _simAlloc;

@@ -14,9 +14,22 @@ internal sealed class RaylibRawInput : IRawInput
     public Vector2 MousePosition => Raylib.GetMousePosition();
     public bool IsMouseButtonDown(Raylib_cs.MouseButton button) => Raylib.IsMouseButtonDown(button);
     public Vector2 MouseWheel => Raylib.GetMouseWheelMoveV();
+    public Vector2 MouseDelta => Raylib.GetMouseDelta();
     public bool IsGamepadAvailable => Raylib.IsGamepadAvailable(Pad);
     public bool IsGamepadButtonDown(Raylib_cs.GamepadButton button) => Raylib.IsGamepadButtonDown(Pad, button);
     public float GamepadAxis(Raylib_cs.GamepadAxis axis) => Raylib.GetGamepadAxisMovement(Pad, axis);
     public int NextTypedCharacter() => Raylib.GetCharPressed();
     public int ScreenHeight => Raylib.GetScreenHeight();
+
+    public void LockCursor(bool locked)
+    {
+        if (locked) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
+    }
+
+    public void ShowCursor(bool visible)
+    {
+        if (visible) Raylib.ShowCursor();
+        else Raylib.HideCursor();
+    }
 }

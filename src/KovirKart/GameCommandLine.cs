@@ -22,6 +22,7 @@ public sealed record GameLaunch
     public bool SceneDemo { get; init; }
     public bool UiDemo { get; init; }
     public bool HudDemo { get; init; }
+    public bool FlyCam { get; init; }
 }
 
 /// <summary>The command line read: a launch to run, a request for the help text, or the errors to report.</summary>
@@ -95,6 +96,10 @@ public static class GameCommandLine
         Description = "Exit 0 when the image shows more than one colour, 1 when it is blank or unreadable",
         HelpName = "PATH",
     };
+    private static readonly Option<bool> FlyCam = new("--fly-cam")
+    {
+        Description = "Developer camera: in every race the view flies freely (W/S/A/D/E/Q move, left Shift boosts, the arrows and the mouse look)",
+    };
     // for looking at the drawing: a demo 3D scene, a demo panel or HUD over the boot view
     private static readonly Option<bool> SceneDemo = new("--scene-demo") { Hidden = true };
     private static readonly Option<bool> UiDemo = new("--ui-demo") { Hidden = true };
@@ -111,7 +116,7 @@ public static class GameCommandLine
                                    "at 60 frames per second and plays until it is closed.")
         {
             Frames, Screenshot, Headless, MemoryStore, Set, Level, RaceDemo, Gallery, GalleryOnly, CheckImage,
-            SceneDemo, UiDemo, HudDemo,
+            FlyCam, SceneDemo, UiDemo, HudDemo,
         };
         foreach (var version in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(version);
         return root;
@@ -140,6 +145,7 @@ public static class GameCommandLine
             SceneDemo = result.GetValue(SceneDemo),
             UiDemo = result.GetValue(UiDemo),
             HudDemo = result.GetValue(HudDemo),
+            FlyCam = result.GetValue(FlyCam),
         }, []);
     }
 

@@ -32,6 +32,7 @@ public static class Program
             return 2;
         }
         var launch = game.Launch;
+        if (game.FlyCam) configureWindow += h => h.Started += w => Project.Scripts.Core.DebugTest.FlyCamRace.Install(w.Runtime!);
         if (launch.Mode == LaunchMode.CheckImage) return CheckImage(launch.CheckImagePath!);
 
         string dataFolder = Settings.DefaultDataFolder();

@@ -20,11 +20,15 @@ public class InputFeedTests
         public Vector2 MousePosition { get; set; }
         public bool IsMouseButtonDown(RaylibMouse button) => Mouse.Contains(button);
         public Vector2 MouseWheel { get; set; }
+        public Vector2 MouseDelta { get; set; }
         public bool IsGamepadAvailable { get; set; }
         public bool IsGamepadButtonDown(RaylibPad button) => Pad.Contains(button);
         public float GamepadAxis(RaylibAxis axis) => Axes.GetValueOrDefault(axis);
         public int NextTypedCharacter() => Typed.Count > 0 ? Typed.Dequeue() : 0;
         public int ScreenHeight { get; set; } = 720;
+        public List<string> CursorCalls = new();
+        public void LockCursor(bool locked) => CursorCalls.Add(locked ? "lock" : "free");
+        public void ShowCursor(bool visible) => CursorCalls.Add(visible ? "show" : "hide");
     }
 
     private static InputState Feed(FakeDevices devices, InputState? state = null)
@@ -69,9 +73,17 @@ public class InputFeedTests
     [Fact]
     public void Mouse_position_counts_from_the_bottom_left_corner()
     {
-        var devices = new FakeDevices { MousePosition = new Vector2(100, 20), ScreenHeight = 720, MouseWheel = new Vector2(0, 1), Mouse = { RaylibMouse.Right } };
+        var devices = new FakeDevices
+        {
+            MousePosition = new Vector2(100, 20), ScreenHeight = 720, MouseWheel = new Vector2(0, 1), MouseDelta = new Vector2(30, 10),
+            Mouse = { RaylibMouse.Right },
+        };
         var state = Feed(devices);
         Assert.Equal(new Vector2(100, 700), state.MousePosition);
+        // movement points up too, and drives the look axes
+        Assert.Equal(new Vector2(30, -10), state.MouseDelta);
+        Assert.Equal(3f, state.GetAxis("Mouse X"), 4);
+        Assert.Equal(-1f, state.GetAxis("Mouse Y"), 4);
         Assert.Equal(new Vector2(0, 1), state.MouseScroll);
         Assert.True(state.GetMouseButtonDown(MouseButton.Right));
         Assert.False(state.GetMouseButton(MouseButton.Left));
@@ -120,5 +132,29 @@ public class InputFeedTests
         var state = Feed(devices);
         Feed(new FakeDevices(), state); // typed text shows in the frame after it was fed
         Assert.Equal("Ké\U0001F600a", state.InputString);
+    }
+
+    [Fact]
+    public void The_cursor_follows_the_games_wishes_only_when_they_change()
+    {
+        var devices = new FakeDevices();
+        var state = new InputState();
+        var sync = new InputFeed.CursorSync();
+        sync.Apply(devices, state);
+        Assert.Empty(devices.CursorCalls);
+
+        state.CursorLockState = CursorLockMode.Locked;
+        state.CursorVisible = false;
+        sync.Apply(devices, state);
+        sync.Apply(devices, state);
+        Assert.Equal(new[] { "lock" }, devices.CursorCalls); // a locked cursor is hidden already
+
+        state.CursorLockState = CursorLockMode.None;
+        sync.Apply(devices, state);
+        Assert.Equal(new[] { "lock", "free", "hide" }, devices.CursorCalls); // freed but still asked to be hidden
+
+        state.CursorVisible = true;
+        sync.Apply(devices, state);
+        Assert.Equal("show", devices.CursorCalls[^1]);
     }
 }

@@ -29,7 +29,7 @@ public sealed class RuntimeOptions
 
 /// <summary>
 /// The headless engine: scene tree, lifecycle, clock, routines, scenes and resources.
-/// One frame runs, in order: input stage, scene loads, fixed steps, pending starts, UI input, updates,
+/// One frame runs, in order: input stage (its listeners, then the input devices), scene loads, fixed steps, pending starts, UI input, updates,
 /// posted work, routines, after-update stage (tweens), late updates, after-late stage (cameras),
 /// end-of-frame routines, deferred destroys.
 /// </summary>
@@ -65,6 +65,7 @@ public sealed class Runtime
         ScreenHeight = options.ScreenHeight;
         SceneLoadFrames = options.SceneLoadFrames;
         Routines = new RoutineScheduler(this);
+        Devices = new InputDevices(this);
         Ui = new UI.UiSystem(this);
         Tweens = new Kovir.Engine.Tweens.TweenManager(this);
         Memory = new MemoryWatch(this);
@@ -96,6 +97,8 @@ public sealed class Runtime
 
     public GameClock Clock { get; }
     public InputState Input { get; } = new();
+    /// <summary>Custom input devices, updated in the input stage after its listeners.</summary>
+    public InputDevices Devices { get; }
     public IKeyValueStore Store { get; }
     public Settings Settings { get; }
     public IDeviceInfo Device { get; }
@@ -181,6 +184,7 @@ public sealed class Runtime
         Clock.BeginFrame(unscaledDelta);
         Memory.Step(Clock.UnscaledTime);
         Safe(InputStage);
+        try { Devices.Update(); } catch (Exception ex) { EngineLog.Exception(ex); }
         t = timings.Stamp(FramePhase.Input, t);
         ProcessSceneLoads();
         t = timings.Stamp(FramePhase.SceneLoads, t);

@@ -9,6 +9,15 @@ public enum Key
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     Space, Enter, Escape, Backspace, Tab, Delete, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     Up, Down, Left, Right, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, Home, End, PageUp, PageDown,
+    /// <summary>The context-menu key.</summary>
+    Menu,
+}
+
+public enum CursorLockMode
+{
+    None,
+    /// <summary>Held in the window's centre; only its movement is reported.</summary>
+    Locked,
 }
 
 public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
@@ -30,11 +39,17 @@ public sealed class InputState
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly System.Text.StringBuilder _typed = new();
     private string _typedThisFrame = "";
+    private bool _deviceCancel, _deviceSubmit, _prevDeviceCancel, _prevDeviceSubmit;
 
     /// <summary>Pointer position in screen pixels from the bottom-left corner, y up.</summary>
     public Vector2 MousePosition { get; set; }
     /// <summary>Wheel movement of this frame; positive y scrolls up.</summary>
     public Vector2 MouseScroll { get; set; }
+    /// <summary>Pointer movement of this frame in pixels, y up; also while the cursor is locked.</summary>
+    public Vector2 MouseDelta { get; set; }
+    /// <summary>What the game asks of the cursor; the backend applies it.</summary>
+    public CursorLockMode CursorLockState { get; set; }
+    public bool CursorVisible { get; set; } = true;
     /// <summary>Stick deflection in [-1, 1]; positive y is up.</summary>
     public Vector2 GamepadLeftStick { get; set; }
     public Vector2 GamepadRightStick { get; set; }
@@ -52,6 +67,16 @@ public sealed class InputState
         _typedThisFrame = _typed.ToString();
         _typed.Clear();
         MouseScroll = Vector2.Zero;
+        MouseDelta = Vector2.Zero;
+        _prevDeviceCancel = _deviceCancel;
+        _prevDeviceSubmit = _deviceSubmit;
+    }
+
+    /// <summary>Whether the input devices' "Cancel" and "Submit" controls are held (set by the input update).</summary>
+    public void SetDeviceButtons(bool cancel, bool submit)
+    {
+        _deviceCancel = cancel;
+        _deviceSubmit = submit;
     }
 
     public void SetKey(Key key, bool down) { if (down) _held.Add(key); else _held.Remove(key); }
@@ -102,27 +127,27 @@ public sealed class InputState
     }
 
     /// <summary>
-    /// Virtual buttons: "Cancel" is Escape, Backspace or the pad's east button; "Submit" is Enter, Space or south.
+    /// Virtual buttons: "Cancel" is Escape, Backspace, the pad's east button or an input device's control with the
+    /// usage "Cancel"; "Submit" is Enter, Space, south or a device's "Submit" control. The button goes down when the
+    /// first of its sources does, so a key that also feeds a device counts once.
     /// While a text field is edited, Backspace and Space belong to the text.
     /// </summary>
-    public bool GetButtonDown(string name) => name switch
-    {
-        "Cancel" => GetKeyDown(Key.Escape) || (!TextEntryActive && GetKeyDown(Key.Backspace)) || GetGamepadButtonDown(GamepadButton.East),
-        "Submit" => GetKeyDown(Key.Enter) || (!TextEntryActive && GetKeyDown(Key.Space)) || GetGamepadButtonDown(GamepadButton.South),
-        _ => false,
-    };
+    public bool GetButtonDown(string name) => GetButton(name) && !WasButtonHeld(name);
 
     public bool GetButton(string name) => name switch
     {
-        "Cancel" => GetKey(Key.Escape) || (!TextEntryActive && GetKey(Key.Backspace)) || GetGamepadButton(GamepadButton.East),
-        "Submit" => GetKey(Key.Enter) || (!TextEntryActive && GetKey(Key.Space)) || GetGamepadButton(GamepadButton.South),
+        "Cancel" => GetKey(Key.Escape) || (!TextEntryActive && GetKey(Key.Backspace)) || GetGamepadButton(GamepadButton.East) || _deviceCancel,
+        "Submit" => GetKey(Key.Enter) || (!TextEntryActive && GetKey(Key.Space)) || GetGamepadButton(GamepadButton.South) || _deviceSubmit,
         _ => false,
     };
 
-    public bool GetButtonUp(string name) => name switch
+    public bool GetButtonUp(string name) => !GetButton(name) && WasButtonHeld(name);
+
+    // the virtual button in the previous frame; text entry is judged by this frame's flag
+    private bool WasButtonHeld(string name) => name switch
     {
-        "Cancel" => GetKeyUp(Key.Escape) || (!TextEntryActive && GetKeyUp(Key.Backspace)) || GetGamepadButtonUp(GamepadButton.East),
-        "Submit" => GetKeyUp(Key.Enter) || (!TextEntryActive && GetKeyUp(Key.Space)) || GetGamepadButtonUp(GamepadButton.South),
+        "Cancel" => _prevHeld.Contains(Key.Escape) || (!TextEntryActive && _prevHeld.Contains(Key.Backspace)) || _prevPad.Contains(GamepadButton.East) || _prevDeviceCancel,
+        "Submit" => _prevHeld.Contains(Key.Enter) || (!TextEntryActive && _prevHeld.Contains(Key.Space)) || _prevPad.Contains(GamepadButton.South) || _prevDeviceSubmit,
         _ => false,
     };
 }
@@ -147,4 +172,22 @@ public static class Input
     public static Vector2 MouseScrollDelta => S.MouseScroll;
     public static Vector3 Acceleration => S.Acceleration;
     public static string InputString => S.InputString;
+    /// <summary>Pointer movement of this frame in pixels, y up.</summary>
+    public static Vector2 MouseDelta => S.MouseDelta;
+}
+
+/// <summary>Static front of the current runtime's cursor: locked to the window and hidden, or free and shown.</summary>
+public static class Cursor
+{
+    public static CursorLockMode LockState
+    {
+        get => Runtime.Current.Input.CursorLockState;
+        set => Runtime.Current.Input.CursorLockState = value;
+    }
+
+    public static bool Visible
+    {
+        get => Runtime.Current.Input.CursorVisible;
+        set => Runtime.Current.Input.CursorVisible = value;
+    }
 }

@@ -14,6 +14,7 @@ public sealed class JavaException : Exception
 
     public static JavaException ClassNotFound(string className) => new("java.lang.ClassNotFoundException", className);
     public static JavaException NoSuchMethod(string className, string method) => new("java.lang.NoSuchMethodError", className + "." + method);
+    public static JavaException NoObject(int handle) => new("java.lang.NullPointerException", "no live object " + handle);
 }
 
 /// <summary>
@@ -27,6 +28,15 @@ public interface IJavaRuntime
 
     /// <summary>Runs a static method; throws <see cref="JavaException"/> when it fails.</summary>
     object? CallStatic(string className, string methodName, object?[] args);
+
+    /// <summary>Constructs an object and returns its handle (never 0); throws <see cref="JavaException"/> when it fails.</summary>
+    int NewObject(string className, object?[] args) => throw JavaException.ClassNotFound(className);
+
+    /// <summary>Runs an instance method of a live object; throws <see cref="JavaException"/> when it fails.</summary>
+    object? CallMethod(int handle, string methodName, object?[] args) => throw JavaException.NoObject(handle);
+
+    /// <summary>Lets the object go; the handle is dead afterwards.</summary>
+    void ReleaseObject(int handle) { }
 }
 
 /// <summary>The runtime of a platform without Java: no class exists.</summary>
@@ -80,6 +90,42 @@ public sealed class JavaClass : IDisposable
     }
 
     public void Dispose() => IsDisposed = true;
+}
+
+/// <summary>A Java object constructed through the runtime that was current when it was made; dispose releases it.</summary>
+public sealed class JavaObject : IDisposable
+{
+    public JavaObject(string className, params object?[] args) : this(Java.Current, className, args) { }
+
+    /// <summary>Throws <see cref="JavaException"/> when the class is missing or its constructor fails.</summary>
+    public JavaObject(IJavaRuntime runtime, string className, params object?[] args)
+    {
+        Runtime = runtime;
+        ClassName = className;
+        Handle = runtime.NewObject(className, args ?? Array.Empty<object?>());
+    }
+
+    public IJavaRuntime Runtime { get; }
+    public string ClassName { get; }
+    public int Handle { get; }
+    public bool IsDisposed { get; private set; }
+
+    public void Call(string methodName, params object?[] args) => Invoke(methodName, args);
+
+    public T Call<T>(string methodName, params object?[] args) => JavaValues.To<T>(Invoke(methodName, args), ClassName, methodName);
+
+    private object? Invoke(string methodName, object?[]? args)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        return Runtime.CallMethod(Handle, methodName, args ?? Array.Empty<object?>());
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        Runtime.ReleaseObject(Handle);
+    }
 }
 
 /// <summary>
