@@ -152,7 +152,8 @@ public static class GameplayTemplates
         var gauge = RaceHudWidgets.BuildSpeedBoostHUD(boost.Transform);
         gauge.SceneObject.GetComponent<RectTransform>()!.Stretch();
         var countdown = RaceHudWidgets.BuildCountdown(root.Transform);
-        countdown.SceneObject.GetComponent<RectTransform>()!.Place(Centre, new Vector2(0, 110), new Vector2(700, 320));
+        // the numbers sit between the player's kart and the top bar, clear of both
+        countdown.SceneObject.GetComponent<RectTransform>()!.Place(Centre, new Vector2(0, 242), new Vector2(700, 280));
 
         // ---------------------------------------------------------------- toasts and overlays
         var collectible = RaceHudWidgets.BuildCollectiblePreview(root.Transform);
