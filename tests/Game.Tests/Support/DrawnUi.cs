@@ -41,7 +41,7 @@ public static class DrawnUi
         return finder.Over;
     }
 
-    /// <summary>Whether the object and every parent is active under a drawn canvas, and its screen rectangle.</summary>
+    /// <summary>The screen-pixel rectangle of a UI object, after the layout groups have placed it.</summary>
     public static Rect ScreenRect(SceneObject obj)
     {
         Runtime.Current.Ui.UpdateLayout();

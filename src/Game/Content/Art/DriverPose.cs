@@ -75,17 +75,26 @@ public sealed class DriverPose : Behaviour
         }
     }
 
-    private void Apply(in Pose p)
+    private void Apply(in Pose p) => Apply(p, _upper, _head, _armLeft, _armRight);
+
+    /// <summary>Puts a seated figure (a tree from <see cref="CharacterArt.Build"/>) in a pose.</summary>
+    public static void Show(Transform figure, in Pose pose)
     {
-        if (_upper != null)
+        var upper = figure.Find(CharacterArt.UpperName);
+        Apply(pose, upper, upper?.Find(CharacterArt.HeadName), upper?.Find(CharacterArt.ArmLeftName), upper?.Find(CharacterArt.ArmRightName));
+    }
+
+    private static void Apply(in Pose p, Transform? upper, Transform? head, Transform? armLeft, Transform? armRight)
+    {
+        if (upper != null)
         {
-            _upper.LocalRotation = Roll(-p.Lean) * Pitch(p.Slump);
-            _upper.LocalPosition = new Vector3(0f, p.Rise, 0f);
+            upper.LocalRotation = Roll(-p.Lean) * Pitch(p.Slump);
+            upper.LocalPosition = new Vector3(0f, p.Rise, 0f);
         }
-        if (_head != null) _head.LocalRotation = Roll(-p.HeadTilt) * Pitch(p.HeadNod);
+        if (head != null) head.LocalRotation = Roll(-p.HeadTilt) * Pitch(p.HeadNod);
         // raising turns an arm up about its shoulder; spreading swings it outwards
-        if (_armLeft != null) _armLeft.LocalRotation = Roll(p.ArmSpread) * Pitch(-p.ArmRaise);
-        if (_armRight != null) _armRight.LocalRotation = Roll(-p.ArmSpread) * Pitch(-p.ArmRaise);
+        if (armLeft != null) armLeft.LocalRotation = Roll(p.ArmSpread) * Pitch(-p.ArmRaise);
+        if (armRight != null) armRight.LocalRotation = Roll(-p.ArmSpread) * Pitch(-p.ArmRaise);
     }
 
     private static Quaternion Roll(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathUtil.Deg2Rad);
