@@ -51,7 +51,7 @@ public static class ResultsTemplates
         // the coin or the clock result: its icon and its value side by side, centred, the description below
         var (coinIcon, coinValue) = ResultRow("Coin", summary.Transform, "coin");
         var (clockIcon, clockValue) = ResultRow("Clock", summary.Transform, "clock");
-        var description = Label(Box("Description", summary.Transform, Centre, new Vector2(0, -60), new Vector2(900, 70)), "", BodySize, color: SoftText);
+        var description = Label(Box("Description", summary.Transform, Centre, new Vector2(0, -110), new Vector2(900, 70)), "", BodySize, color: SoftText);
         var (summaryCoins, summaryGems) = TallyRow(summary.Transform, new Vector2(0, 50));
 
         // the rating question
@@ -124,7 +124,7 @@ public static class ResultsTemplates
     /// <summary>A result of the summary: an icon and its value, laid out side by side and centred; the row object shows and hides both.</summary>
     private static (RectTransform row, Text value) ResultRow(string name, Transform parent, string icon)
     {
-        var row = Box(name, parent, Centre, new Vector2(0, 50), new Vector2(900, 120));
+        var row = Box(name, parent, Centre, new Vector2(0, -10), new Vector2(900, 120));
         row.SceneObject.AddComponent<HorizontalLayoutGroup>(h =>
         {
             h.Spacing = 28;
