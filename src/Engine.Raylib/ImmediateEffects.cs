@@ -16,8 +16,11 @@ internal sealed class ImmediateEffects
         (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 0.85f), (-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX, 0.65f),
     };
 
-    public (int particles, int segments) Draw(RenderWorld world, Camera cam, Vector3 eye)
+    private float _saturation = 1f;
+
+    public (int particles, int segments) Draw(RenderWorld world, Camera cam, Vector3 eye, float saturation = 1f)
     {
+        _saturation = saturation;
         var rot = cam.Transform.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
@@ -58,7 +61,7 @@ internal sealed class ImmediateEffects
         return (particles, segments);
     }
 
-    private static int DrawTrail(TrailRenderer trail, Vector3 eye)
+    private int DrawTrail(TrailRenderer trail, Vector3 eye)
     {
         int n = trail.PointCount + (trail.HasHead ? 1 : 0);
         if (n < 2) return 0;
@@ -149,13 +152,17 @@ internal sealed class ImmediateEffects
         }
     }
 
-    private static Color Fogged(Color c, float distance)
+    /// <summary>The colour through the fog and the scene's grade.</summary>
+    private Color Fogged(Color c, float distance)
     {
-        if (!RenderSettings.Fog) return c;
-        float span = MathF.Max(RenderSettings.FogEnd - RenderSettings.FogStart, 1e-3f);
-        float f = Math.Clamp((distance - RenderSettings.FogStart) / span, 0f, 1f);
-        var fog = RenderSettings.FogColor;
-        return new Color(c.R + (fog.R - c.R) * f, c.G + (fog.G - c.G) * f, c.B + (fog.B - c.B) * f, c.A);
+        if (RenderSettings.Fog)
+        {
+            float span = MathF.Max(RenderSettings.FogEnd - RenderSettings.FogStart, 1e-3f);
+            float f = Math.Clamp((distance - RenderSettings.FogStart) / span, 0f, 1f);
+            var fog = RenderSettings.FogColor;
+            c = new Color(c.R + (fog.R - c.R) * f, c.G + (fog.G - c.G) * f, c.B + (fog.B - c.B) * f, c.A);
+        }
+        return PostProcessVolume.Saturate(c, _saturation);
     }
 
     private static void Vertex(Color c, Vector3 p)

@@ -24,7 +24,8 @@ public struct SceneDrawStats
 /// Draws a runtime's 3D scene from its main camera: the sky, every enabled mesh renderer that passes the layer mask,
 /// the layer's cull distance and the frustum, batched by mesh and material into instanced draws, then transparent
 /// surfaces back to front, particles and trails; then each overlay camera of the main camera's stack over the
-/// picture after clearing depth. One directional light, ambient light and linear fog. Allocates nothing per frame
+/// picture after clearing depth. One directional light, ambient light and linear fog, graded by the enabled
+/// post-processing volumes' saturation. Allocates nothing per frame
 /// once its buffers have grown to the scene.
 /// </summary>
 public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
@@ -39,8 +40,10 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
     private bool _ready, _failed;
     private Shader _surface, _sky;
     private int _locViewProj, _locMatColor, _locEmissive, _locUnlit, _locFogOn, _locDoubleSided, _locCamPos, _locSunDir, _locSunColor,
-        _locAmbient, _locFogColor, _locFogRange, _locInstance;
-    private int _skyForward, _skyRight, _skyUp, _skyTop, _skyHorizon, _skyGround, _skySunDir, _skySunColor;
+        _locAmbient, _locFogColor, _locFogRange, _locSaturation, _locInstance;
+    private int _skyForward, _skyRight, _skyUp, _skyTop, _skyHorizon, _skyGround, _skySunDir, _skySunColor, _skySaturation;
+    // the post-processing volumes' grade of this frame
+    private float _saturation = 1f;
 
     // per-frame work arrays, grown as needed and reused
     private MeshRenderer[] _visible = new MeshRenderer[256];
@@ -89,6 +92,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
 
         Rlgl.DrawRenderBatchActive();
         _passIndex = 0;
+        _saturation = Math.Clamp(world.Saturation, 0f, 1f);
         DrawCamera(world, main, main.ClearMode);
         foreach (var overlay in main.Stack)
         {
@@ -131,6 +135,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         _locAmbient = Raylib.GetShaderLocation(_surface, "ambient");
         _locFogColor = Raylib.GetShaderLocation(_surface, "fogColor");
         _locFogRange = Raylib.GetShaderLocation(_surface, "fogRange");
+        _locSaturation = Raylib.GetShaderLocation(_surface, "saturation");
         _locInstance = Raylib.GetShaderLocationAttrib(_surface, "instanceTransform");
         _skyForward = Raylib.GetShaderLocation(_sky, "camForward");
         _skyRight = Raylib.GetShaderLocation(_sky, "camRight");
@@ -140,6 +145,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         _skyGround = Raylib.GetShaderLocation(_sky, "skyGround");
         _skySunDir = Raylib.GetShaderLocation(_sky, "sunDir");
         _skySunColor = Raylib.GetShaderLocation(_sky, "sunColor");
+        _skySaturation = Raylib.GetShaderLocation(_sky, "saturation");
         if (_locInstance < 0)
         {
             EngineLog.Error("The 3D scene shader has no instance transform; the scene is not drawn.");
@@ -167,11 +173,11 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         {
             case CameraClearMode.Sky:
                 Rlgl.EnableDepthMask();
-                Raylib.ClearBackground(ToRaylib(RenderSettings.SkyHorizonColor));
+                Raylib.ClearBackground(ToRaylib(PostProcessVolume.Saturate(RenderSettings.SkyHorizonColor, _saturation)));
                 break;
             case CameraClearMode.SolidColor:
                 Rlgl.EnableDepthMask();
-                Raylib.ClearBackground(ToRaylib(cam.BackgroundColor));
+                Raylib.ClearBackground(ToRaylib(PostProcessVolume.Saturate(cam.BackgroundColor, _saturation)));
                 break;
             case CameraClearMode.DepthOnly:
                 Rlgl.EnableDepthMask();
@@ -198,6 +204,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
             SetVec3(_locAmbient, Rgb(RenderSettings.AmbientColor));
             SetVec3(_locFogColor, Rgb(RenderSettings.FogColor));
             SetVec2(_locFogRange, new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
+            SetFloat(_locSaturation, _saturation);
 
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
@@ -237,7 +244,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        var effects = _effects.Draw(world, cam, eye);
+        var effects = _effects.Draw(world, cam, eye, _saturation);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.SetMatrixProjection(oldProjection);
@@ -448,6 +455,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         SetVec3(_skyGround, Rgb(RenderSettings.SkyGroundColor));
         SetVec3(_skySunDir, sunDir);
         SetVec3(_skySunColor, Scale(sunColor, sunIntensity));
+        SetFloat(_skySaturation, _saturation);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.Vertex3f(-1, -1, 1);

@@ -1,6 +1,6 @@
 namespace Kovir.Engine.RaylibBackend;
 
-/// <summary>GLSL 330 sources of the 3D scene: lit instanced surfaces and the sky gradient.</summary>
+/// <summary>GLSL 330 sources of the 3D scene: lit instanced surfaces and the sky gradient, both graded to a saturation.</summary>
 internal static class SceneShaders
 {
     // Low-poly surfaces carry one normal per face, so lighting and fog are worked out per vertex: the picture is
@@ -24,6 +24,7 @@ internal static class SceneShaders
         uniform vec3 ambient;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        uniform float saturation;
 
         out vec4 fragColor;
 
@@ -43,7 +44,8 @@ internal static class SceneShaders
             vec3 lit = base.rgb * (ambient * (0.8 + 0.2 * n.y) + sunColor * ndl);
             vec3 color = mix(lit, base.rgb, unlit) + emissive;
             float f = fogOn * clamp((length(toCam) - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
-            fragColor = vec4(mix(color, fogColor, f), base.a);
+            color = mix(color, fogColor, f);
+            fragColor = vec4(mix(vec3(dot(color, vec3(0.299, 0.587, 0.114))), color, saturation), base.a);
             gl_Position = viewProj * world;
         }
         """;
@@ -81,6 +83,7 @@ internal static class SceneShaders
         uniform vec3 skyGround;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
+        uniform float saturation;
         out vec4 finalColor;
         void main()
         {
@@ -91,7 +94,7 @@ internal static class SceneShaders
                 : mix(skyHorizon, skyGround, clamp(-y * 3.0, 0.0, 1.0));
             float s = max(dot(dir, -sunDir), 0.0);
             color += sunColor * (pow(s, 900.0) * 0.9 + pow(s, 24.0) * 0.18);
-            finalColor = vec4(color, 1.0);
+            finalColor = vec4(mix(vec3(dot(color, vec3(0.299, 0.587, 0.114))), color, saturation), 1.0);
         }
         """;
 }

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 namespace Kovir.Engine.Rendering;
 
 /// <summary>
-/// What a runtime has to draw: its enabled renderers, cameras, lights, emitters and trails,
+/// What a runtime has to draw: its enabled renderers, cameras, lights, emitters, trails and post-processing volumes,
 /// kept in lists that a backend walks every frame without allocating.
 /// </summary>
 public sealed class RenderWorld
@@ -15,6 +15,7 @@ public sealed class RenderWorld
     private readonly List<Light> _lights = new();
     private readonly List<ParticleEmitter> _emitters = new();
     private readonly List<TrailRenderer> _trails = new();
+    private readonly List<PostProcessVolume> _volumes = new();
 
     private RenderWorld(Runtime runtime) => Runtime = runtime;
 
@@ -31,6 +32,18 @@ public sealed class RenderWorld
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<ParticleEmitter> Emitters => _emitters;
     public IReadOnlyList<TrailRenderer> Trails => _trails;
+    public IReadOnlyList<PostProcessVolume> Volumes => _volumes;
+
+    /// <summary>The saturation the enabled post-processing volumes give the scene: 1 as drawn, 0 grey.</summary>
+    public float Saturation
+    {
+        get
+        {
+            float s = 1f;
+            foreach (var v in _volumes) s *= v.EffectiveSaturation;
+            return s;
+        }
+    }
 
     /// <summary>The enabled camera marked main with the lowest depth (the first enabled among equals), or null.</summary>
     public Camera? MainCamera
@@ -83,4 +96,6 @@ public sealed class RenderWorld
     internal void Remove(ParticleEmitter e) => _emitters.Remove(e);
     internal void Add(TrailRenderer t) { if (!_trails.Contains(t)) _trails.Add(t); }
     internal void Remove(TrailRenderer t) => _trails.Remove(t);
+    internal void Add(PostProcessVolume v) { if (!_volumes.Contains(v)) _volumes.Add(v); }
+    internal void Remove(PostProcessVolume v) => _volumes.Remove(v);
 }

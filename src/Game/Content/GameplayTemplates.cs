@@ -152,7 +152,8 @@ public static class GameplayTemplates
         var gauge = RaceHudWidgets.BuildSpeedBoostHUD(boost.Transform);
         gauge.SceneObject.GetComponent<RectTransform>()!.Stretch();
         var countdown = RaceHudWidgets.BuildCountdown(root.Transform);
-        countdown.SceneObject.GetComponent<RectTransform>()!.Place(Centre, new Vector2(0, 110), new Vector2(700, 320));
+        // the numbers sit between the player's kart and the top bar, clear of both
+        countdown.SceneObject.GetComponent<RectTransform>()!.Place(Centre, new Vector2(0, 242), new Vector2(700, 280));
 
         // ---------------------------------------------------------------- toasts and overlays
         var collectible = RaceHudWidgets.BuildCollectiblePreview(root.Transform);
@@ -267,11 +268,13 @@ public static class GameplayTemplates
         return new RaceHudView.Knob { rect = rt, portrait = portrait, ring = ringImage };
     }
 
-    /// <summary>A small key cap in the corner of a button, naming its desktop key.</summary>
-    private static void KeyCap(RectTransform button, string key)
+    /// <summary>A small key cap in a corner of a button (the lower right unless told), naming its desktop key.</summary>
+    private static void KeyCap(RectTransform button, string key, bool top = false)
     {
         float w = key.Length > 1 ? 34f + key.Length * 18f : 50f;
-        var cap = Box("Key", button.Transform, new Vector2(1f, 0f), new Vector2(-6, 10), new Vector2(w, 48));
+        var cap = top
+            ? Box("Key", button.Transform, new Vector2(1f, 1f), new Vector2(-6, -10), new Vector2(w, 48))
+            : Box("Key", button.Transform, new Vector2(1f, 0f), new Vector2(-6, 10), new Vector2(w, 48));
         var image = Fill(cap, new Color(0.96f, 0.96f, 1f), 10f);
         image.BorderWidth = 2f;
         image.BorderColor = new Color(0.2f, 0.16f, 0.45f);
@@ -340,7 +343,8 @@ public static class GameplayTemplates
         icon = Icon(Box("Icon", circle.Transform, Centre, Vector2.Zero, new Vector2(110, 110)), UiArt.MysteryBox);
         var bgImage = bg;
         button = circle.SceneObject.AddComponent<Button>(b => b.TargetGraphic = bgImage);
-        KeyCap(circle, "Q");
+        // the refill's price sits along the bottom, so the key cap of both goes to the top
+        KeyCap(circle, "Q", top: true);
 
         // under the button, so it hides with it in the modes without an ability
         var track = Box("Charge", circle.Transform, Bottom, new Vector2(0, -40), new Vector2(150, 22));
@@ -363,7 +367,7 @@ public static class GameplayTemplates
             Gameplay.AbilityPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 40, TextAnchor.MiddleLeft, bold: true);
         var buyImage = buyBg;
         buy = buyRt.SceneObject.AddComponent<Button>(b => b.TargetGraphic = buyImage);
-        KeyCap(buyRt, "Q");
+        KeyCap(buyRt, "Q", top: true);
         buyRt.SceneObject.SetActive(false);
         return holder;
     }

@@ -89,8 +89,8 @@ public static class LevelScenes
 
     /// <summary>
     /// A level scene: the environment's look, the level client with its "Environment" child (the track goes there),
-    /// and the race: the effect pool, the race controller (the race screen starts it) and the link that makes the
-    /// camera manager's follow camera the race camera.
+    /// and the race: the effect pool, the race controller (the race screen starts it) with the grey look of a lost race,
+    /// and the link that makes the camera manager's follow camera the race camera.
     /// </summary>
     public static void BuildLevelScene(EnvironmentType environment)
     {
@@ -102,7 +102,8 @@ public static class LevelScenes
         var race = new SceneObject(RaceObjectName);
         race.AddComponent<ManagedRaceCamera>();
         new SceneObject("Spawnner", race.Transform).AddComponent<Spawnner>();
-        new SceneObject("GameController", race.Transform).AddComponent<GameController>();
+        var grey = Race.GreyLook.Build(race.Transform);
+        new SceneObject("GameController", race.Transform).AddComponent<GameController>(c => c.postProcessingVolume = grey);
     }
 }
 

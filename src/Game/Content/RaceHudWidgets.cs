@@ -24,6 +24,8 @@ public static class RaceHudWidgets
     public const string HitPreviewTemplate = "HitPreview";
 
     public static readonly Vector2 CountdownSize = new(720, 420);
+    /// <summary>Big enough to read at a glance, small enough to fit between the player's kart and the top bar.</summary>
+    public const float CountdownFontSize = 200f;
     public static readonly Vector2 SpeedBoostSize = new(560, 420);
     public static readonly Vector2 DriftBarSize = new(640, 120);
     public static readonly Vector2 CollectibleSize = new(300, 120);
@@ -48,7 +50,7 @@ public static class RaceHudWidgets
     {
         var root = Root("Countdown", parent, CountdownSize);
         var label = Rect("Label", root.Transform).Stretch();
-        var text = Label(label, "", 320f, bold: true, color: Yellow.WithAlpha(0f));
+        var text = Label(label, "", CountdownFontSize, bold: true, color: Yellow.WithAlpha(0f));
         label.SceneObject.AddComponent<Outline>(o => { o.EffectDistance = new Vector2(7, 7); o.EffectColor = Ink; });
         label.SceneObject.AddComponent<Shadow>(s => { s.EffectDistance = new Vector2(0, -18); s.EffectColor = ShadowColour; });
         return root.SceneObject.AddComponent<CountdownHandler>(c =>

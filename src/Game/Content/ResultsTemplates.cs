@@ -48,20 +48,17 @@ public static class ResultsTemplates
         Fill(alpha, new Color(0f, 0f, 0f, 0.35f), 44f);
         var title = Label(Box("Title", summary.Transform, Top, new Vector2(0, -56), new Vector2(900, 90)), "", TitleSize, bold: true, color: Yellow);
         var summaryStars = StarRow("Stars", summary.Transform, new Vector2(0, -160));
-        var coinIcon = Box("Coin", summary.Transform, Centre, new Vector2(-200, 40), new Vector2(110, 110));
-        Icon(coinIcon, "coin");
-        var clockIcon = Box("Clock", summary.Transform, Centre, new Vector2(-200, 40), new Vector2(110, 110));
-        Icon(clockIcon, "clock");
-        var coinValue = Label(Box("CoinValue", summary.Transform, Centre, new Vector2(80, 40), new Vector2(400, 110)), "", TitleSize, bold: true);
-        var clockValue = Label(Box("ClockValue", summary.Transform, Centre, new Vector2(80, -80), new Vector2(500, 90)), "", BodySize + 8, bold: true);
-        var description = Label(Box("Description", summary.Transform, Centre, new Vector2(0, -170), new Vector2(900, 70)), "", BodySize, color: SoftText);
+        // the coin or the clock result: its icon and its value side by side, centred, the description below
+        var (coinIcon, coinValue) = ResultRow("Coin", summary.Transform, "coin");
+        var (clockIcon, clockValue) = ResultRow("Clock", summary.Transform, "clock");
+        var description = Label(Box("Description", summary.Transform, Centre, new Vector2(0, -110), new Vector2(900, 70)), "", BodySize, color: SoftText);
         var (summaryCoins, summaryGems) = TallyRow(summary.Transform, new Vector2(0, 50));
 
         // the rating question
         var rate = Card("RateUs", root.Transform, new Vector2(0, 40), new Vector2(1000, 520));
         Label(Box("Title", rate.Transform, Top, new Vector2(0, -70), new Vector2(900, 90)), "ENJOYING THE RACE?", TitleSize, bold: true, color: Yellow);
         Label(Box("Body", rate.Transform, Centre, new Vector2(0, 20), new Vector2(860, 90)), "Tell us with a rating!", BodySize, color: SoftText);
-        var rateNow = MakeButton("RateNow", rate.Transform, Bottom, new Vector2(210, 70), new Vector2(360, 110), "RATE NOW", Yellow, null, icon: "star");
+        var rateNow = MakeButton("RateNow", rate.Transform, Bottom, new Vector2(210, 70), new Vector2(360, 110), "RATE NOW", Orange, null, icon: UiArt.ButtonStar);
         var rateLater = MakeButton("RateLater", rate.Transform, Bottom, new Vector2(-210, 70), new Vector2(360, 110), "LATER", Violet, null);
 
         // the actions
@@ -74,7 +71,7 @@ public static class ResultsTemplates
             h.ChildForceExpandHeight = false;
         });
         Button Action(string name, string label, Color colour, string? icon) =>
-            MakeButton(name, buttons.Transform, Centre, Vector2.Zero, new Vector2(330, 116), label, colour, null, icon: icon);
+            MakeButton(name, buttons.Transform, Centre, Vector2.Zero, new Vector2(360, 116), label, colour, null, icon: icon);
         var garage = Action("Garage", "GARAGE", Violet, "bolt");
         var replay = Action("PlayAgain", "REPLAY", Violet, null);
         var reward = Action("DoubleReward", "DOUBLE REWARD", Yellow, "play");
@@ -124,6 +121,29 @@ public static class ResultsTemplates
         foreach (var so in new[] { board.SceneObject, summary.SceneObject, rate.SceneObject, buttons.SceneObject, back, alpha.SceneObject })
             so.SetActive(false);
         return root.SceneObject;
+    }
+
+    /// <summary>A result of the summary: an icon and its value, laid out side by side and centred; the row object shows and hides both.</summary>
+    private static (RectTransform row, Text value) ResultRow(string name, Transform parent, string icon)
+    {
+        var row = Box(name, parent, Centre, new Vector2(0, -10), new Vector2(900, 120));
+        row.SceneObject.AddComponent<HorizontalLayoutGroup>(h =>
+        {
+            h.Spacing = 28;
+            h.ChildAlignment = TextAnchor.MiddleCenter;
+            h.ChildControlWidth = true;
+            h.ChildForceExpandWidth = false;
+            h.ChildForceExpandHeight = false;
+        });
+        var iconRt = Rect("Icon", row.Transform);
+        iconRt.SizeDelta = new Vector2(110, 110);
+        iconRt.SceneObject.AddComponent<LayoutElement>(e => e.PreferredWidth = 110);
+        Icon(iconRt, icon);
+        var valueRt = Rect(name + "Value", row.Transform);
+        valueRt.SizeDelta = new Vector2(400, 110);
+        var value = Label(valueRt, "", TitleSize, TextAnchor.MiddleLeft, bold: true);
+        value.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        return (row, value);
     }
 
     /// <summary>Three star objects, all inactive (the screen turns on the earned ones).</summary>

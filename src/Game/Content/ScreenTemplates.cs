@@ -143,8 +143,9 @@ public static class ScreenTemplates
         var content = Full("Content", list.Transform);
         content.SceneObject.AddComponent<VerticalLayoutGroup>(v =>
         {
-            v.Spacing = 22;
-            v.Padding = new RectOffset(0, 0, 14, 0);
+            // six rows at their 1.2 scale fit the list's height
+            v.Spacing = 18;
+            v.Padding = new RectOffset(0, 0, 10, 0);
             v.ChildAlignment = TextAnchor.UpperCenter;
             v.ChildForceExpandWidth = false;
             v.ChildForceExpandHeight = false;
@@ -258,8 +259,11 @@ public static class ScreenTemplates
     {
         var root = new SceneObject("NamePanel").AddComponent<RectTransform>();
         root.SizeDelta = new Vector2(620, 62);
-        var panel = Box("Panel", root.Transform, Centre, new Vector2(900, 0), new Vector2(620, 62));
+        // the row glides in from a little to the right as it fades in, staying inside the list
+        var panel = Box("Panel", root.Transform, Centre, new Vector2(40, 0), new Vector2(620, 62));
         Fill(panel, Row, 31f);
+        panel.SceneObject.AddComponent<CanvasGroup>();
+        panel.SceneObject.AddComponent<FadeIn>(f => f.seconds = LoadingScreen.SlideInSeconds);
         var badge = Box("Badge", panel.Transform, Left, new Vector2(5, 0), new Vector2(52, 52));
         Fill(badge, new Color(1f, 1f, 1f, 0.16f), 26f);
         var portrait = Box("Portrait", panel.Transform, Left, new Vector2(7, 0), new Vector2(48, 48));

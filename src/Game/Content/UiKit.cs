@@ -145,7 +145,10 @@ public static class UiKit
         }
         if (hasLabel)
         {
-            var text = Rect("Text", rt.Transform).Stretch(left: icon != null ? size.Y * 0.8f : 16f, right: 16f);
+            // the label keeps clear of the icon and of the rounded ends
+            float ends = MathF.Max(16f, size.Y * 0.32f);
+            float left = icon != null ? size.Y * (0.55f + 0.25f + 0.12f) : ends;
+            var text = Rect("Text", rt.Transform).Stretch(left: left, right: ends);
             var t = Label(text, label, fontSize, TextAnchor.MiddleCenter, bold: true);
             text.SceneObject.AddComponent<Shadow>(s => { s.EffectDistance = new Vector2(0, -3); s.EffectColor = new Color(0f, 0f, 0f, 0.28f); });
             t.ResizeTextForBestFit = true;
@@ -181,5 +184,24 @@ public class LiveLabel : Behaviour
         if (source == null || GetComponent<Text>() is not { } text) return;
         try { text.Value = source(); }
         catch (Exception ex) { EngineLog.Exception(ex); }
+    }
+}
+
+/// <summary>Fades its object's canvas group in from clear each time it is shown.</summary>
+public class FadeIn : Behaviour
+{
+    public float seconds = 0.4f;
+
+    public override void OnEnable()
+    {
+        if (GetComponent<CanvasGroup>() is not { } group) return;
+        Kovir.Engine.Tweens.Tween.Kill(group);
+        group.Alpha = 0f;
+        Kovir.Engine.Tweens.Tween.Fade(group, 1f, seconds);
+    }
+
+    public override void OnDisable()
+    {
+        if (GetComponent<CanvasGroup>() is { } group) Kovir.Engine.Tweens.Tween.Kill(group);
     }
 }

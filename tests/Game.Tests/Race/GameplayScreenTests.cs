@@ -1,4 +1,6 @@
+using Kovir.Engine.UI;
 using Kovir.Game.Tests.ServiceLayer;
+using Kovir.Game.Tests.Support;
 using Project.Content;
 using Project.Scripts;
 using Project.Scripts.Core;
@@ -28,12 +30,21 @@ public sealed class GameplayScreenTests : IDisposable
         public void DeactivateSpeedLines() => Off++;
     }
 
-    private Gameplay Screen(Mode mode)
+    private Gameplay Screen(Mode mode, bool onCanvas = false)
     {
         var level = ContentData.DefaultLevel(ContentData.DefaultSceneName);
         level.GameMode = mode;
         new SceneObject("Race").AddComponent<GameController>(c => c.level = level);
-        var screen = EngineObject.Instantiate(Resources.Load(GameplayTemplates.ScreenTemplate)!).GetComponent<Gameplay>()!;
+        Transform? parent = null;
+        if (onCanvas)
+        {
+            var canvas = new SceneObject("Hud");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<RectTransform>();
+            canvas.AddComponent<CanvasScaler>(s => { s.ReferenceResolution = new System.Numerics.Vector2(1920, 1080); s.MatchWidthOrHeight = 0.5f; });
+            parent = canvas.Transform;
+        }
+        var screen = EngineObject.Instantiate(Resources.Load(GameplayTemplates.ScreenTemplate)!, parent).GetComponent<Gameplay>()!;
         _host.Step();
         return screen;
     }
@@ -69,6 +80,26 @@ public sealed class GameplayScreenTests : IDisposable
         _host.StepSeconds(0.2);
         Assert.True(screen.m_AbilityPurchaseButton.SceneObject.ActiveSelf);
         Assert.False(screen.m_AbilityImage!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_refills_price_reads_whole_with_nothing_drawn_over_it()
+    {
+        var screen = Screen(Mode.Classic_Battle, onCanvas: true);
+        screen.EnableAbility();
+        _host.StepSeconds(5.2);
+        screen.UseAbility();
+        _host.StepSeconds(3.2);
+        var buy = screen.m_AbilityPurchaseButton!;
+        Assert.True(buy.SceneObject.ActiveInHierarchy);
+
+        var price = buy.SceneObject.GetComponentsInChildren<Text>().Single(t => t.Value == Gameplay.AbilityPrice.ToString());
+        Assert.Empty(DrawnUi.DrawnOver(price));
+        var glyphs = DrawnUi.GlyphRect(price);
+        var label = DrawnUi.ScreenRect(price.SceneObject);
+        Assert.True(glyphs.XMin >= label.XMin && glyphs.XMax <= label.XMax, $"the price {glyphs} spills out of its label {label}");
+        // the key cap is still there to name the key
+        Assert.Contains(buy.SceneObject.GetComponentsInChildren<Text>(), t => t.Value == "Q");
     }
 
     [Theory]
@@ -165,9 +196,33 @@ public sealed class GameplayScreenTests : IDisposable
         Assert.True(screen.IsAppreciationRunning);
         _host.StepSeconds(1.6);
         Assert.True(screen.m_AppreciationObject!.ActiveSelf);
-        Assert.EndsWith("!", screen.m_AppreciationWordText!.Value);
-        Assert.Contains(screen.m_AppreciationWordText.Value.TrimEnd('!'), GameplayTemplates.PraiseWords);
+        var word = screen.m_AppreciationWordText!;
+        Assert.EndsWith("!", word.Value);
+        Assert.Contains(word.Value.TrimEnd('!'), GameplayTemplates.PraiseWords);
         Assert.DoesNotContain(_log.Entries, e => e.Type is LogType.Error or LogType.Exception or LogType.Warning);
+
+        // it springs up to its full size and is drawn whole, then fades and goes
+        _host.StepSeconds(Gameplay.AppreciationPopSeconds + 0.1);
+        var drawn = DrawnUi.GlyphRect(word);
+        Assert.InRange(drawn.Height, word.FontSize, word.FontSize * 1.5f);
+        Assert.InRange(drawn.Width, word.FontSize, DrawnUi.ScreenRect(word.SceneObject).Width);
+        Assert.Equal(1f, word.Color.A);
+        _host.StepSeconds(Gameplay.AppreciationHoldSeconds + Gameplay.AppreciationFadeSeconds);
+        Assert.False(screen.m_AppreciationObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Every_praise_word_fits_its_overlay_at_full_size()
+    {
+        var screen = Screen(Mode.Classic_Battle);
+        var word = screen.m_AppreciationWordText!;
+        screen.m_AppreciationObject!.SetActive(true);
+        foreach (var w in GameplayTemplates.PraiseWords)
+        {
+            word.Value = w + "!";
+            Assert.Single(word.GetLayout().Lines);
+            Assert.True(DrawnUi.GlyphRect(word).Width <= DrawnUi.ScreenRect(word.SceneObject).Width, $"\"{w}!\" is wider than the overlay");
+        }
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Kovir.Engine.Rendering;
 using System.Numerics;
 using Kovir.Game.Tests.Support;
 using Project.Content;
@@ -114,6 +115,7 @@ public sealed class ModeRaceTests : IDisposable
         Assert.True(stars > 0, $"the race was lost with {stars} stars");
         if (c.GatesFromLap > 0) Assert.True(seen.StarRegained && seen.MinStars < stars, $"no star came back; fewest {seen.MinStars}");
         Assert.Equal(stars, PlayerData.StarsEarned[c.Level]);
+        Assert.Equal(1f, RenderWorld.Of(game.Runtime).Saturation);
         Assert.Equal(LevelComplete.RatingLevels.Contains(c.Level), askedRating);
         var tally = race.GetPlayerInventory;
         Assert.Equal((c.Coins, c.Gems), (tally.coins, tally.gems));
@@ -170,12 +172,15 @@ public sealed class ModeRaceTests : IDisposable
         Assert.False(game.IsVisible("Continue"));
         Assert.True(game.IsVisible("SkipLevel"));
         Assert.Equal((c.Level, c.Level), (PlayerData.CurrentLevel, PlayerData.UnlockedLevel));
+        // the lost race goes grey behind the results
+        Assert.Equal(0f, RenderWorld.Of(game.Runtime).Saturation);
 
         game.Click("PlayAgain");
         Assert.True(game.RunUntil(() => GameController.Instance is { } again && !ReferenceEquals(again, race) && game.CurrentScreen == ScreenType.GAMEPLAY, 60 * 20),
             $"the level did not open again; screen {game.CurrentScreen}");
         Assert.Equal(c.Level, GameController.Instance!.LevelIndex);
         Assert.True(game.RunUntil(() => GameController.isGameStarted, 60 * 20), "the race did not start again");
+        Assert.Equal(1f, RenderWorld.Of(game.Runtime).Saturation);
         Assert.Equal(before, Wallet());
         Assert.Equal(savedBefore, SavedWallet(game));
         Assert.Equal((c.Level, c.Level), (PlayerData.CurrentLevel, PlayerData.UnlockedLevel));

@@ -3,6 +3,7 @@ using Kovir.Game.Tests.Ads;
 using Kovir.Game.Tests.ServiceLayer;
 using Kovir.Game.Tests.Support;
 using Project.Content;
+using Project.Content.Art;
 using Project.Scripts;
 using Project.Scripts.Core;
 using Project.Scripts.ScriptableObjects;
@@ -68,11 +69,17 @@ public sealed class ResultsScreenTests : IDisposable
         return screen;
     }
 
-    /// <summary>A fresh screen (the screen keeps one live instance, so the last one goes first).</summary>
+    /// <summary>A fresh screen on a canvas of the reference size (the screen keeps one live instance, so the last one goes first).</summary>
     private static LevelComplete NewScreen()
     {
-        if (LevelComplete.Instance is { } old) EngineObject.DestroyImmediate(old.SceneObject);
-        return ResultsTemplates.BuildScreen().GetComponent<LevelComplete>()!;
+        if (LevelComplete.Instance is { } old) EngineObject.DestroyImmediate(old.SceneObject.Transform.Parent?.SceneObject ?? old.SceneObject);
+        var canvas = new SceneObject("Results");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<CanvasScaler>(c => { c.ReferenceResolution = new System.Numerics.Vector2(1920, 1080); c.MatchWidthOrHeight = 0.5f; });
+        var screen = ResultsTemplates.BuildScreen();
+        screen.Transform.SetParent(canvas.Transform, false);
+        return screen.GetComponent<LevelComplete>()!;
     }
 
     private static bool On(SceneObject? o) => o != null && o.ActiveSelf;
@@ -206,6 +213,82 @@ public sealed class ResultsScreenTests : IDisposable
         var again = Show(Mode.Clock_Rush, 3, 4);
         Assert.False(On(again.rateUs));
         Assert.True(On(again.buttonPanel));
+    }
+
+    // ---------------------------------------------------------------- layout
+
+    [Theory]
+    // mode, stars, the result row shown (the other is hidden), its value
+    [InlineData(Mode.Clock_Rush, 0, "clock", "01 : 12")]
+    [InlineData(Mode.Time_Gate_Rush, 0, "clock", "00 : 04")]
+    [InlineData(Mode.Coin_Challenge, 0, "coin", "4")]
+    [InlineData(Mode.Coin_Challenge, 2, "coin", "6")]
+    public void The_summary_shows_its_result_as_an_icon_and_value_side_by_side_centred_above_the_description(Mode mode, int stars, string shown, string value)
+    {
+        // a coin result first, so a stale coin value would still be there
+        Show(Mode.Coin_Challenge, 2, 5, coins: 9);
+        var screen = LevelComplete.Instance!;
+        screen.raceTally = new Inventory { coins = 6, gems = 1 };
+        screen.ShowLeaderBoard(new(), stars, value, LevelOf(mode));
+        _host.StepSeconds(1);
+
+        var row = shown == "clock" ? screen.clock! : screen.coin!;
+        var hidden = shown == "clock" ? screen.coin! : screen.clock!;
+        var text = shown == "clock" ? screen.clockText! : screen.coinText!;
+        var other = shown == "clock" ? screen.coinText! : screen.clockText!;
+        Assert.True(row.ActiveInHierarchy && text.SceneObject.ActiveInHierarchy);
+        Assert.False(hidden.ActiveInHierarchy || other.SceneObject.ActiveInHierarchy);
+        Assert.Equal(value, text.Value);
+
+        var icon = DrawnUi.ScreenRect(row.GetComponentsInChildren<Image>().Single().SceneObject);
+        var glyphs = DrawnUi.GlyphRect(text);
+        var card = DrawnUi.ScreenRect(screen.coinOrClockPanel!);
+        Assert.Equal(icon.Center.Y, glyphs.Center.Y, 6f);
+        Assert.InRange(glyphs.XMin - icon.XMax, 8f, 48f);
+        Assert.Equal(card.Center.X, (icon.XMin + glyphs.XMax) / 2f, 12f);
+        if (screen.descriptionText!.Value.Length > 0)
+        {
+            var description = DrawnUi.GlyphRect(screen.descriptionText);
+            Assert.InRange(MathF.Min(icon.YMin, glyphs.YMin) - description.YMax, 8f, 80f);
+        }
+    }
+
+    [Fact]
+    public void Every_button_label_keeps_clear_of_its_icon_and_its_rounded_ends()
+    {
+        var screen = Show(Mode.Classic_Battle, 0, 2);
+        foreach (var button in screen.SceneObject.GetComponentsInChildren<Button>(includeInactive: true))
+        {
+            var label = button.SceneObject.GetComponentsInChildren<Text>(includeInactive: true).Single();
+            var rect = DrawnUi.ScreenRect(button.SceneObject);
+            var glyphs = DrawnUi.GlyphRect(label);
+            float end = rect.Height * 0.3f;
+            var icon = button.SceneObject.Transform.Find("Icon");
+            float left = icon != null ? DrawnUi.ScreenRect(icon.SceneObject).XMax + rect.Height * 0.1f : rect.XMin + end;
+            Assert.True(glyphs.XMin >= left && glyphs.XMax <= rect.XMax - end,
+                $"\"{label.Value}\" spans {glyphs.XMin:0}..{glyphs.XMax:0} in a button of {rect.XMin:0}..{rect.XMax:0} (clear from {left:0} to {rect.XMax - end:0})");
+        }
+    }
+
+    [Fact]
+    public void The_rating_buttons_icon_stands_out_from_the_button()
+    {
+        var screen = NewScreen();
+        var rateNow = screen.rateUs!.Transform.Find("RateNow")!.SceneObject;
+        var colour = rateNow.GetComponent<Image>()!.Color;
+        var sprite = rateNow.Transform.Find("Icon")!.SceneObject.GetComponent<Image>()!.Sprite!.Name;
+        Assert.True(UiArt.Sprites.TryGetValue(sprite, out var drawing), $"the icon \"{sprite}\" has no drawing of its own");
+        var top = drawing!.Shapes[^1].Color;
+        Assert.True(Contrast(top, colour) >= 2f, $"the icon's {top} on the button's {colour} has a contrast of {Contrast(top, colour):0.00}");
+    }
+
+    /// <summary>The contrast ratio of two colours by their relative luminance (1 alike, 21 black on white).</summary>
+    private static float Contrast(Color a, Color b)
+    {
+        static float Channel(float c) => c <= 0.03928f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        static float L(Color c) => 0.2126f * Channel(c.R) + 0.7152f * Channel(c.G) + 0.0722f * Channel(c.B);
+        float la = L(a), lb = L(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
     }
 }
 

@@ -77,6 +77,30 @@ public sealed class LoadingScreenTests : IDisposable
     }
 
     [Fact]
+    public void Every_racer_row_stays_inside_the_list_while_it_slides_in_and_ends_fully_shown()
+    {
+        _level = Battle("Pelta", "Aran", "Bex", "Cole", "Dara");
+        _view.Show(true);
+        var list = _view.Contenttransform!.Parent!.SceneObject;
+        var outside = new List<string>();
+        _game.RunUntil(() =>
+        {
+            var bounds = DrawnUi.ScreenRect(list);
+            foreach (var row in _view.Contenttransform.Children)
+            {
+                var r = DrawnUi.ScreenRect(row.GetChild(0).SceneObject);
+                if (r.XMin < bounds.XMin - 0.5f || r.XMax > bounds.XMax + 0.5f || r.YMin < bounds.YMin - 0.5f || r.YMax > bounds.YMax + 0.5f)
+                    outside.Add($"row {row.GetSiblingIndex()} at {Time.GameTime:0.00} s: {r} outside {bounds}");
+            }
+            return _view.isAllPlayersLoaded;
+        }, 60 * 10);
+        Assert.True(_view.isAllPlayersLoaded);
+        Assert.Empty(outside.Take(3));
+        _game.StepSeconds(1);
+        Assert.All(_view.Contenttransform.Children, row => Assert.True(_game.IsVisible("/" + row.GetChild(0).GetPath()), $"row {row.GetSiblingIndex()} is not shown"));
+    }
+
+    [Fact]
     public void A_hide_during_the_racer_list_stops_it_and_releases_whoever_waits()
     {
         _level = Battle("Pelta", "Aran", "Bex");

@@ -74,6 +74,7 @@ public static class ArtGallery
             shots.Add(new($"character_{id}_seated.png", s => SeatedShot(s, id, kart)));
             shots.Add(new($"character_{id}_standing.png", s => StandingShot(s, id)));
         }
+        shots.Add(new("driver_poses.png", DriverPoses));
         foreach (var env in Enum.GetValues<Project.Scripts.EnvironmentType>())
             shots.Add(new($"env_{(int)env}_{env.ToString().ToLowerInvariant()}.png", s => EnvironmentShot(s, env)));
         foreach (var env in Enum.GetValues<Project.Scripts.EnvironmentType>())
@@ -226,6 +227,28 @@ public static class ArtGallery
         var seat = kart.Transform.Find(KartArt.SeatName)!;
         Runtime.Current.Place(CharacterArt.Build(id, seated: true), seat);
         s.Look(new Vector3(1.35f, 1.6f, 2.9f), new Vector3(0, 0.5f, 0), 32f);
+    }
+
+    /// <summary>Four drivers from behind: at rest, leaning into a right turn, cheering after a win and slumped after a loss.</summary>
+    private static void DriverPoses(GalleryStage s)
+    {
+        Studio(s, 5f);
+        var poses = new[]
+        {
+            DriverPose.Evaluate(0f, null, 0f, 0f),
+            DriverPose.Evaluate(1f, null, 0f, 0f),
+            DriverPose.Evaluate(0f, Project.Scripts.Core.Character.WinTrigger, 1f, 1.1f),
+            DriverPose.Evaluate(0f, Project.Scripts.Core.Character.LooseTrigger, 1f, 1f),
+        };
+        var ids = new[] { "Kovir", "Pelta", "Fenno", "Trellox" };
+        for (int i = 0; i < poses.Length; i++)
+        {
+            var kart = s.Place(KartArt.Build(KartArt.Ids.First()), new Vector3((i - 1.5f) * 1.7f, 0, 0));
+            var driver = CharacterArt.Build(ids[i], seated: true);
+            Runtime.Current.Place(driver, kart.Transform.Find(KartArt.SeatName)!);
+            DriverPose.Show(driver.Transform, poses[i]);
+        }
+        s.Look(new Vector3(0.4f, 2.6f, -5.2f), new Vector3(0, 0.6f, 0), 40f);
     }
 
     private static void StandingShot(GalleryStage s, string id)

@@ -23,6 +23,8 @@ public sealed record CharacterStyle(
 public static class CharacterArt
 {
     public const string BodyName = "Body";
+    /// <summary>The seated figure's moving parts: the upper body turns about the hips, the head about the neck, each arm about its shoulder.</summary>
+    public const string LegsName = "Legs", UpperName = "Upper", HeadName = "Head", ArmLeftName = "ArmL", ArmRightName = "ArmR";
 
     private static readonly Color EyeWhite = Hex("#FFFFFF");
     private static readonly Color Pupil = Hex("#2B2A3A");
@@ -63,6 +65,10 @@ public static class CharacterArt
 
     // process-wide on purpose: meshes are immutable and built from fixed styles, so every runtime shares them
     private static readonly Dictionary<(string, bool, float), Mesh> Cache = new();
+    private static readonly Dictionary<(string, float), SeatedMeshes> PartCache = new();
+
+    /// <summary>The meshes of a seated figure's parts, each around its own pivot.</summary>
+    public sealed record SeatedMeshes(Mesh Legs, Mesh Body, Mesh Head, Mesh ArmLeft, Mesh ArmRight);
 
     /// <summary>The character ids that have a model of their own.</summary>
     public static IReadOnlyCollection<string> Ids => Styles.Keys;
@@ -77,19 +83,91 @@ public static class CharacterArt
         return Styles.First().Value;
     }
 
-    /// <summary>A detached character tree: the root (named after the character) with its "Body" mesh, seated or standing.</summary>
+    /// <summary>
+    /// A detached character tree: the root (named after the character) with its "Body" mesh when standing; seated, the
+    /// "Legs" on the root and the "Upper" body (pivot at the hips) holding the "Body", the "Head" and the arms "ArmL" and
+    /// "ArmR", each on its pivot, so that a pose can move them.
+    /// </summary>
     /// <remarks>With a level-of-detail distance the figure is drawn with fewer segments farther than that from the camera.</remarks>
     public static SceneObject Build(string characterId, bool seated, float lodDistance = 0f)
     {
         var style = Style(characterId);
-        var mesh = Mesh(style, seated);
-        var lod = lodDistance > 0f ? Mesh(style, seated, KartArt.LodDetail) : null;
+        if (!seated)
+        {
+            var mesh = Mesh(style, seated);
+            var lod = lodDistance > 0f ? Mesh(style, seated, KartArt.LodDetail) : null;
+            return Runtime.Current.BuildDetached(style.Id, () =>
+            {
+                var root = new SceneObject(style.Id);
+                KartArt.AddRenderer(root.Transform, BodyName, mesh, ArtMaterials.Standard, lod, lodDistance);
+                return root;
+            });
+        }
+        var parts = SeatedParts(style);
+        var lods = lodDistance > 0f ? SeatedParts(style, KartArt.LodDetail) : null;
         return Runtime.Current.BuildDetached(style.Id, () =>
         {
             var root = new SceneObject(style.Id);
-            KartArt.AddRenderer(root.Transform, BodyName, mesh, ArtMaterials.Standard, lod, lodDistance);
+            var m = ArtMaterials.Standard;
+            KartArt.AddRenderer(root.Transform, LegsName, parts.Legs, m, lods?.Legs, lodDistance);
+            var upper = new SceneObject(UpperName, root.Transform).Transform;
+            KartArt.AddRenderer(upper, BodyName, parts.Body, m, lods?.Body, lodDistance);
+            KartArt.AddRenderer(upper, HeadName, parts.Head, m, lods?.Head, lodDistance).Transform.LocalPosition = NeckPivot;
+            KartArt.AddRenderer(upper, ArmLeftName, parts.ArmLeft, m, lods?.ArmLeft, lodDistance).Transform.LocalPosition = ShoulderPivot(style, -1);
+            KartArt.AddRenderer(upper, ArmRightName, parts.ArmRight, m, lods?.ArmRight, lodDistance).Transform.LocalPosition = ShoulderPivot(style, 1);
             return root;
         });
+    }
+
+    /// <summary>Where a seated figure's head turns (the top of the body).</summary>
+    public static readonly Vector3 NeckPivot = new(0f, 0.34f, 0f);
+
+    /// <summary>Where a seated figure's arm on a side (-1 left, 1 right) turns.</summary>
+    public static Vector3 ShoulderPivot(CharacterStyle style, int side) => new(side * 0.12f * style.Girth, 0.28f, 0f);
+
+    /// <summary>The seated figure in parts, each around its pivot, built once.</summary>
+    public static SeatedMeshes SeatedParts(CharacterStyle style, float detail = 1f)
+    {
+        lock (PartCache)
+        {
+            if (PartCache.TryGetValue((style.Id, detail), out var m)) return m;
+            var p = new FigureParts(detail);
+            Figure(p, style, seated: true);
+            string name = $"{style.Id} seated{(detail < 1f ? " lod" : "")}";
+            m = new SeatedMeshes(
+                Around(p.Legs, Vector3.Zero, name + " legs"),
+                Around(p.Body, Vector3.Zero, name + " body"),
+                Around(p.Head, NeckPivot, name + " head"),
+                Around(p.ArmLeft, ShoulderPivot(style, -1), name + " left arm"),
+                Around(p.ArmRight, ShoulderPivot(style, 1), name + " right arm"));
+            PartCache[(style.Id, detail)] = m;
+            return m;
+        }
+    }
+
+    private static Mesh Around(MeshBuilder part, Vector3 pivot, string name)
+    {
+        var mesh = part.Build(name);
+        return pivot == Vector3.Zero ? mesh : new MeshBuilder().Add(mesh, Matrix4x4.CreateTranslation(-pivot)).Build(name);
+    }
+
+    /// <summary>The builders a figure is made into: one for all of it, or one per moving part.</summary>
+    private sealed class FigureParts
+    {
+        public readonly MeshBuilder Legs, Body, Head, ArmLeft, ArmRight;
+
+        public FigureParts(MeshBuilder all) => Legs = Body = Head = ArmLeft = ArmRight = all;
+
+        public FigureParts(float detail)
+        {
+            Legs = new MeshBuilder { Detail = detail };
+            Body = new MeshBuilder { Detail = detail };
+            Head = new MeshBuilder { Detail = detail };
+            ArmLeft = new MeshBuilder { Detail = detail };
+            ArmRight = new MeshBuilder { Detail = detail };
+        }
+
+        public MeshBuilder Arm(int side) => side < 0 ? ArmLeft : ArmRight;
     }
 
     /// <summary>The character's mesh in one pose, built once.</summary>
@@ -99,7 +177,7 @@ public static class CharacterArt
         {
             if (Cache.TryGetValue((style.Id, seated, detail), out var m)) return m;
             var b = new MeshBuilder { Detail = detail };
-            Figure(b, style, seated);
+            Figure(new FigureParts(b), style, seated);
             m = b.Build($"{style.Id} {(seated ? "seated" : "standing")}{(detail < 1f ? " lod" : "")}");
             Cache[(style.Id, seated, detail)] = m;
             return m;
@@ -116,13 +194,14 @@ public static class CharacterArt
 
     private static Quaternion Facing(Vector3 dir) => MathUtil.LookRotation(dir, Vector3.UnitY);
 
-    private static void Figure(MeshBuilder b, CharacterStyle s, bool seated)
+    private static void Figure(FigureParts p, CharacterStyle s, bool seated)
     {
         float baseY = seated ? 0f : 0.26f, g = s.Girth;
         var head = HeadCenter(s, seated);
         var skinHands = s.Kind == CharacterKind.Robot ? s.HatTrim : s.Kind is CharacterKind.Human or CharacterKind.Troll ? s.Skin : s.Skin;
 
         // legs and shoes
+        var b = p.Legs;
         for (int side = -1; side <= 1; side += 2)
         {
             Vector3 hip = new(side * 0.075f * g, baseY + 0.05f, 0.02f), knee, foot;
@@ -143,6 +222,7 @@ public static class CharacterArt
         }
 
         // body
+        b = p.Body;
         Span<Vector2> torso = stackalloc Vector2[]
         {
             new(0f, 0f), new(0.09f, 0.01f), new(0.14f, 0.06f), new(0.15f, 0.13f), new(0.135f, 0.22f), new(0.1f, 0.3f), new(0.05f, 0.345f), new(0f, 0.35f),
@@ -160,6 +240,7 @@ public static class CharacterArt
         // arms
         for (int side = -1; side <= 1; side += 2)
         {
+            b = p.Arm(side);
             var shoulder = new Vector3(side * 0.12f * g, baseY + 0.28f, 0f);
             Vector3 elbow, hand;
             if (seated)
@@ -178,8 +259,8 @@ public static class CharacterArt
             b.Paint(skinHands).Ball(hand, 0.048f, 6, 3);
         }
 
-        Tail(b, s, baseY);
-        Head(b, s, head);
+        Tail(p.Body, s, baseY);
+        Head(p.Head, s, head);
     }
 
     private static void Tail(MeshBuilder b, CharacterStyle s, float baseY)

@@ -8,7 +8,8 @@ namespace Project.Content.Art;
 /// <summary>
 /// The UI pictures as vector drawings, by sprite name: character portraits ("portrait_&lt;id&gt;"), kart icons
 /// ("icon_kart_&lt;id&gt;"), power-ups ("icon_powerup_&lt;name&gt;"), modes ("icon_mode_&lt;mode&gt;") and the small icons
-/// ("icon_coin", "icon_gem", "icon_ladoo", "icon_star", "icon_star_empty", "icon_lock", "icon_clock", "icon_mystery_box").
+/// ("icon_coin", "icon_gem", "icon_ladoo", "icon_star", "icon_star_empty", "icon_star_button", "icon_lock", "icon_clock",
+/// "icon_mystery_box").
 /// The names the content records give their sprites ("Character_&lt;id&gt;", the kart id, "PowerUp_&lt;name&gt;",
 /// "Mode_&lt;mode&gt;") are registered too, for the same pictures.
 /// </summary>
@@ -23,6 +24,8 @@ public static class UiArt
     public const string Ladoo = "icon_ladoo";
     public const string Star = "icon_star";
     public const string StarEmpty = "icon_star_empty";
+    /// <summary>A white star with a thin outline, for a coloured button.</summary>
+    public const string ButtonStar = "icon_star_button";
     public const string Lock = "icon_lock";
     public const string ClockIcon = "icon_clock";
     public const string MysteryBox = "icon_mystery_box";
@@ -63,6 +66,7 @@ public static class UiArt
         Add(Ladoo, LadooIcon());
         Add(Star, StarIcon(filled: true));
         Add(StarEmpty, StarIcon(filled: false));
+        Add(ButtonStar, new VectorDrawing().Star(0.5f, 0.53f, 0.48f, 0.225f, ButtonStarRim).Star(0.5f, 0.53f, 0.41f, 0.19f, Color.White));
         Add(Lock, LockIcon());
         Add(ClockIcon, Stopwatch(new VectorDrawing(), 0.5f, 0.54f, 0.4f));
         Add(MysteryBox, MysteryBoxIcon());
@@ -97,6 +101,7 @@ public static class UiArt
     private static readonly Color GoldC = Hex("#FFC42E");
     private static readonly Color GoldDark = Hex("#D68C14");
     private static readonly Color GoldLight = Hex("#FFE79A");
+    private static readonly Color ButtonStarRim = Hex("#9A3F0C");
 
     private static VectorDrawing Tile(Color color) => new VectorDrawing()
         .Rect(0.04f, 0.06f, 0.92f, 0.92f, Shade(color, 0.72f), 0.2f)

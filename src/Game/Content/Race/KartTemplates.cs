@@ -3,6 +3,7 @@ using Kovir.Engine.Audio;
 using Kovir.Engine.Physics;
 using Kovir.Engine.Rendering;
 using Kovir.Engine.Vehicles;
+using Project.Content.Art;
 using Project.Content.Audio;
 using Project.Scripts;
 using Project.Scripts.Core;
@@ -191,6 +192,8 @@ public static class KartTemplates
 
         var figure = ModelFactory.Character(characterId, seated: true, KartLodDistance);
         figure.Transform.SetParent(driver.Transform, false);
+        var character = driver.GetComponent<Character>();
+        figure.AddComponent<DriverPose>(p => p.character = character);
         var seat = model.Transform.Find(ModelFactory.SeatName);
         if (seat != null) figure.Transform.Position = seat.Position;
     }

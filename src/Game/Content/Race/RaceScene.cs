@@ -54,9 +54,11 @@ public static class RaceScene
         RaceViews.Camera = rig;
 
         bool autopilot = options.PlayerAutopilot;
+        var grey = GreyLook.Build(root.Transform);
         var controller = new SceneObject("GameController", root.Transform).AddComponent<GameController>(c =>
         {
             c.level = level;
+            c.postProcessingVolume = grey;
             c.seed = options.Seed;
             c.initializeOnStart = options.StartRace;
             c.onPlayerInitialized.AddListener(kart =>

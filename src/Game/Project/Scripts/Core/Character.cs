@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Project.Scripts.Core;
 
 /// <summary>
-/// The driver model of a kart: the steer blend, the win, lose and air-trick triggers (kept here as plain state for
-/// whatever draws the driver) and the results turntable.
+/// The driver model of a kart: the steer blend, the win, lose and air-trick triggers (kept here as plain state; the
+/// figure's pose follows them) and the results turntable.
 /// </summary>
 public class Character : Behaviour
 {
@@ -31,6 +31,8 @@ public class Character : Behaviour
     public float SteerCharacter { get; private set; }
     /// <summary>The last trigger fired, or null.</summary>
     public string? LastTrigger { get; private set; }
+    /// <summary>The game time at which the last trigger fired.</summary>
+    public float LastTriggerTime { get; private set; }
 
     /// <summary>How often a trigger was fired.</summary>
     public int TriggerCount(string trigger) => _triggers.GetValueOrDefault(trigger);
@@ -52,6 +54,7 @@ public class Character : Behaviour
     {
         _triggers[trigger] = TriggerCount(trigger) + 1;
         LastTrigger = trigger;
+        LastTriggerTime = Time.GameTime;
     }
 
     public void EnableRotate()

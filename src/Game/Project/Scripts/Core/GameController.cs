@@ -451,6 +451,8 @@ public class GameController : Behaviour
 
     public void TurnSceneGrey(bool grey)
     {
-        if (postProcessingVolume.IsAlive()) postProcessingVolume!.SetActive(grey);
+        if (!postProcessingVolume.IsAlive()) return;
+        postProcessingVolume!.SetActive(grey);
+        if (postProcessingVolume.GetComponent<Kovir.Engine.Rendering.PostProcessVolume>() is { } volume) volume.Weight = 1f;
     }
 }

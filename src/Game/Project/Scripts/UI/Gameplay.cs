@@ -59,6 +59,8 @@ public class Gameplay : BaseScreen<Gameplay>, IRaceScreen
     public const string FxCameraKey = "FxCameraHandler";
     public const float FlagShowSeconds = 2.5f;
     public static readonly Vector3 AppreciationPosition = new(150f, 100f, 0f);
+    /// <summary>The praise word's pop: growing, staying and fading, in seconds.</summary>
+    public const float AppreciationPopSeconds = 0.3f, AppreciationHoldSeconds = 1.1f, AppreciationFadeSeconds = 0.35f;
 
     private static readonly RuntimeLocal<IGameplayTutorial?> TutorialSlot = new();
     private static IGameplayTutorial? _tutorial { get => TutorialSlot.Value; set => TutorialSlot.Value = value; }
@@ -541,8 +543,32 @@ public class Gameplay : BaseScreen<Gameplay>, IRaceScreen
             m_AppreciationWordText.Color = m_AppreciationWordText.Color with { A = 1f };
             m_AppreciationWordText.Value = (m_AppreciationWords?.GetRandomAppreciationWord() ?? "") + "!";
         }
+        PopAppreciation();
         m_AppreciationTimeElasped = 0f;
         m_AppreciationCalled = false;
+    }
+
+    /// <summary>The praise word's "pop": from its flat start it springs to full size, stays a while and fades away.</summary>
+    private void PopAppreciation()
+    {
+        if (m_AppreciationObject == null) return;
+        var t = m_AppreciationObject.Transform;
+        var word = m_AppreciationObject;
+        var text = m_AppreciationWordText;
+        StopAppreciation(hide: false);
+        var pop = Tween.Sequence()
+            .Append(Tween.Scale(t, Vector3.One, AppreciationPopSeconds).SetEase(Ease.OutBack))
+            .AppendInterval(AppreciationHoldSeconds);
+        if (text != null) pop.Append(Tween.Fade(text, 0f, AppreciationFadeSeconds));
+        pop.OnComplete(() => { if (word.IsAlive()) word.SetActive(false); }).SetTarget(t);
+    }
+
+    private void StopAppreciation(bool hide)
+    {
+        if (m_AppreciationObject == null) return;
+        Tween.Kill(m_AppreciationObject.Transform);
+        if (m_AppreciationWordText != null) Tween.Kill(m_AppreciationWordText);
+        if (hide) m_AppreciationObject.SetActive(false);
     }
 
     /// <summary>A kart was hit: a toast (attacker's power-up and victim, or victim and power-up), the knob spins, and praise for the player's hit.</summary>
@@ -575,6 +601,7 @@ public class Gameplay : BaseScreen<Gameplay>, IRaceScreen
         _subscribed = false;
         if (flagobject != null) Tween.Kill(flagobject.Transform);
         flagobject?.SetActive(false);
+        StopAppreciation(hide: true);
         LevelManager.IsLevelPlaying = false;
         CameraManager.Instance?.StopShakeCamera();
         Time.TimeScale = 1f;
