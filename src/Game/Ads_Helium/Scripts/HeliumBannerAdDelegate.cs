@@ -19,15 +19,15 @@ public class HeliumBannerAdDelegate : BannerDelegate
             var error = await view.Load(_placementID, MediationBannerSize.Standard, GetScreenLocation(position));
             if (error != null)
             {
-                EngineLog.Info("Error in Loading Banner Ad: " + error.Message);
+                QVLog.Ads.Log("Error in Loading Banner Ad: " + error.Message);
                 return;
             }
-            EngineLog.Info("Banner Ad Loaded Successfully");
+            QVLog.Ads.Log("Banner Ad Loaded Successfully");
             TriggerBannerShown("Helium", position);
         }
         catch (Exception ex)
         {
-            EngineLog.Exception(ex);
+            QVLog.Ads.LogException(ex);
         }
     }
 

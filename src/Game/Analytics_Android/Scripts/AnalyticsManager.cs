@@ -9,11 +9,17 @@ public class AnalyticsManager : Module
     public const string FlurryApiKeySetting = "analytics.flurryApiKey";
     public const string AppsflyerDevKeySetting = "analytics.appsflyerDevKey";
 
-    public static event Action<Dictionary<string, string>>? OnSaveConfig;
+    private static readonly RuntimeLocal<Action<Dictionary<string, string>>?> SaveConfigHandlers = new();
+    public static event Action<Dictionary<string, string>>? OnSaveConfig
+    {
+        add => SaveConfigHandlers.Add(value);
+        remove => SaveConfigHandlers.Remove(value);
+    }
 
     // the library's keys come from the settings (or the environment), never from the shipped data
     [System.Text.Json.Serialization.JsonIgnore] public string flurryApiKey = "";
-    public static string servicesFile = "Not Uploaded";
+    private static readonly RuntimeLocal<string> ServicesFileSlot = new(static () => "Not Uploaded");
+    public static string servicesFile { get => ServicesFileSlot.Value; set => ServicesFileSlot.Value = value; }
     [System.Text.Json.Serialization.JsonIgnore] public string appsflyerDevKey = "";
     private JavaObject? _nativeInstance;
 
@@ -42,6 +48,6 @@ public class AnalyticsManager : Module
     public void SaveConfig()
     {
         var config = new Dictionary<string, string> { ["flurry_api_key"] = flurryApiKey, ["appsflyer_dev_key"] = appsflyerDevKey };
-        OnSaveConfig?.Invoke(config);
+        SaveConfigHandlers.Value?.Invoke(config);
     }
 }

@@ -8,6 +8,7 @@ namespace com.quorvel.analytics.android;
 public class EventsHandler : IAnalyticsEvents
 {
     public const double RevenueReportLimit = 0.1;
+    private static readonly QVLog logger = QVLog.Analytics;
     private readonly JavaObject _nativeInstance;
 
     public EventsHandler(JavaObject nativeInstance) => _nativeInstance = nativeInstance;
@@ -33,13 +34,13 @@ public class EventsHandler : IAnalyticsEvents
             if (revenue < RevenueReportLimit)
             {
                 _nativeInstance.Call("logAdImpressionEvent", partner, network, adType, placement, revenue, "USD");
-                EngineLog.Info("Native analytics: ad impression logged for " + placement);
+                logger.Log("Native analytics: ad impression logged for " + placement);
             }
         }
         catch (Exception ex)
         {
-            EngineLog.Info("Native analytics: logging the ad impression failed");
-            EngineLog.Info(ex.Message);
+            logger.Log("Native analytics: logging the ad impression failed");
+            logger.Log(ex.Message);
         }
     }
 

@@ -17,6 +17,7 @@ public class SolarImpl : Module, IAnalyticsEvents
     public static readonly Dictionary<string, object?> EmptyDictionary = new();
 
     private static readonly RuntimeLocal<ISolarSdk?> SdkSlot = new();
+    private static readonly QVLog logger = QVLog.Analytics;
 
     /// <summary>The SDK in use; the desktop stand-in unless one was installed first.</summary>
     public static ISolarSdk Sdk
@@ -62,7 +63,7 @@ public class SolarImpl : Module, IAnalyticsEvents
 
     public void SendEvent(string name, Dictionary<string, object?> parameters)
     {
-        EngineLog.Info("Solar: event " + name);
+        logger.Log("Solar: event " + name);
         try
         {
             var sdk = _sdk ?? Sdk;
@@ -73,16 +74,16 @@ public class SolarImpl : Module, IAnalyticsEvents
     }
 
     public void OnInitCompleted(int code) =>
-        EngineLog.Info(code == 0 ? "Solar: initialisation completed" : "Solar: initialisation completed with code " + code);
+        logger.Log(code == 0 ? "Solar: initialisation completed" : "Solar: initialisation completed with code " + code);
 
     public void OnAttributionCallback(int code, Dictionary<string, object?>? attribution)
     {
         if (code != 0)
         {
-            EngineLog.Info("Solar: attribution failed with code " + code);
+            logger.Log("Solar: attribution failed with code " + code);
             return;
         }
-        EngineLog.Info("Solar: attribution succeeded");
+        logger.Log("Solar: attribution succeeded");
         var table = new Dictionary<string, object?>();
         if (attribution != null && attribution.TryGetValue("turl_campaign_name", out var campaign)) table["campaign"] = campaign?.ToString();
         if (attribution != null && attribution.TryGetValue("channel_name", out var channel)) table["channel"] = channel?.ToString();
@@ -126,12 +127,12 @@ public class SolarImpl : Module, IAnalyticsEvents
             float ecpm = (float)revenue * 1000f;
             if (ecpm < EcpmLimit)
                 (_sdk ?? Sdk).TrackAdImpression(platform, network, null, placement, rewarded ? 1 : 3, ecpm, "USD", true, null);
-            EngineLog.Info("Solar: ad impression logged for " + placement);
+            logger.Log("Solar: ad impression logged for " + placement);
         }
         catch (Exception ex)
         {
-            EngineLog.Info("Solar: logging the ad impression failed");
-            EngineLog.Exception(ex);
+            logger.Log("Solar: logging the ad impression failed");
+            logger.LogException(ex);
         }
     }
 
