@@ -127,14 +127,19 @@ public sealed class DebugAdsInGameTests : IDisposable
     }
 
     [Fact]
-    public void The_interstitial_test_ad_shows_only_close_and_escape_closes_it()
+    public void The_interstitial_test_ad_shows_only_close_and_escape_closes_it_even_over_a_newer_screen()
     {
         int done = 0;
         Ads_Core.ShowInterstitial(() => done++);
         WaitForTestAd();
         Assert.Contains("Showing  Interstitial Ad", _game.VisibleTexts());
         Assert.Null(QVPManager.Instance.Transform.Find(EditorAdDelegate.OverlayName + "/Grant Reward"));
+        // a screen that opens behind the ad does not take its back key
+        var behind = new List<string>();
+        BackActionStacks.Push("screen behind", () => behind.Add("back"));
+        _game.Step();
         _game.PressKey(Key.Escape);
+        Assert.Empty(behind);
         _game.Step(3);
         Assert.Null(TestAd);
         Assert.Equal(1, done);

@@ -35,13 +35,14 @@ public sealed class TestAdOverlay
         Root.AddComponent<Image>(img => img.Color = background);
         Root.AddComponent<NavigationScope>();
 
+        // the title runs along the bottom edge, clear of the buttons above the centre
         var text = new SceneObject("Text", Root.Transform);
         text.Transform.LocalScale = Vector3.One;
         text.AddComponent<RectTransform>(r =>
         {
-            r.AnchorMin = new Vector2(0, 1);
-            r.AnchorMax = new Vector2(1, 1);
-            r.Pivot = new Vector2(0.5f, 1);
+            r.AnchorMin = new Vector2(0, 0);
+            r.AnchorMax = new Vector2(1, 0);
+            r.Pivot = new Vector2(0.5f, 0);
             r.SizeDelta = new Vector2(0, 300);
             r.AnchoredPosition = Vector2.Zero;
         });
@@ -55,10 +56,24 @@ public sealed class TestAdOverlay
         });
 
         _backId = name + "#" + Interlocked.Increment(ref _nextId);
-        BackActionStacks.Push(_backId, h =>
+        PushBack();
+        // screens that open behind the ad push their own back actions; the ad's stays on top
+        Root.AddComponent<BackOnTop>(b => b.Check = () =>
         {
-            if (_buttons.Count > 0) _buttons[0].OnClick.Invoke();
+            var ids = BackActionStacks.GetStackIds();
+            if (ids.Length == 0 || ids[0] != _backId) PushBack();
         });
+    }
+
+    private void PushBack() => BackActionStacks.Push(_backId, h =>
+    {
+        if (_buttons.Count > 0) _buttons[0].OnClick.Invoke();
+    });
+
+    private sealed class BackOnTop : Behaviour
+    {
+        public Action? Check;
+        public override void Update() => Check?.Invoke();
     }
 
     /// <summary>A 300 x 300 button at the position from the centre, with the given tints and label.</summary>

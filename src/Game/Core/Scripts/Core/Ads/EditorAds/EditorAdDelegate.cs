@@ -12,6 +12,8 @@ public class EditorAdDelegate : AdDelegate
 
     public static readonly Color CloseColor = new(0.99f, 0.4f, 0.4f, 1f);
     public static readonly Color RewardColor = new(0.03f, 0.54f, 0.15f, 1f);
+    // high enough to clear Close, low enough to stay whole on the screen
+    public static readonly Vector2 RewardPosition = new(0, 370);
 
     // the selected tint is the highlighted one: a transparent tint would hide the button the keyboard is on
     public static readonly ColorBlock Tints = new()
@@ -52,7 +54,7 @@ public class EditorAdDelegate : AdDelegate
         string title = "Showing " + placement + " " + (isRewarded ? "Rewarded" : "Interstitial") + " Ad";
         var overlay = new TestAdOverlay(OverlayName, new Color(0f, 0f, 0f, 1f), title);
         overlay.AddButton("Close", "Close", CloseColor, Vector2.Zero, Tints, () => closeAd = true);
-        if (isRewarded) overlay.AddButton("Grant Reward", "Grant Reward", RewardColor, new Vector2(0, 400), Tints, () => rewardAd = true);
+        if (isRewarded) overlay.AddButton("Grant Reward", "Grant Reward", RewardColor, RewardPosition, Tints, () => rewardAd = true);
 
         TriggerAdStarted();
         while (!closeAd && !rewardAd) yield return null;
