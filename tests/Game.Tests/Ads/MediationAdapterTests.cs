@@ -127,6 +127,20 @@ public sealed class MediationAdapterTests : IDisposable
     }
 
     [Fact]
+    public void A_show_that_fails_finishes_without_reward_and_reports_the_failure()
+    {
+        var host = Boot(emulateMobile: true, """{"startSeconds":0,"loadSeconds":1,"showError":"renderer lost"}""");
+        Assert.True(host.RunUntil(Ads_Core.IsRewardedAdReady, 60 * 20));
+        var rewards = new List<bool>();
+        Ads_Core.ShowRewarded(rewards.Add);
+        host.Step(3);
+        Assert.Equal(new[] { false }, rewards);
+        Assert.Contains("show_failed rewarded Rewarded admob 1.5", _notices.Calls);
+        Assert.Contains(_log.Entries, e => e.Type == LogType.Error && e.Text.Contains("renderer lost"));
+
+    }
+
+    [Fact]
     public void Loads_asked_for_before_the_start_do_not_pile_up()
     {
         var host = Boot(emulateMobile: true, """{"startSeconds":5,"loadSeconds":1}""");
