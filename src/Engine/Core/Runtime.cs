@@ -59,7 +59,7 @@ public sealed class Runtime
         Clock = new GameClock(options.RealTime ?? new StopwatchTimeSource());
         Store = options.Store ?? new MemoryKeyValueStore();
         Settings = options.Settings ?? new Settings();
-        Device = options.Device ?? new DeviceInfo();
+        Device = EmulatedMobileDevice.Apply(options.Device ?? new DeviceInfo(), Settings);
         UrlOpener = options.UrlOpener ?? new RecordingUrlOpener();
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;

@@ -105,6 +105,20 @@ public sealed class JavaObject : IDisposable
         Handle = runtime.NewObject(className, args ?? Array.Empty<object?>());
     }
 
+    private JavaObject(IJavaRuntime runtime, string className, int handle)
+    {
+        Runtime = runtime;
+        ClassName = className;
+        Handle = handle;
+    }
+
+    /// <summary>An object that a Java call returned by its handle (a factory or a singleton getter).</summary>
+    public static JavaObject FromHandle(IJavaRuntime runtime, string className, int handle)
+    {
+        if (handle == 0) throw JavaException.NoObject(handle);
+        return new JavaObject(runtime, className, handle);
+    }
+
     public IJavaRuntime Runtime { get; }
     public string ClassName { get; }
     public int Handle { get; }

@@ -35,7 +35,8 @@ public sealed class AnalyticsLogListenerTests : IDisposable
         Analytics_Core.Resource.Source(50, "coin", "currency", new Dictionary<string, object?> { ["spot"] = "DailyReward" });
         Analytics_Core.Progression.Started("Level_1", 0);
 
-        var lines = _log.Entries.Select(e => e.Text).Where(t => t.StartsWith("[Analytics]", StringComparison.Ordinal)).ToList();
+        // the attribution back-end names each event it sends on the same channel
+        var lines = _log.Entries.Select(e => e.Text).Where(t => t.StartsWith("[Analytics]", StringComparison.Ordinal) && !t.StartsWith("[Analytics] Solar:", StringComparison.Ordinal)).ToList();
         Assert.Equal(new[]
         {
             "[Analytics] promo_click {location=MainMenu, score=1.5, form=TV, api_token=***, note=two lines}",

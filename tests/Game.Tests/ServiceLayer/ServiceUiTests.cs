@@ -21,13 +21,15 @@ public sealed class ServiceUiTests : IDisposable
     private sealed class Caller
     {
         public bool OperationEnded, CallerContinued;
+        /// <summary>Real seconds from the start of the call to the caller going on.</summary>
         public double ContinuedAt = -1;
 
         public IEnumerator Run(float seconds, float limit)
         {
+            double start = Time.RealtimeSinceStartupAsDouble;
             yield return AsyncOperationUI.Show(Operation(seconds), ManagerTransform, limit);
             CallerContinued = true;
-            ContinuedAt = Time.RealtimeSinceStartupAsDouble;
+            ContinuedAt = Time.RealtimeSinceStartupAsDouble - start;
         }
 
         private IEnumerator Operation(float seconds)

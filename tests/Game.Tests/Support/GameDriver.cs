@@ -16,11 +16,14 @@ public sealed class GameDriver : IDisposable
     private readonly LogCapture _log = new();
 
     /// <summary>Creates the game; <paramref name="beforeFirstFrame"/> runs after the boot scene is built and before any frame.</summary>
-    public GameDriver(MemoryKeyValueStore? store = null, Action<HeadlessHost>? beforeFirstFrame = null, int width = 1280, int height = 720)
+    public GameDriver(MemoryKeyValueStore? store = null, Action<HeadlessHost>? beforeFirstFrame = null, int width = 1280, int height = 720,
+        IDeviceInfo? device = null, Kovir.Engine.Settings? settings = null)
     {
         Host = new HeadlessHost(new KovirGame(), new HeadlessOptions
         {
             Store = store ?? new MemoryKeyValueStore(),
+            Device = device,
+            Settings = settings,
             ScreenWidth = width,
             ScreenHeight = height,
         });
@@ -28,9 +31,10 @@ public sealed class GameDriver : IDisposable
     }
 
     /// <summary>Boots and plays until the main menu has been entered.</summary>
-    public static GameDriver Boot(MemoryKeyValueStore? store = null, Action<HeadlessHost>? beforeFirstFrame = null)
+    public static GameDriver Boot(MemoryKeyValueStore? store = null, Action<HeadlessHost>? beforeFirstFrame = null,
+        IDeviceInfo? device = null, Kovir.Engine.Settings? settings = null)
     {
-        var driver = new GameDriver(store, beforeFirstFrame);
+        var driver = new GameDriver(store, beforeFirstFrame, device: device, settings: settings);
         driver.WaitForScreen(ScreenType.MAIN_MENU);
         return driver;
     }

@@ -1,5 +1,6 @@
 using Core.Natives.Android;
 using Kovir.Engine;
+using com.quorvel.analytics.android;
 using QVP.WebView;
 
 namespace QVP.Core.Natives.Android;
@@ -23,6 +24,10 @@ public sealed class DesktopAndroidLibrary : IJavaRuntime
     private readonly List<string> _pages = new();
     private readonly Dictionary<int, JavaProxy?> _webViews = new();
     private int _nextObject;
+    private int _analyticsHandle;
+
+    /// <summary>The analytics library's instance, once "init" has run.</summary>
+    public DesktopNativeAnalytics? Analytics { get; private set; }
 
     /// <summary>Desktop keys that stand for the remote's media keys, with their Android key codes.</summary>
     public static readonly IReadOnlyList<(Key Key, int KeyCode)> MediaKeys = new[]
@@ -73,7 +78,7 @@ public sealed class DesktopAndroidLibrary : IJavaRuntime
 
     public bool HasClass(string className) =>
         className is AndroidBridge.ClassName or DialogBox.ClassName or ActivityCallbackListener.MainClassName
-            or QVPWebView.JavaClassName or QVPWebViewActivity.JavaClassName;
+            or QVPWebView.JavaClassName or QVPWebViewActivity.JavaClassName or AnalyticsManager.JavaClassName;
 
     public object? CallStatic(string className, string methodName, object?[] args)
     {
@@ -92,6 +97,9 @@ public sealed class DesktopAndroidLibrary : IJavaRuntime
             (ActivityCallbackListener.MainClassName, "unregisterActivityCallbackListener") => Listener(args, add: false),
             (QVPWebViewActivity.JavaClassName, "startWebViewActivity") => OpenPage(Text(args, 0)),
             (QVPWebViewActivity.JavaClassName, "close") => null,
+            (AnalyticsManager.JavaClassName, "init") => InitAnalytics(),
+            (AnalyticsManager.JavaClassName, "getInstance") => _analyticsHandle != 0 ? _analyticsHandle
+                : throw new JavaException("java.lang.IllegalStateException", "AnalyticsManager.init was not called"),
             _ when HasClass(className) => throw JavaException.NoSuchMethod(className, methodName),
             _ => throw JavaException.ClassNotFound(className),
         };
@@ -112,6 +120,11 @@ public sealed class DesktopAndroidLibrary : IJavaRuntime
 
     public object? CallMethod(int handle, string methodName, object?[] args)
     {
+        if (handle != 0 && handle == _analyticsHandle)
+        {
+            lock (_lock) _calls.Add(new ScriptedJavaRuntime.Call(AnalyticsManager.JavaClassName, methodName, args.ToArray(), Environment.CurrentManagedThreadId, handle));
+            return Analytics!.Call(methodName, args);
+        }
         lock (_lock)
         {
             if (!_webViews.ContainsKey(handle)) throw JavaException.NoObject(handle);
@@ -131,6 +144,19 @@ public sealed class DesktopAndroidLibrary : IJavaRuntime
     public void ReleaseObject(int handle)
     {
         lock (_lock) _webViews.Remove(handle);
+    }
+
+    private object? InitAnalytics()
+    {
+        lock (_lock)
+        {
+            if (_analyticsHandle == 0)
+            {
+                Analytics = new DesktopNativeAnalytics();
+                _analyticsHandle = ++_nextObject;
+            }
+        }
+        return null;
     }
 
     /// <summary>Hands an http or https address to the system browser; anything else is refused and logged.</summary>
