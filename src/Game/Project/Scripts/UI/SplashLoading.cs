@@ -66,7 +66,8 @@ public class SplashLoading : Behaviour
         }
         while (!load.IsDone)
         {
-            if (load.Progress >= ReadyPoint)
+            // the engine's held load stops at 0.9, give or take a rounding step
+            if (load.Progress >= ReadyPoint - 1e-4f)
             {
                 load.AllowSceneActivation = true;
                 UpdateProgress(load.Progress);
