@@ -293,7 +293,7 @@ public static class FrontEndTemplates
             BodySize + 2, color: SoftText);
         body.LineSpacing = 1.15f;
         MakeButton("PolicyButton", card.Transform, Bottom, new Vector2(-250, 70), new Vector2(440, 110), "READ POLICY", Violet, () => screen?.PrivacyPolicyLink(), icon: "lock", fontSize: 34);
-        var accept = MakeButton("AcceptButton", card.Transform, Bottom, new Vector2(250, 70), new Vector2(440, 110), "ACCEPT", Orange, () => screen?.OnBack(), icon: "check", fontSize: 44);
+        var accept = MakeButton("AcceptButton", card.Transform, Bottom, new Vector2(250, 70), new Vector2(440, 110), "ACCEPT", Orange, () => screen?.Accept(), icon: "check", fontSize: 44);
         root.SceneObject.AddComponent<NavigationScope>();
         screen = root.SceneObject.AddComponent<PrivacyPolicy>(s =>
         {

@@ -25,9 +25,11 @@ public sealed class ServiceUiTests : IDisposable
 
         public IEnumerator Run(float seconds, float limit)
         {
+            // seconds from the call, whenever the boot let it start
+            double started = Time.RealtimeSinceStartupAsDouble;
             yield return AsyncOperationUI.Show(Operation(seconds), ManagerTransform, limit);
             CallerContinued = true;
-            ContinuedAt = Time.RealtimeSinceStartupAsDouble;
+            ContinuedAt = Time.RealtimeSinceStartupAsDouble - started;
         }
 
         private IEnumerator Operation(float seconds)

@@ -233,8 +233,11 @@ public class PrivacyPolicy : BaseScreen<PrivacyPolicy>
         yield return null;
     }
 
+    /// <summary>The back key does not give the consent: the panel waits for the accept button.</summary>
+    public override void OnBack() { }
+
     /// <summary>The accept button: back to the menu, whose buttons (and first-play hint) show.</summary>
-    public override void OnBack()
+    public void Accept()
     {
         var screens = ScreenManager.Instance;
         screens?.SetScreen(ScreenType.MAIN_MENU);

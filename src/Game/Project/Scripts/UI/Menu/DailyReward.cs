@@ -21,9 +21,11 @@ public class DailyReward : BaseScreen<DailyReward>
     public override IEnumerator EnterAsync(ScreenType previous)
     {
         _ = previous;
-        Tween.Kill(Transform);
-        Transform.LocalScale = new System.Numerics.Vector3(0.6f);
-        Tween.Scale(Transform, 1f, EnterSeconds).SetEase(Ease.OutBack).OnComplete(() =>
+        // the card grows; the dim layer under it covers the menu at once
+        var body = Transform.Find("Card") ?? Transform;
+        Tween.Kill(body);
+        body.LocalScale = new System.Numerics.Vector3(0.6f);
+        Tween.Scale(body, 1f, EnterSeconds).SetEase(Ease.OutBack).OnComplete(() =>
         {
             MainMenu.Instance?.ActivateDeactivateFX(false);
             SceneObject.SetActive(true);
