@@ -213,8 +213,8 @@ public sealed class KeyboardMenuTests : IDisposable
         game.Step(2);
         TabTo("Settings");
         game.PressKey(Key.Enter);
-        game.WaitIdle();
-        game.Step(2);
+        // the popup opens on real time once the cover has faded in
+        game.StepSeconds(0.5);
         Assert.Equal("Switch", game.Selected);
         game.PressKey(Key.P);
         game.PressKey(Key.Escape);

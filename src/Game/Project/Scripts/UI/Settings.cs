@@ -76,6 +76,8 @@ public class Settings : BaseScreen<Settings>
         Transform.SetAsLastSibling();
         if (m_Popup == null) return;
         m_Popup.SetActive(true);
+        // the keyboard starts on the first switch once it shows
+        SceneObject.Runtime.Ui.SelectOnOpen(SceneObject, firstSelected?.SceneObject);
         var popup = m_Popup.Transform;
         Tween.Kill(popup);
         if (popup.LocalScale.X <= 0.01f) popup.LocalScale = new Vector3(0.6f);
