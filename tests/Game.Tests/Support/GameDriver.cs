@@ -16,11 +16,12 @@ public sealed class GameDriver : IDisposable
     private readonly LogCapture _log = new();
 
     /// <summary>Creates the game; <paramref name="beforeFirstFrame"/> runs after the boot scene is built and before any frame.</summary>
-    public GameDriver(MemoryKeyValueStore? store = null, Action<HeadlessHost>? beforeFirstFrame = null, int width = 1280, int height = 720)
+    public GameDriver(MemoryKeyValueStore? store = null, Action<HeadlessHost>? beforeFirstFrame = null, int width = 1280, int height = 720,
+        IKeyValueStore? fileStore = null)
     {
         Host = new HeadlessHost(new KovirGame(), new HeadlessOptions
         {
-            Store = store ?? new MemoryKeyValueStore(),
+            Store = fileStore ?? store ?? new MemoryKeyValueStore(),
             ScreenWidth = width,
             ScreenHeight = height,
         });
