@@ -60,6 +60,21 @@ public sealed class SettingsAndPrivacyTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void Vibration_rumbles_a_connected_gamepad_only_while_it_is_switched_on(bool on, bool pad, bool rumbles)
+    {
+        _game = GameDriver.Boot(GameDriver.ConsentedStore(), _ => PlayerData.EnableVibration = on);
+        _game.Host.SetInput(i => i.GamepadConnected = pad);
+        _game.Step();
+        Utility.Vibrate(0.001f);
+        var rumble = Runtime.Current.Input.TakeRumble();
+        Assert.Equal(rumbles, rumble != null);
+        if (rumbles) Assert.Equal(GamepadHaptics.MinRumbleSeconds, rumble!.Value.Seconds);
+    }
+
+    [Theory]
     [InlineData(Constants.TOUCH_MODE, Constants.GYRO_MODE, "TILT")]
     [InlineData(Constants.GYRO_MODE, Constants.TOUCH_MODE, "BUTTONS")]
     [InlineData(Constants.KEY_MODE, Constants.TOUCH_MODE, "BUTTONS")]
