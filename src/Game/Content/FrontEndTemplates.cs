@@ -192,7 +192,7 @@ public static class FrontEndTemplates
         cover.SceneObject.SetActive(false);
 
         Settings? screen = null;
-        var popup = Card("Popup", root.Transform, Vector2.Zero, new Vector2(1120, 900));
+        var popup = Card("Popup", root.Transform, Vector2.Zero, new Vector2(1120, 960));
         popup.Pivot = Centre;
         var title = Label(Box("Title", popup.Transform, Top, new Vector2(0, -50), new Vector2(900, 96)), "SETTINGS", TitleSize + 4, bold: true, color: Yellow);
         title.SceneObject.AddComponent<Shadow>(s => s.EffectDistance = new Vector2(0, -4));
@@ -214,13 +214,13 @@ public static class FrontEndTemplates
         var gyroImage = Icon(Box("GyroImage", steer.Transform, Right, new Vector2(-280, 0), new Vector2(56, 56)), "arrow", Yellow).SceneObject;
         var gyroText = Label(Box("GyroText", steer.Transform, Right, new Vector2(-110, 0), new Vector2(170, 60)), "TILT", 34, bold: true).SceneObject;
 
-        var privacy = MakeButton("PrivacyButton", popup.Transform, Bottom, new Vector2(-250, 120), new Vector2(440, 100), "PRIVACY POLICY", Violet, () => screen?.OnPrivacyPolicy(), icon: "lock", fontSize: 32);
-        MakeButton("CreditsButton", popup.Transform, Bottom, new Vector2(250, 120), new Vector2(440, 100), "CREDITS", Violet, () =>
+        var privacy = MakeButton("PrivacyButton", popup.Transform, Bottom, new Vector2(-250, 96), new Vector2(440, 100), "PRIVACY POLICY", Violet, () => screen?.OnPrivacyPolicy(), icon: "lock", fontSize: 32);
+        MakeButton("CreditsButton", popup.Transform, Bottom, new Vector2(250, 96), new Vector2(440, 100), "CREDITS", Violet, () =>
         {
             screen?.OnBack();
             ScreenManager.Instance?.SetScreen(ScreenType.CREDITS, true);
         }, icon: "star", fontSize: 32);
-        var version = Label(Box("Version", popup.Transform, Bottom, new Vector2(0, 34), new Vector2(900, 50)), "", 28, color: SoftText);
+        var version = Label(Box("Version", popup.Transform, Bottom, new Vector2(0, 26), new Vector2(900, 50)), "", 28, color: SoftText);
 
         root.SceneObject.AddComponent<NavigationScope>();
         screen = root.SceneObject.AddComponent<Settings>(s =>
@@ -252,7 +252,7 @@ public static class FrontEndTemplates
 
     private static RectTransform SettingRow(Transform parent, string name, string label, string icon, int index)
     {
-        var row = Box(name, parent, Top, new Vector2(0, -190 - index * 130), new Vector2(960, 110));
+        var row = Box(name, parent, Top, new Vector2(0, -175 - index * 118), new Vector2(960, 104));
         Fill(row, PanelDark, 55f);
         Icon(Box("Icon", row.Transform, Left, new Vector2(30, 0), new Vector2(64, 64)), icon, Yellow);
         Label(Box("Label", row.Transform, Left, new Vector2(120, 0), new Vector2(400, 70)), label, 40, TextAnchor.MiddleLeft, bold: true);
@@ -388,9 +388,9 @@ public static class FrontEndTemplates
             image.BorderColor = Border;
             DropShadow(tile, 10f);
             Icon(Box("Icon", tile.Transform, Top, new Vector2(0, -50), new Vector2(170, 170)), coin ? MenuContent.CoinIcon : MenuContent.GemIcon);
-            Label(Box("Amount", tile.Transform, Top, new Vector2(0, -250), new Vector2(340, 80)), "+" + amount, 64, bold: true, color: Yellow);
-            Label(Box("Kind", tile.Transform, Top, new Vector2(0, -320), new Vector2(340, 50)), coin ? "COINS" : "GEMS", 34, bold: true, color: SoftText);
-            var button = MakeButton("WatchButton", tile.Transform, Bottom, new Vector2(0, 34), new Vector2(320, 100), "FREE", Orange, null, icon: "play", fontSize: 40);
+            Label(Box("Amount", tile.Transform, Top, new Vector2(0, -236), new Vector2(340, 80)), "+" + amount, 64, bold: true, color: Yellow);
+            Label(Box("Kind", tile.Transform, Top, new Vector2(0, -310), new Vector2(340, 50)), coin ? "COINS" : "GEMS", 34, bold: true, color: SoftText);
+            var button = MakeButton("WatchButton", tile.Transform, Bottom, new Vector2(0, 26), new Vector2(320, 96), "FREE", Orange, null, icon: "play", fontSize: 40);
             tile.SceneObject.AddComponent<RewardAdPurchase>(p =>
             {
                 p.productType = type;

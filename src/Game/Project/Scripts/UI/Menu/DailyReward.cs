@@ -179,7 +179,12 @@ public class RewardButton : Behaviour
     public void OnRewardClick()
     {
         if (!PlayerData.DailyRewards.CanClaim(MainMenu.LocalNow())) return;
-        RewardBox?.SetActive(true);
+        if (RewardBox != null)
+        {
+            RewardBox.SetActive(true);
+            // Enter collects at once
+            SceneObject.Runtime.Ui.SelectOnOpen(RewardBox);
+        }
         if (RewardSprite != null) RewardSprite.Sprite = prizeSprite;
         EngineLog.Info("prize name = " + (prizeSprite?.Name ?? ""));
         switch (_rewardPrize)
