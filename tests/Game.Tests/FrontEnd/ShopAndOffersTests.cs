@@ -132,6 +132,21 @@ public sealed class ShopAndOffersTests : IDisposable
         Assert.Equal(1f, scaler.MatchWidthOrHeight);
     }
 
+    [Fact]
+    public void On_a_four_by_three_screen_the_top_bar_back_button_also_gives_the_width_match_back()
+    {
+        using var game = new GameDriver(GameDriver.ConsentedStore(), width: 1024, height: 768);
+        game.WaitForScreen(ScreenType.MAIN_MENU);
+        var scaler = game.Screens.GetComponent<CanvasScaler>()!;
+        Assert.Equal(0f, scaler.MatchWidthOrHeight);
+        game.Click("ShopButton");
+        game.WaitForScreen(ScreenType.SHOP);
+        Assert.Equal(1f, scaler.MatchWidthOrHeight);
+        game.Click("/GameManager/ScreenManager/Header/LeftCorner/BackButton");
+        game.WaitForScreen(ScreenType.MAIN_MENU);
+        Assert.Equal(0f, scaler.MatchWidthOrHeight);
+    }
+
     [Theory]
     [InlineData(1000, "1000")]
     [InlineData(1001, "1 K")]

@@ -32,9 +32,11 @@ public class Shop : BaseScreen<Shop>
     /// <summary>Width (0) on a screen taller than 16:9, height (1) otherwise.</summary>
     public static float MatchFor(int width, int height) => width > 0 && height / (float)width > TallRatio ? 0f : 1f;
 
+    /// <summary>Leaving by any road (the top bar's back button too) gives the canvas back the match of the screen.</summary>
     public override IEnumerator ExitAsync(ScreenType next)
     {
         _ = next;
+        ScreenManager.Instance?.SetAspect(MatchFor(Screen.Width, Screen.Height));
         yield return null;
     }
 }
