@@ -26,6 +26,8 @@ public interface IRawInput
     /// <summary>Locks the cursor to the window (hidden, reporting only movement) or frees it.</summary>
     void LockCursor(bool locked);
     void ShowCursor(bool visible);
+    /// <summary>Rumbles the gamepad's two motors for the seconds given.</summary>
+    void Vibrate(float left, float right, float seconds) { }
 }
 
 /// <summary>Copies one frame of device state into the engine's <see cref="InputState"/>.</summary>
@@ -113,6 +115,13 @@ public static class InputFeed
             if (c < 0x20 || c == 0x7f || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
             input.TypeText(char.ConvertFromUtf32(c));
         }
+    }
+
+    /// <summary>Plays the rumble the game asked for on a connected gamepad; without one it is dropped.</summary>
+    public static void ApplyRumble(IRawInput raw, InputState input)
+    {
+        if (input.TakeRumble() is not { } rumble || !raw.IsGamepadAvailable) return;
+        raw.Vibrate(rumble.Strength, rumble.Strength, rumble.Seconds);
     }
 
     /// <summary>Hands the game's cursor wishes to the window, only when they changed since the last call.</summary>

@@ -184,6 +184,7 @@ public sealed class RaylibHost
         {
             var times = new HostFrameTimes();
             _cursor.Apply(host._raw, runtime.Input);
+            InputFeed.ApplyRumble(host._raw, runtime.Input);
             long t1 = Stopwatch.GetTimestamp(), a1 = GC.GetAllocatedBytesForCurrentThread();
             times.Simulation = t1 - _simStart;
             times.SimulationAllocated = a1 - _simAlloc;

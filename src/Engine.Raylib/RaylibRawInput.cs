@@ -27,6 +27,8 @@ internal sealed class RaylibRawInput : IRawInput
         else Raylib.EnableCursor();
     }
 
+    public void Vibrate(float left, float right, float seconds) => Raylib.SetGamepadVibration(Pad, left, right, seconds);
+
     public void ShowCursor(bool visible)
     {
         if (visible) Raylib.ShowCursor();

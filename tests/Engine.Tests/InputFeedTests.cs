@@ -29,6 +29,23 @@ public class InputFeedTests
         public List<string> CursorCalls = new();
         public void LockCursor(bool locked) => CursorCalls.Add(locked ? "lock" : "free");
         public void ShowCursor(bool visible) => CursorCalls.Add(visible ? "show" : "hide");
+        public List<(float, float, float)> Rumbles = new();
+        public void Vibrate(float left, float right, float seconds) => Rumbles.Add((left, right, seconds));
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_requested_rumble_reaches_a_connected_gamepad_once_and_is_dropped_without_one(bool pad, int played)
+    {
+        var devices = new FakeDevices { IsGamepadAvailable = pad };
+        var state = new InputState();
+        state.RequestRumble(3f, 0.2f);
+        InputFeed.ApplyRumble(devices, state);
+        InputFeed.ApplyRumble(devices, state);
+        Assert.Equal(played, devices.Rumbles.Count);
+        if (pad) Assert.Equal((1f, 1f, 0.2f), devices.Rumbles[0]);
+        Assert.Null(state.PendingRumble);
     }
 
     private static InputState Feed(FakeDevices devices, InputState? state = null)

@@ -55,6 +55,21 @@ public sealed class InputState
     public Vector2 GamepadRightStick { get; set; }
     public Vector3 Acceleration { get; set; } = new(0, -1, 0);
     public bool GamepadConnected { get; set; }
+
+    /// <summary>A rumble the game asked for (strength 0 to 1, seconds), until the window hands it to the gamepad.</summary>
+    public (float Strength, float Seconds)? PendingRumble { get; private set; }
+
+    /// <summary>Asks the connected gamepad to rumble; a later request replaces one not yet played.</summary>
+    public void RequestRumble(float strength, float seconds) =>
+        PendingRumble = (Math.Clamp(strength, 0f, 1f), Math.Max(0f, seconds));
+
+    /// <summary>The pending rumble, which is then cleared.</summary>
+    public (float Strength, float Seconds)? TakeRumble()
+    {
+        var r = PendingRumble;
+        PendingRumble = null;
+        return r;
+    }
     /// <summary>Text typed in this frame.</summary>
     public string InputString => _typedThisFrame;
 

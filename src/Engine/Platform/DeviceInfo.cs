@@ -55,6 +55,19 @@ public sealed class DeviceInfo : IDeviceInfo
     public string ProductName { get; set; } = "Kovir Kart";
     public string CompanyName { get; set; } = "Kovir";
     public string Version { get; set; } = "1.0.0";
+
+    /// <summary>The executable's own version (its informational version without the build metadata), or "1.0.0".</summary>
+    public static string ApplicationVersion(System.Reflection.Assembly? entry)
+    {
+        if (entry == null) return "1.0.0";
+        string? info = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(entry)?.InformationalVersion;
+        if (!string.IsNullOrWhiteSpace(info))
+        {
+            int plus = info.IndexOf('+');
+            return plus > 0 ? info[..plus] : info;
+        }
+        return entry.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "1.0.0";
+    }
     public string EngineVersion { get; set; } = "1.0.0";
     public string InstallerName { get; set; } = "";
     public string InstallMode { get; set; } = "Developer";
@@ -90,6 +103,7 @@ public sealed class DeviceInfo : IDeviceInfo
             SystemLanguage = System.Globalization.CultureInfo.CurrentUICulture.EnglishName.Split(' ')[0],
             TimeZone = TimeZoneInfo.Local,
             EngineVersion = typeof(DeviceInfo).Assembly.GetName().Version?.ToString() ?? "1.0.0",
+            Version = ApplicationVersion(System.Reflection.Assembly.GetEntryAssembly()),
         };
         info.DeviceUniqueIdentifier = StableMachineId();
 #if DEBUG

@@ -291,6 +291,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler
     private string _original = "";
     private float _backspaceHeld;
     private double _focusTime;
+    private int _focusFrame = -1;
 
     public Text? TextComponent { get; set; }
     /// <summary>Shown while the text is empty.</summary>
@@ -358,6 +359,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler
         _original = _text;
         _backspaceHeld = 0f;
         _focusTime = SceneObject.Runtime.Clock.UnscaledTime;
+        _focusFrame = SceneObject.Runtime.Clock.FrameCount;
     }
 
     /// <summary>Stops editing and raises <see cref="OnEndEdit"/>.</summary>
@@ -429,6 +431,8 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler
     internal void ProcessFrame(InputState input, float unscaledDelta)
     {
         if (!IsFocused) return;
+        // the Enter that started the editing does not end it in the same frame
+        if (_focusFrame == SceneObject.Runtime.Clock.FrameCount) return;
         if (input.GetKeyDown(Key.Escape))
         {
             SetText(_original, true);

@@ -2,15 +2,11 @@ using Kovir.Engine;
 
 namespace Project.Content;
 
-/// <summary>The first scene: the boot object, which brings up the service layer and the game's managers.</summary>
+/// <summary>The first scene: the splash loader, which brings in the home scene (and with it the boot object).</summary>
 public static class BootScenes
 {
     public static void Install(Runtime runtime)
     {
-        runtime.RegisterScene(KovirGame.FirstSceneName, _ =>
-        {
-            ManagerCatalog.BuildGameManager();
-            ManagerCatalog.BuildGameClient();
-        });
+        runtime.RegisterScene(KovirGame.FirstSceneName, _ => FrontEndTemplates.BuildSplash());
     }
 }

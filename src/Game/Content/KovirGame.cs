@@ -29,6 +29,7 @@ public static class GameContent
         AssetContent.Install(runtime);
         CameraContent.Install(runtime);
         ScreenTemplates.Install(runtime);
+        FrontEndTemplates.Install(runtime);
         ResultsTemplates.Install(runtime);
         GameplayTemplates.Install(runtime);
         LevelScenes.Install(runtime);

@@ -83,6 +83,9 @@ public static class LevelScenes
     {
         var root = new SceneObject(HomeStageName);
         root.AddComponent<DefaultRenderSettings>();
+        // the boot object and the camera tuner; on a return home these copies remove themselves
+        ManagerCatalog.BuildGameManager();
+        ManagerCatalog.BuildGameClient();
     }
 
     public const string RaceObjectName = "Race";

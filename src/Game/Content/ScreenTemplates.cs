@@ -25,13 +25,8 @@ public static class ScreenTemplates
     {
         ("Screen.LevelSelect", ScreenType.LEVEL_SELECT, "SELECT LEVEL", "flag", false),
         ("Screen.CharacterSelect", ScreenType.CHARACTER_SELECT, "GARAGE", "bolt", false),
-        ("Screen.Shop", ScreenType.SHOP, "SHOP", "coin", false),
-        ("Screen.PlayerNamePanel", ScreenType.PLAYER_NAME_PANEL, "YOUR NAME", "heart", true),
-        ("Screen.DailyReward", ScreenType.DAILY_REWARD, "DAILY REWARD", "gem", true),
-        ("Screen.PrivacyPanel", ScreenType.PRIVACY_PANEL, "PRIVACY", "lock", true),
         ("Screen.TutorialPanel", ScreenType.TUTORIAL_PANEL, "TUTORIAL", "bolt", true),
         ("Screen.LevelComplete", ScreenType.LEVEL_COMPLETE, "RESULTS", "star", false),
-        ("Screen.SettingsPanel", ScreenType.SETTINGS_PANEL, "SETTINGS", "gear", true),
     };
 
     public static void Install(Runtime runtime)
@@ -42,11 +37,7 @@ public static class ScreenTemplates
         foreach (var p in Placeholders)
         {
             var entry = p;
-            r.RegisterTemplate(entry.Template, () => entry.Type switch
-            {
-                ScreenType.PRIVACY_PANEL => BuildPrivacyPlaceholder(entry.Template, entry.Title, entry.Icon),
-                _ => BuildPlaceholder(entry.Template, entry.Title, entry.Icon, entry.Panel),
-            });
+            r.RegisterTemplate(entry.Template, () => BuildPlaceholder(entry.Template, entry.Title, entry.Icon, entry.Panel));
         }
     }
 
@@ -327,30 +318,6 @@ public static class ScreenTemplates
     }
 
     // ---------------------------------------------------------------- placeholder screens
-
-    /// <summary>
-    /// The privacy panel's stand-in until the settings and privacy screens land: accepting stores the choice and
-    /// brings back the menu's buttons, so a first run is never stuck behind it.
-    /// </summary>
-    private static SceneObject BuildPrivacyPlaceholder(string name, string title, string icon)
-    {
-        var root = BuildPlaceholder(name, title, icon, panel: true);
-        var screen = root.GetComponent<PlaceholderScreen>()!;
-        // the menu waits for the choice: the back key does not close the panel
-        screen.closeOnBack = false;
-        var card = root.Transform.Find("Card")!;
-        var body = card.Find("Body")?.SceneObject.GetComponent<Text>();
-        if (body != null) body.Value = "Your progress is saved on this computer.";
-        card.Find("CloseButton")?.SceneObject.SetActive(false);
-        card.Find("Icon")?.SceneObject.SetActive(false);
-        MakeButton("AcceptButton", card, Bottom, new Vector2(0, 150), new Vector2(420, 110), "ACCEPT", Orange, () =>
-        {
-            PlayerData.PrivacyPolicy = 1;
-            screen.Close();
-            Project.Scripts.UI.MainMenu.Instance?.ActivateMainMenuButtons();
-        }, fontSize: 44);
-        return root;
-    }
 
     private static SceneObject BuildPlaceholder(string name, string title, string icon, bool panel)
     {

@@ -1,3 +1,4 @@
+using Kovir.Game.Tests.Support;
 using Kovir.Engine.Audio;
 using Kovir.Game.Tests.ServiceLayer;
 using Project.Content;
@@ -17,7 +18,7 @@ public sealed class AudioBootTests : IDisposable
     {
         var store = new MemoryKeyValueStore();
         store.SetInt(PlayerData.KeyEnableMusic, 0);
-        using var host = new HeadlessHost(new KovirGame(), new HeadlessOptions { Store = store });
+        using var host = new HeadlessHost(new KovirGame(), new HeadlessOptions { Store = store }).PastSplash();
         host.Step(3);
 
         var audio = AudioManager.Instance;

@@ -57,10 +57,11 @@ public sealed class KeyboardMenuTests : IDisposable
         foreach (var key in new[] { Key.Up, Key.Right, Key.Down, Key.Left, Key.Tab })
         {
             game.PressKey(key);
-            Assert.Equal("AcceptButton", game.Selected);
+            Assert.Contains(game.Selected, new[] { "AcceptButton", "PolicyButton" });
         }
         game.PressKeys(Key.LeftShift, Key.Tab);
-        Assert.Equal("AcceptButton", game.Selected);
+        Assert.Contains(game.Selected, new[] { "AcceptButton", "PolicyButton" });
+        TabTo("AcceptButton");
         // the gate waits for the choice
         game.PressKey(Key.Escape);
         game.Step(5);
@@ -116,11 +117,12 @@ public sealed class KeyboardMenuTests : IDisposable
         game.WaitIdle();
         game.Step(2);
         Assert.True(PanelShows(game, ScreenType.DAILY_REWARD));
-        Assert.Equal("CloseButton", game.Selected);
+        // the prize to claim today has the selection
+        Assert.Equal("Day1", game.Selected);
         // the menu behind the popup is out of reach
         game.PressKey(Key.Left);
         game.PressKey(Key.Down);
-        Assert.Equal("CloseButton", game.Selected);
+        Assert.Contains(game.Selected, new[] { "Day1", "CloseButton" });
 
         Back(backKey);
         game.WaitIdle();
@@ -211,13 +213,13 @@ public sealed class KeyboardMenuTests : IDisposable
         game.Step(2);
         TabTo("Settings");
         game.PressKey(Key.Enter);
-        game.WaitIdle();
-        game.Step(2);
-        Assert.Equal("CloseButton", game.Selected);
+        // the popup opens on real time once the cover has faded in
+        game.StepSeconds(0.5);
+        Assert.Equal("Switch", game.Selected);
         game.PressKey(Key.P);
         game.PressKey(Key.Escape);
-        game.WaitIdle();
-        game.Step(2);
+        // the popup closes on real time, the race's clock stands still
+        game.StepSeconds(0.5);
         Assert.Equal(ScreenType.PAUSE_SCREEN, game.CurrentScreen);
         Assert.False(PanelShows(game, ScreenType.SETTINGS_PANEL));
         Assert.Equal("Settings", game.Selected);

@@ -144,22 +144,23 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Theory]
-    [InlineData("DailyRewardButton", ScreenType.DAILY_REWARD)]
-    [InlineData("Character", ScreenType.PLAYER_NAME_PANEL)]
-    [InlineData("SettingsButton", ScreenType.SETTINGS_PANEL)]
-    public void A_popup_closed_with_its_X_gives_the_menu_its_buttons_back(string opener, ScreenType panel)
+    [InlineData("DailyRewardButton", ScreenType.DAILY_REWARD, "Screen.DailyReward/Card/CloseButton")]
+    [InlineData("Character", ScreenType.PLAYER_NAME_PANEL, "Screen.PlayerNamePanel/Card/CrossButton")]
+    [InlineData("SettingsButton", ScreenType.SETTINGS_PANEL, "Screen.SettingsPanel/Popup/BackButton")]
+    public void A_popup_closed_with_its_X_gives_the_menu_its_buttons_back(string opener, ScreenType panel, string close)
     {
-        var game = Boot(() => PlayerData.FirstPlay = true);
+        // a named player: the name panel offers its close button on a rename
+        var game = Boot(() => { PlayerData.FirstPlay = true; PlayerData.UserName = "Ace"; });
         for (int round = 0; round < 2; round++)
         {
             game.Click(opener);
-            game.WaitIdle();
+            game.StepSeconds(0.7);
             var shown = game.Screens._loadedScreens.GetValueOrDefault(panel) ?? game.Screens._commonScreens[panel];
             Assert.True(shown.IsActive);
             Assert.False(game.TryClick("PlayButton", out _));
 
-            game.Click("CloseButton");
-            game.WaitIdle();
+            game.Click("/GameManager/ScreenManager/" + close);
+            game.StepSeconds(0.5);
             Assert.False(shown.IsActive);
             Assert.True(game.IsVisible("PlayButton"), $"no Play after closing {panel} (round {round})");
             Assert.True(game.IsVisible("GarageButton"));

@@ -1,3 +1,4 @@
+using Kovir.Game.Tests.Support;
 using System.Collections.Concurrent;
 using Core.Natives.Android;
 using Kovir.Engine;
@@ -250,7 +251,7 @@ public sealed class AndroidBridgeTests : IDisposable
         _host.Dispose();
         using var game = new HeadlessHost(new Project.Content.KovirGame());
         var desktop = Assert.IsType<DesktopAndroidLibrary>(Java.Current);
-        game.Step(3);
+        game.PastSplash().Step(3);
         Assert.Single(desktop.Calls, c => c.Method == "runUnityCrashFix");
         Assert.Equal(0, ExceptionCount);
     }

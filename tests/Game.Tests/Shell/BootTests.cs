@@ -1,3 +1,4 @@
+using Kovir.Game.Tests.Support;
 using Kovir.Game.Tests.ServiceLayer;
 using Project.Content;
 using Project.Scripts;
@@ -18,7 +19,7 @@ public sealed class BootTests : IDisposable
     }
 
     private HeadlessHost Boot(MemoryKeyValueStore? store = null) =>
-        _host = new HeadlessHost(new KovirGame(), new HeadlessOptions { Store = store ?? new MemoryKeyValueStore() });
+        _host = new HeadlessHost(new KovirGame(), new HeadlessOptions { Store = store ?? new MemoryKeyValueStore() }).PastSplash();
 
     private List<string> Errors => _log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Text).ToList();
 

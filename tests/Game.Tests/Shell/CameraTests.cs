@@ -1,3 +1,4 @@
+using Kovir.Game.Tests.Support;
 using System.Numerics;
 using Kovir.Engine.Rendering;
 using Kovir.Game.Tests.ServiceLayer;
@@ -283,7 +284,7 @@ public sealed class CameraTests : IDisposable
     public void The_real_game_boots_with_both_managers_and_a_tuned_main_camera()
     {
         _host.Dispose();
-        using var game = new HeadlessHost(new KovirGame());
+        using var game = new HeadlessHost(new KovirGame()).PastSplash();
         game.Step(5);
 
         var boot = GameManager.Instance!.Transform;

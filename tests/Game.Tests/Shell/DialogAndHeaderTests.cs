@@ -75,8 +75,9 @@ public sealed class DialogAndHeaderTests : IDisposable
         // the settings panel now covers the bar
         Assert.True(_game.Screens._commonScreens[ScreenType.SETTINGS_PANEL].IsActive);
         Assert.False(_game.TryClick("Settings", out _));
-        _game.Click("/GameManager/ScreenManager/Screen.SettingsPanel/Card/CloseButton");
-        _game.WaitIdle();
+        _game.StepSeconds(0.5);
+        _game.Click("/GameManager/ScreenManager/Screen.SettingsPanel/Popup/BackButton");
+        _game.StepSeconds(0.5);
         Assert.False(_game.Screens._commonScreens[ScreenType.SETTINGS_PANEL].IsActive);
     }
 
@@ -115,7 +116,7 @@ public sealed class DialogAndHeaderTests : IDisposable
         _game.Click("/GameManager/ScreenManager/Header/LeftCorner/Character");
         _game.WaitIdle();
         Assert.True(_game.Screens._loadedScreens[ScreenType.PLAYER_NAME_PANEL].IsActive);
-        Assert.Contains("YOUR NAME", _game.VisibleTexts());
+        Assert.Contains("ENTER A NAME", _game.VisibleTexts());
     }
 
     [Fact]

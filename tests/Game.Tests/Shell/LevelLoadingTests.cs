@@ -212,6 +212,7 @@ public sealed class LevelLoadingTests : IDisposable
         // real time runs seven times faster than game time, so only real time can reach 10 s here
         game.Host.ExtraRealTimePerFrame = 0.1;
         double start = Time.RealtimeSinceStartupAsDouble;
+        float gameStart = Time.GameTime;
         LevelManager.LoadGame();
 
         double shownAt = -1;
@@ -234,7 +235,7 @@ public sealed class LevelLoadingTests : IDisposable
             return;
         }
         Assert.InRange(shownAt, LoadSceneAsync.StallSeconds, LoadSceneAsync.StallSeconds + 0.3);
-        Assert.True(Time.GameTime < 5f);
+        Assert.True(Time.GameTime - gameStart < 5f);
         var box = game.Screens.DialogBox!;
         Assert.Equal("No Internet", box.title!.Value);
         Assert.Equal("Failed to download level. Please check your internet connection and try again.", box.message!.Value);
@@ -319,15 +320,18 @@ public sealed class LevelLoadingTests : IDisposable
         }
         PlayerData.CurrentLevel = currentLevel;
         game.Screens.loadGarage = loadGarage;
-        int completed = 0;
+        int completed = 0, homeLoads = 0;
+        // the game runs in the home scene already: the return loads it afresh
+        SceneManager.SceneLoaded += (scene, _) => { if (scene.Name == LevelManager.HomeSceneName) homeLoads++; };
 
         LevelManager.LoadHome(() => completed++);
         Assert.True(Loading.IsShowing);
         Assert.True(Loading.splashScreen!.ActiveSelf);
         game.StepSeconds(0.9);
-        Assert.False(SceneIsOpen(LevelManager.HomeSceneName));
+        Assert.Equal(0, homeLoads);
 
         Assert.True(game.RunUntil(() => completed == 1 && game.IsIdle && !Loading.IsShowing, 300));
+        Assert.Equal(1, homeLoads);
         Assert.Equal(expected, game.CurrentScreen);
         Assert.Equal(LevelManager.HomeSceneName, SceneManager.ActiveScene.Name);
         Assert.False(game.Screens.loadGarage);

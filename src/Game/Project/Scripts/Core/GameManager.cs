@@ -27,6 +27,8 @@ public class GameManager : Behaviour
         Slot.Set(SceneObject.Runtime, this);
         DontDestroyOnLoad(SceneObject);
         Application.TargetFrameRate = 60;
+        // menu and pause panels animate while a race is paused
+        Kovir.Engine.Tweens.Tween.DefaultUnscaled = true;
         Application.LowMemory += OnLowMemory;
         Application.MemoryUsageChanged += OnMemoryUsageChanged;
         Screen.SleepTimeout = Screen.NeverSleep;

@@ -16,19 +16,36 @@ public sealed class LoggingHaptics : IHaptics
         QVLog.GamePlay.Log(string.Format(CultureInfo.InvariantCulture, "Haptics: constant pattern, amplitude {0}, frequency {1}, {2} s", amplitude, frequency, duration));
 }
 
+/// <summary>On the desktop a connected gamepad rumbles in place of the phone's motor; without one the pattern is only logged.</summary>
+public sealed class GamepadHaptics : IHaptics
+{
+    /// <summary>The shortest rumble a gamepad can be felt to give.</summary>
+    public const float MinRumbleSeconds = 0.05f;
+
+    private readonly LoggingHaptics _log = new();
+
+    public void PlayConstant(float amplitude, float frequency, float duration)
+    {
+        _log.PlayConstant(amplitude, frequency, duration);
+        _ = frequency;
+        var input = Runtime.Current.Input;
+        if (input.GamepadConnected) input.RequestRumble(amplitude, Math.Max(duration, MinRumbleSeconds));
+    }
+}
+
 /// <summary>Small helpers the game shares.</summary>
 public static class Utility
 {
     public const float MaxVibration = 1f;
 
-    private static readonly RuntimeLocal<IHaptics> HapticsSlot = new(static () => new LoggingHaptics());
+    private static readonly RuntimeLocal<IHaptics> HapticsSlot = new(static () => new GamepadHaptics());
     private static IHaptics _haptics { get => HapticsSlot.Value; set => HapticsSlot.Value = value; }
 
     /// <summary>Where vibration goes (the logging stand-in unless replaced).</summary>
     public static IHaptics Haptics
     {
         get => _haptics;
-        set => _haptics = value ?? new LoggingHaptics();
+        set => _haptics = value ?? new GamepadHaptics();
     }
 
     /// <summary>A short constant buzz of at most 1 s, only while vibration is on.</summary>

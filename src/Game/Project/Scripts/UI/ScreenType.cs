@@ -16,4 +16,6 @@ public enum ScreenType
     PAUSE_SCREEN = 10,
     LEVEL_COMPLETE = 11,
     SETTINGS_PANEL = 12,
+    SAVE_ME = 13,
+    CREDITS = 14,
 }
