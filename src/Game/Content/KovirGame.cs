@@ -29,6 +29,8 @@ public static class GameContent
         AssetContent.Install(runtime);
         CameraContent.Install(runtime);
         ScreenTemplates.Install(runtime);
+        // the home scene's garage and level select
+        GarageContent.Install(runtime);
         ResultsTemplates.Install(runtime);
         GameplayTemplates.Install(runtime);
         LevelScenes.Install(runtime);

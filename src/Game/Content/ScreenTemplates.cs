@@ -23,8 +23,6 @@ public static class ScreenTemplates
     /// <summary>Placeholder screens: template name, type, title, and whether it is a panel.</summary>
     public static readonly (string Template, ScreenType Type, string Title, string Icon, bool Panel)[] Placeholders =
     {
-        ("Screen.LevelSelect", ScreenType.LEVEL_SELECT, "SELECT LEVEL", "flag", false),
-        ("Screen.CharacterSelect", ScreenType.CHARACTER_SELECT, "GARAGE", "bolt", false),
         ("Screen.Shop", ScreenType.SHOP, "SHOP", "coin", false),
         ("Screen.PlayerNamePanel", ScreenType.PLAYER_NAME_PANEL, "YOUR NAME", "heart", true),
         ("Screen.DailyReward", ScreenType.DAILY_REWARD, "DAILY REWARD", "gem", true),
