@@ -31,6 +31,7 @@ public static class GameContent
         ScreenTemplates.Install(runtime);
         // the home scene's garage and level select
         GarageContent.Install(runtime);
+        LevelSelectContent.Install(runtime);
         ResultsTemplates.Install(runtime);
         GameplayTemplates.Install(runtime);
         LevelScenes.Install(runtime);
