@@ -45,7 +45,7 @@ public static class GarageContent
         var scroller = turner.SceneObject.AddComponent<KartScroller>(k => k.autoRotationSpeed = 12f);
 
         // the lists
-        var lists = Box("Lists", root.Transform, TopRight, new Vector2(-36, -150), new Vector2(820, 760));
+        var lists = Box("Lists", root.Transform, TopRight, new Vector2(-36, -150), new Vector2(820, 730));
         var listsImage = Fill(lists, new Color(PanelDark.R, PanelDark.G, PanelDark.B, 0.9f), 40f, raycast: true);
         listsImage.BorderWidth = 3f;
         listsImage.BorderColor = Border;
@@ -81,8 +81,8 @@ public static class GarageContent
         var topSpeed = StatBar(stats.Transform, "TopSpeed", "TOP SPEED", 2, Yellow);
 
         // buy buttons and play
-        var kartBuy = BuyButton("KartBuyButton", root.Transform, new Vector2(0, 0), new Vector2(706, 70), "KART");
-        var characterBuy = BuyButton("CharacterBuyButton", root.Transform, new Vector2(1, 0), new Vector2(-500, 70), "DRIVER");
+        var kartBuy = BuyButton("KartBuyButton", root.Transform, new Vector2(0, 0), new Vector2(706, 60), "KART");
+        var characterBuy = BuyButton("CharacterBuyButton", root.Transform, new Vector2(1, 0), new Vector2(-490, 60), "DRIVER");
         var play = MakeButton("GaragePlayButton", root.Transform, new Vector2(1, 0), new Vector2(-40, 52), new Vector2(420, 140), "PLAY", Orange,
             () => screen?.OpenLevel(), icon: "play", fontSize: 64);
 
@@ -95,8 +95,8 @@ public static class GarageContent
         var icon = Box("AbilityIcon", panel.Transform, Top, new Vector2(0, -40), new Vector2(170, 170));
         var iconImage = icon.SceneObject.AddComponent<Image>(i => { i.PreserveAspect = true; i.RaycastTarget = false; });
         var header = Label(Box("AbilityHeader", panel.Transform, Top, new Vector2(0, -220), new Vector2(820, 80)), "", TitleSize, bold: true, color: Yellow);
-        var description = Label(Box("AbilityDescription", panel.Transform, Top, new Vector2(0, -300), new Vector2(800, 100)), "", BodySize, color: SoftText);
-        MakeButton("AbilityOkButton", panel.Transform, Bottom, new Vector2(0, 36), new Vector2(320, 100), "OK", Orange, () => screen?.HideAbilityPopup());
+        var description = Label(Box("AbilityDescription", panel.Transform, Top, new Vector2(0, -296), new Vector2(800, 80)), "", BodySize, color: SoftText);
+        MakeButton("AbilityOkButton", panel.Transform, Bottom, new Vector2(0, 28), new Vector2(320, 100), "OK", Orange, () => screen?.HideAbilityPopup());
         panel.SceneObject.SetActive(false);
 
         var characters = ContentData.Characters.ToArray();
@@ -149,10 +149,10 @@ public static class GarageContent
 
     private static Button BuyButton(string name, Transform parent, Vector2 anchor, Vector2 position, string what)
     {
-        var button = MakeButton(name, parent, anchor, position, new Vector2(420, 120), "", new Color(0.22f, 0.72f, 0.42f), null);
+        var button = MakeButton(name, parent, anchor, position, new Vector2(460, 120), "", new Color(0.22f, 0.72f, 0.42f), null);
         var rt = button.RectTransform;
-        Label(Box("What", rt.Transform, Left, new Vector2(30, 0), new Vector2(200, 60)), "UNLOCK " + what, 28, TextAnchor.MiddleLeft, bold: true);
-        var iconRt = Box("Currency", rt.Transform, Right, new Vector2(-150, 0), new Vector2(58, 58));
+        Label(Box("What", rt.Transform, Left, new Vector2(28, 0), new Vector2(220, 60)), "UNLOCK " + what, 26, TextAnchor.MiddleLeft, bold: true);
+        var iconRt = Box("Currency", rt.Transform, Right, new Vector2(-136, 0), new Vector2(56, 56));
         var icon = Icon(iconRt, MenuContent.CoinIcon);
         iconRt.SceneObject.AddComponent<PriceIcon>(p =>
         {

@@ -18,7 +18,7 @@ public static class LevelSelectContent
     public const string PageTemplate = "LevelSelect.Page";
     public const string ButtonTemplate = "LevelSelect.LevelButton";
     public const int LevelsPerPage = 5;
-    public static readonly Vector2 ViewSize = new(1600, 600);
+    public static readonly Vector2 ViewSize = new(1600, 560);
 
     public static void Install(Runtime runtime)
     {
@@ -35,13 +35,13 @@ public static class LevelSelectContent
         Background(root.Transform);
 
         // the environment: arrows and name
-        var map = Box("MapSelector", root.Transform, Top, new Vector2(0, -36), new Vector2(820, 112));
+        var map = Box("MapSelector", root.Transform, Top, new Vector2(0, -160), new Vector2(700, 112));
         Fill(map, new Color(PanelDark.R, PanelDark.G, PanelDark.B, 0.9f), 56f);
         var left = RoundButton("EnvironmentLeft", map.Transform, 96, "left", Violet, null);
         left.RectTransform.Place(Left, new Vector2(8, 0), new Vector2(96, 96));
         var right = RoundButton("EnvironmentRight", map.Transform, 96, "right", Violet, null);
         right.RectTransform.Place(Right, new Vector2(-8, 0), new Vector2(96, 96));
-        var name = Label(Box("EnvironmentName", map.Transform, Centre, Vector2.Zero, new Vector2(560, 90)), "", TitleSize, bold: true, color: Yellow);
+        var name = Label(Box("EnvironmentName", map.Transform, Centre, Vector2.Zero, new Vector2(460, 90)), "", TitleSize, bold: true, color: Yellow);
         var selector = map.SceneObject.AddComponent<MapSelector>(m =>
         {
             m.leftButton = left;
@@ -50,7 +50,7 @@ public static class LevelSelectContent
         });
 
         // the map: a viewport that takes the drag, the content with its pages
-        var view = Box("LevelViewport", root.Transform, Centre, new Vector2(0, 20), ViewSize);
+        var view = Box("LevelViewport", root.Transform, Centre, new Vector2(0, -40), ViewSize);
         Fill(view, new Color(0f, 0f, 0f, 0f), raycast: true);
         view.SceneObject.AddComponent<RectMask2D>();
         var content = Rect("LevelContent", view.Transform);
@@ -68,10 +68,10 @@ public static class LevelSelectContent
 
         // page buttons and dots
         var prev = RoundButton("PreviousPage", root.Transform, 112, "left", Orange, null);
-        prev.RectTransform.Place(Left, new Vector2(40, 20), new Vector2(112, 112));
+        prev.RectTransform.Place(Left, new Vector2(40, -40), new Vector2(112, 112));
         var next = RoundButton("NextPage", root.Transform, 112, "right", Orange, null);
-        next.RectTransform.Place(Right, new Vector2(-40, 20), new Vector2(112, 112));
-        var dots = Box("PageDots", root.Transform, Centre, new Vector2(0, -318), new Vector2(600, 30));
+        next.RectTransform.Place(Right, new Vector2(-40, -40), new Vector2(112, 112));
+        var dots = Box("PageDots", root.Transform, Centre, new Vector2(0, -372), new Vector2(600, 30));
         dots.SceneObject.AddComponent<HorizontalLayoutGroup>(h =>
         {
             h.Spacing = 18;

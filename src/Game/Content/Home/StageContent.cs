@@ -15,7 +15,7 @@ public static class StageContent
     public static readonly string[] RivalKarts = { "Kart3_V1", "Kart2_V2" };
     public static readonly string[] RivalDrivers = { "Hobra", "Sappa" };
     /// <summary>How far the camera comes in for the garage, in the menu view's own right, up and forward.</summary>
-    public static readonly Vector3 GarageOffset = new(1.9f, -0.25f, 3.1f);
+    public static readonly Vector3 GarageOffset = new(1.75f, -0.1f, 2.3f);
     public const float CameraSpeed = 4.5f;
 
     public static SceneObject BuildStage()
