@@ -83,6 +83,7 @@ public class CharacterSelect : BaseScreen<CharacterSelect>
                 m_PreviousCarSelection = button;
                 button.SetButtonImage(m_SelectedButtonSprite, selected: true);
             }
+            button.SceneObject.Name = record.KartName + " Button";
             button.SetData(record);
             button.AddCarSelectionListener(OnKartSelect);
             button.SceneObject.SetActive(true);
