@@ -99,6 +99,10 @@ public static class GarageContent
         MakeButton("AbilityOkButton", panel.Transform, Bottom, new Vector2(0, 28), new Vector2(320, 100), "OK", Orange, () => screen?.HideAbilityPopup());
         panel.SceneObject.SetActive(false);
 
+        var info = HomeWidgets.InfoPanel(root.Transform);
+        var abilities = Enum.GetValues<Scripts.PowerUps>().Where(p => p != Scripts.PowerUps.None).Select(UiArt.PowerUpIconName);
+        HomeWidgets.IconCycle(lists.Transform, "AbilityIcons", TopRight, new Vector2(-24, -386), 60, abilities);
+        var (playCover, spinner) = HomeWidgets.PlayCover(root.Transform);
         var characters = ContentData.Characters.ToArray();
         screen = root.SceneObject.AddComponent<CharacterSelect>(s =>
         {
@@ -123,6 +127,9 @@ public static class GarageContent
             s.m_CharacterData = characters;
             s._kartScroller = scroller;
             s.kartSelectionEffectPrefab = Resources.Load(RingTemplate);
+            s.infoPanel = info;
+            s.playCover = playCover;
+            s.playSpinner = spinner;
         });
         screen.screenObject = screen;
         return root.SceneObject;

@@ -118,7 +118,13 @@ public static class LevelSelectContent
         prev.OnClick.AddListener(() => pages.ScrollToNextContent(-1));
         next.OnClick.AddListener(() => pages.ScrollToNextContent(1));
 
-        screen = root.SceneObject.AddComponent<LevelSelect>(s => s.levelPanelManager = pages);
+        var (cover, spinner) = HomeWidgets.PlayCover(root.Transform);
+        screen = root.SceneObject.AddComponent<LevelSelect>(s =>
+        {
+            s.levelPanelManager = pages;
+            s.playCover = cover;
+            s.playSpinner = spinner;
+        });
         screen.screenObject = screen;
         return root.SceneObject;
     }

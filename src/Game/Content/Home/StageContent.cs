@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kovir.Engine;
+using Kovir.Engine.UI;
 using Project.Content.Art;
 using Project.Scripts.UI;
 
@@ -60,6 +61,19 @@ public static class StageContent
             r.m_RotationSpeed = 9f;
             r.Rotate = true;
         });
+        // behind the screens: a drag where no button is turns the shown kart
+        var touch = new SceneObject("StageTouch", root.Transform);
+        touch.AddComponent<RectTransform>();
+        touch.AddComponent<Canvas>(c => c.SortOrder = Scripts.UI.Header.ScreenCanvasSortOrder - 1);
+        touch.AddComponent<CanvasScaler>(c => c.ReferenceResolution = new Vector2(1920, 1080));
+        var area = UiKit.Full("StageTurnArea", touch.Transform);
+        UiKit.Fill(area, new Color(0f, 0f, 0f, 0f), raycast: true);
+        area.SceneObject.AddComponent<Scripts.UI.KovirKartUI.KartRotateWithTouch>(k =>
+        {
+            k.kartObject = spot;
+            k.rotateSpeed = 120f;
+        });
+
         root.AddComponent<StageScreen>(s =>
         {
             s.kart1anim = rivals[0];

@@ -37,8 +37,12 @@ public class CharacterSelect : BaseScreen<CharacterSelect>
     public KartScroller? _kartScroller;
     public ObjectTemplate? kartSelectionEffectPrefab;
     public Transform? kartSelectionEffect;
-    /// <summary>Names the buy confirmation uses for a kart and a character.</summary>
-    public Func<KartRecord, string> kartTitle = k => k.KartName;
+    /// <summary>The cover and spinner over a starting race.</summary>
+    public FadeTransition? playCover;
+    public TIckLoading? playSpinner;
+    /// <summary>Says how much is missing when the wallet is short.</summary>
+    public InfoPanelHandler? infoPanel;
+    private Routine? _infoHide;
 
     public readonly Dictionary<string, (CarSelectionButton button, KartRecord record)> m_KartNamePair = new(StringComparer.Ordinal);
     public readonly Dictionary<string, (CharacterSelectionButton button, CharacterRecord record)> m_CharacterNamePair = new(StringComparer.Ordinal);
@@ -116,6 +120,7 @@ public class CharacterSelect : BaseScreen<CharacterSelect>
         _selectedKartName = "";
         _selectedCharacterName = "";
         SceneObject.SetActive(true);
+        playCover?.FadeCover();
         var menu = MainMenu.Instance;
         var stage = menu?.StageScreen;
         stage?.SceneObject.SetActive(true);
@@ -223,7 +228,7 @@ public class CharacterSelect : BaseScreen<CharacterSelect>
     /// A buy the wallet can pay is confirmed first; a short wallet or a kind of unlock the garage does not sell
     /// goes straight to the buy step, which changes nothing.
     /// </summary>
-    private static void Confirm(ItemData record, Action onBuy)
+    private void Confirm(ItemData record, Action onBuy)
     {
         bool affordable = record.purchaseType switch
         {
@@ -234,7 +239,11 @@ public class CharacterSelect : BaseScreen<CharacterSelect>
         var screens = ScreenManager.Instance;
         if (!affordable || screens == null)
         {
-            if (!affordable) EngineLog.Info($"Not enough to unlock \"{record.Name}\" ({record.purchaseType} {record.currencyAmount}).");
+            if (!affordable)
+            {
+                EngineLog.Info($"Not enough to unlock \"{record.Name}\" ({record.purchaseType} {record.currencyAmount}).");
+                ShowShortfall(record);
+            }
             onBuy();
             return;
         }
@@ -243,6 +252,24 @@ public class CharacterSelect : BaseScreen<CharacterSelect>
         screens.ShowDialogBoxMessage("UNLOCK",
             string.Format(CultureInfo.InvariantCulture, "Unlock {0} for {1} {2}?", name, record.currencyAmount, currency),
             "NO", null, "BUY", onBuy);
+    }
+
+    /// <summary>A line that says how much is missing; it fades away after a moment.</summary>
+    private void ShowShortfall(ItemData record)
+    {
+        if (infoPanel == null || record.purchaseType is not (PurchaseType.Coins or PurchaseType.Gems)) return;
+        bool gems = record.purchaseType == PurchaseType.Gems;
+        int missing = record.currencyAmount - (gems ? PlayerData.Inventory.gems : PlayerData.Inventory.coins);
+        infoPanel.ShowInfoPanel(string.Format(CultureInfo.InvariantCulture, "You need {0} more {1}.", missing, gems ? "gems" : "coins"));
+        if (_infoHide != null) StopRoutine(_infoHide);
+        _infoHide = StartRoutine(HideInfoLater());
+    }
+
+    private IEnumerator HideInfoLater()
+    {
+        yield return new WaitForSeconds(1.8f);
+        infoPanel?.HideInfoPanel();
+        _infoHide = null;
     }
 
     private static string DisplayName(ItemData record) => record is KartRecord k ? k.KartName.Replace('_', ' ') : record.Name;
@@ -351,7 +378,9 @@ public class CharacterSelect : BaseScreen<CharacterSelect>
         if (!isSelectedKartPurchased || !isSelectedCharacterPurchased) return;
         if (MainMenu.IsLevelStarting) return;
         PlayerData.CurrentLevel = PlayerData.UnlockedLevel;
-        MainMenu.TryStartLevel(this, null);
+        if (!MainMenu.TryStartLevel(this, null)) return;
+        playCover?.CoverScreen();
+        playSpinner?.Restart();
     }
 }
 

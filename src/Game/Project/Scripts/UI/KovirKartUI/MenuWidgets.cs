@@ -254,7 +254,8 @@ public class KartRotateWithTouch : Behaviour, IPointerDownHandler, IDragHandler,
         if (kartObject == null) return;
         EngineLog.Info(FormattableString.Invariant($"({eventData.Position.X:0.0}, {eventData.Position.Y:0.0})"));
         float target = lastY - rotateSpeed * (eventData.Position.X - initialpos.X) / Math.Max(1, Screen.Width);
-        kartObject.Rotation = Quaternion.Slerp(Transform.Rotation, CarRotator.YawRotation(target), Math.Clamp(Time.DeltaTime * LerpSpeed, 0f, 1f));
+        // from the kart's own rotation: this component may sit on a surface in front of it, not on the kart
+        kartObject.Rotation = Quaternion.Slerp(kartObject.Rotation, CarRotator.YawRotation(target), Math.Clamp(Time.DeltaTime * LerpSpeed, 0f, 1f));
     }
 
     public void OnPointerUp(PointerEventData eventData)
@@ -385,6 +386,16 @@ public class TIckLoading : Behaviour
         }
         _started = true;
         loadingObject.LocalRotation = loadingObject.LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rotationSpeed * MathUtil.Deg2Rad);
+    }
+
+    /// <summary>Shows the spinner again and starts its time afresh.</summary>
+    public void Restart()
+    {
+        _started = false;
+        _elapsed = 0f;
+        isrotating = true;
+        arrow?.SetActive(false);
+        loadingObject?.Parent?.SceneObject.SetActive(true);
     }
 
     public void Deactivate()

@@ -17,11 +17,15 @@ public class LevelSelect : BaseScreen<LevelSelect>
 {
     public LevelButton? selectedButton;
     public LevelPanelManager? levelPanelManager;
+    /// <summary>The cover and spinner over a starting race.</summary>
+    public Project.Scripts.UI.KovirKartUI.FadeTransition? playCover;
+    public Project.Scripts.UI.KovirKartUI.TIckLoading? playSpinner;
 
     public override IEnumerator EnterAsync(ScreenType previous)
     {
         _ = previous;
         SceneObject.SetActive(true);
+        playCover?.FadeCover();
         if (levelPanelManager?.CurrentButton() is { } current) firstSelected = current.button;
         yield return null;
     }
@@ -40,7 +44,9 @@ public class LevelSelect : BaseScreen<LevelSelect>
     {
         // the screens' canvas back in its place, as the header's back button does
         if (ScreenManager.Instance?.GetComponent<Canvas>() is { } canvas) canvas.SortOrder = Header.ScreenCanvasSortOrder;
-        MainMenu.TryStartLevel(this, null);
+        if (!MainMenu.TryStartLevel(this, null)) return;
+        playCover?.CoverScreen();
+        playSpinner?.Restart();
     }
 
     public override void Update()
