@@ -229,6 +229,20 @@ public sealed class GarageTests : IDisposable
         Assert.Equal(PlayerData.DefaultKart, PlayerData.CurrentKart);
     }
 
+    [Fact]
+    public void Entry_through_the_home_load_after_a_race_waits_for_the_new_stage_kart()
+    {
+        // a level that is neither the level select's nor the garage's tutorial level
+        var game = Boot(profile: () => PlayerData.CurrentLevel = 5);
+        game.Screens.loadGarage = true;
+        LevelManager.LoadHome();
+        game.WaitForScreen(ScreenType.CHARACTER_SELECT, 60 * 20);
+        Assert.True(game.RunUntil(() => Garage.IsReady, 120), "the garage never became selectable after the home load");
+        Assert.True(Stage.SceneObject.ActiveInHierarchy);
+        Assert.Equal(PlayerData.CurrentKart, Stage.Spawnkart!.Name);
+        Assert.Empty(game.Errors);
+    }
+
     private static void UnityDestroy(SceneObject o) => EngineObject.Destroy(o);
 
     [Fact]
