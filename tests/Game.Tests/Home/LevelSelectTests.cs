@@ -128,6 +128,15 @@ public sealed class LevelSelectTests : IDisposable
     public void Page_buttons_and_the_shoulder_buttons_turn_the_pages_and_stop_at_the_ends()
     {
         var game = Open(unlocked: 0);
+        // the selection on the first level does not hold the map on its page
+        EventSystem.SetSelected(Button(1).SceneObject);
+        game.Step(2);
+        game.PressKey(Key.PageDown);
+        game.StepSeconds(0.5);
+        Assert.Equal(1, Pager.centerContent);
+        game.PressKey(Key.PageUp);
+        game.StepSeconds(0.5);
+        Assert.Equal(0, Pager.centerContent);
         game.Click("NextPage");
         game.StepSeconds(0.5);
         Assert.Equal(1, Pager.centerContent);

@@ -251,9 +251,14 @@ public class LevelPanelManager : Behaviour
         }
     }
 
+    private SceneObject? _lastSelected;
+
     /// <summary>When the keys move the selection onto a level of another page, that page comes into view.</summary>
     public void FollowSelection(SceneObject? selected)
     {
+        // only a move of the selection turns the page; a page turned by other means stays
+        if (selected == _lastSelected) return;
+        _lastSelected = selected;
         if (selected == null || levelScrollView == null || levelScrollView.IsDragging) return;
         foreach (var (b, page) in buttons)
         {
