@@ -598,3 +598,44 @@ public class KartScroller : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
         if (rotate && kartObject != null) CarRotator.Turn(kartObject, autoRotationSpeed * Time.DeltaTime);
     }
 }
+
+/// <summary>A fixed showcase of the player's pair on two placeholders, for a scene without the menu stage.</summary>
+public class CharacterAndKartSelectionEnvironment : Behaviour
+{
+    public Transform? m_CharacterPlaceHolder, m_KartPlaceHolder;
+    public ObjectTemplate[] AllKarts = Array.Empty<ObjectTemplate>();
+    public ObjectTemplate[] Allcharacters = Array.Empty<ObjectTemplate>();
+    public SceneObject? CurrentKart, CurrentCharacter;
+
+    public override void OnEnable()
+    {
+        ShowCharacter(PlayerData.CurrentCharacter);
+        ShowKart(PlayerData.CurrentKart);
+    }
+
+    public void ShowCharacter(string name)
+    {
+        foreach (var template in Allcharacters)
+        {
+            if (template == null || template.Name != name) continue;
+            if (CurrentCharacter.IsAlive()) Destroy(CurrentCharacter!);
+            CurrentCharacter = Instantiate(template, m_CharacterPlaceHolder);
+        }
+    }
+
+    public void ShowKart(string name)
+    {
+        foreach (var template in AllKarts)
+        {
+            if (template == null || template.Name != name) continue;
+            if (CurrentKart.IsAlive()) Destroy(CurrentKart!);
+            var kart = Instantiate(template, m_KartPlaceHolder);
+            if (kart.Transform.ChildCount > 0) kart.Transform.GetChild(0).SceneObject.SetActive(false);
+            kart.Transform.SetParent(m_KartPlaceHolder, false);
+            kart.Transform.LocalScale = Vector3.One;
+            kart.Transform.LocalPosition = Vector3.Zero;
+            kart.Transform.LocalRotation = Quaternion.Identity;
+            CurrentKart = kart;
+        }
+    }
+}
