@@ -147,6 +147,25 @@ public sealed class MenuWidgetTests : IDisposable
     }
 
     [Fact]
+    public void Wavy_text_moves_its_characters_along_a_sine_one_corner_at_a_time()
+    {
+        var game = Game();
+        var text = new SceneObject("Title").AddComponent<RectTransform>().SceneObject.AddComponent<Text>(t => t.Value = "WAVE");
+        var wave = text.SceneObject.AddComponent<TextWavyEffect>(w => { w.TextComponent = text; w.Amp = 5f; w.cornersPerSecond = 4f; });
+        game.StepSeconds(3.9);
+        // sixteen corners at four a second: the first pass has not ended
+        Assert.Null(text.CharacterOffsets);
+        game.StepSeconds(0.6);
+        var shown = text.CharacterOffsets!;
+        Assert.Equal(4, shown.Count);
+        Assert.All(shown, o => Assert.Equal(0f, o.X));
+        Assert.Contains(shown, o => MathF.Abs(o.Y) > 0.5f);
+        Assert.All(shown, o => Assert.InRange(o.Y, -5f, 5f));
+        wave.Enabled = false;
+        Assert.Null(text.CharacterOffsets);
+    }
+
+    [Fact]
     public void The_fitting_grid_shares_its_width_among_its_cells()
     {
         Game();

@@ -42,6 +42,15 @@ public static class LevelSelectContent
         var right = RoundButton("EnvironmentRight", map.Transform, 96, "right", Violet, null);
         right.RectTransform.Place(Right, new Vector2(-8, 0), new Vector2(96, 96));
         var name = Label(Box("EnvironmentName", map.Transform, Centre, Vector2.Zero, new Vector2(460, 90)), "", TitleSize, bold: true, color: Yellow);
+        name.SceneObject.AddComponent<Scripts.UI.KovirKartUI.TextWavyEffect>(w =>
+        {
+            w.TextComponent = name;
+            w.name = "environment name";
+            w.Amp = 6f;
+            w.XChange = 0.9f;
+            w.Offset = 3f;
+            w.cornersPerSecond = 120f;
+        });
         var selector = map.SceneObject.AddComponent<MapSelector>(m =>
         {
             m.leftButton = left;

@@ -119,16 +119,22 @@ public class CarouselController : Behaviour
     }
 }
 
-/// <summary>Waves the characters of a text: one vertex of one character moves each second, on and on.</summary>
+/// <summary>
+/// Waves the characters of a text: a pass walks the characters' four corners, one corner a second, moving each by
+/// a sine of its place and the game time; each character is drawn moved by the mean of its corners.
+/// </summary>
 public class TextWavyEffect : Behaviour
 {
     public float Offset = 1f, Amp = 4f, XChange = 0.5f;
     public Text? TextComponent;
     public bool OnX;
     public new string name = "";
+    /// <summary>Corners moved per second.</summary>
+    public float cornersPerSecond = 1f;
 
     /// <summary>The offset of each character's four corners, in characters then corners.</summary>
     public readonly List<Vector2[]> offsets = new();
+    private readonly List<Vector2> _shown = new();
     private int _char, _vertex;
     private float _wait;
 
@@ -151,22 +157,38 @@ public class TextWavyEffect : Behaviour
     public override void Update()
     {
         if (TextComponent == null) return;
+        if (offsets.Count != TextComponent.PlainText.Length) NewPass();
         _wait -= Time.DeltaTime;
-        if (_wait > 0f) return;
-        _wait = 1f;
-        if (_char >= offsets.Count)
+        while (_wait <= 0f)
         {
-            NewPass();
-            return;
+            _wait += 1f / Math.Max(0.01f, cornersPerSecond);
+            if (_char >= offsets.Count)
+            {
+                Apply();
+                NewPass();
+                break;
+            }
+            float move = Amp * MathF.Sin(_char * XChange + Time.GameTime * Offset);
+            offsets[_char][_vertex] = OnX ? new Vector2(move, 0f) : new Vector2(0f, move);
+            if (++_vertex >= 4)
+            {
+                _vertex = 0;
+                _char++;
+            }
         }
-        float x = _char;
-        float move = Amp * MathF.Sin(x * XChange + Time.GameTime * Offset);
-        offsets[_char][_vertex] = OnX ? new Vector2(move, 0f) : new Vector2(0f, move);
-        if (++_vertex >= 4)
-        {
-            _vertex = 0;
-            _char++;
-        }
+    }
+
+    /// <summary>Writes the moved corners to the text.</summary>
+    private void Apply()
+    {
+        _shown.Clear();
+        foreach (var corners in offsets) _shown.Add((corners[0] + corners[1] + corners[2] + corners[3]) / 4f);
+        TextComponent!.CharacterOffsets = _shown.ToArray();
+    }
+
+    public override void OnDisable()
+    {
+        if (TextComponent != null) TextComponent.CharacterOffsets = null;
     }
 }
 
