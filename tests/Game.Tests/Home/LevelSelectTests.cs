@@ -5,6 +5,7 @@ using Kovir.Game.Tests.Support;
 using Project.Scripts;
 using Project.Scripts.Core;
 using Project.Scripts.UI;
+using Project.Scripts.ScriptableObjects;
 
 namespace Kovir.Game.Tests.Home;
 
@@ -182,5 +183,32 @@ public sealed class LevelSelectTests : IDisposable
         game.StepSeconds(0.5);
         Assert.Equal("Level_6", game.Selected);
         Assert.Equal(1, Pager.centerContent);
+    }
+
+    [Fact]
+    public void The_page_of_a_level_follows_the_page_size_of_the_map()
+    {
+        var game = Open(unlocked: 9);
+        // two environments of eight levels on pages of four: levels 9 to 12 stand on the third page
+        Level[] Levels() => Enumerable.Range(0, 8).Select(_ => new Level { GameMode = Mode.Classic_Battle }).ToArray();
+        var table = new EnvironmentDatas
+        {
+            environmentDetails = new[]
+            {
+                new EnvironmentDetail { environment = EnvironmentType.VILLAGE, levels = Levels() },
+                new EnvironmentDetail { environment = EnvironmentType.FOREST, levels = Levels() },
+            },
+        };
+        table.GenerateStartLevels();
+        var map = Map;
+        map.levelButtonCountInPanel = 4;
+        map.environments = () => table;
+        map.SceneObject.SetActive(false);
+        map.SceneObject.SetActive(true);
+        game.StepSeconds(1);
+        Assert.Equal(4, map.levelContent!.Transform.ChildCount);
+        Assert.Equal(2, Pager.centerContent);
+        Assert.Equal(2, map.buttons.Single(b => b.button.LevelNumber == 10).page);
+        Assert.Equal(-2 * LevelSelectContentWidth, map.levelContent.AnchoredPosition.X);
     }
 }
