@@ -221,7 +221,7 @@ public sealed class GarageTests : IDisposable
         // and with no stage at all
         game.SetScreen(ScreenType.MAIN_MENU);
         game.WaitForScreen(ScreenType.MAIN_MENU);
-        UnityDestroy(Stage.SceneObject);
+        EngineObject.Destroy(Stage.SceneObject);
         MainMenu.Instance!.environment = null;
         game.Step();
         game.SetScreen(ScreenType.CHARACTER_SELECT);
@@ -242,8 +242,6 @@ public sealed class GarageTests : IDisposable
         Assert.Equal(PlayerData.CurrentKart, Stage.Spawnkart!.Name);
         Assert.Empty(game.Errors);
     }
-
-    private static void UnityDestroy(SceneObject o) => EngineObject.Destroy(o);
 
     [Fact]
     public void Leaving_the_garage_hides_the_stage_and_the_menu_brings_the_camera_back()
