@@ -291,12 +291,14 @@ public sealed class UiRenderer : IFrameRenderer, IUiVisitor
                 var font = _fonts.For(run.Size * scale, run.Bold, run.Italic);
                 float x = r.X + run.X, y = r.Y + line.Y + line.Height - run.Size * 1.1f;
                 int end = run.Start + run.Length;
+                var offsets = text.CharacterOffsets;
                 for (int i = run.Start; i < end; i++)
                 {
+                    var off = offsets != null && i < offsets.Count ? new Vector2(offsets[i].X, -offsets[i].Y) : Vector2.Zero;
                     int cp = s[i];
                     if (char.IsHighSurrogate(s[i]) && i + 1 < end) { cp = char.ConvertToUtf32(s[i], s[i + 1]); i++; }
                     else if (char.IsSurrogate(s[i])) continue;
-                    if (cp != ' ') Raylib.DrawTextCodepoint(font, cp, new Vector2(x, y), run.Size, col);
+                    if (cp != ' ') Raylib.DrawTextCodepoint(font, cp, new Vector2(x, y) + off, run.Size, col);
                     x += _fonts.Advance(cp, run.Size, run.Bold, run.Italic);
                 }
             }

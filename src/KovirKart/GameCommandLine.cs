@@ -23,6 +23,7 @@ public sealed record GameLaunch
     public bool UiDemo { get; init; }
     public bool HudDemo { get; init; }
     public bool FlyCam { get; init; }
+    public bool SoundTest { get; init; }
 }
 
 /// <summary>The command line read: a launch to run, a request for the help text, or the errors to report.</summary>
@@ -100,6 +101,10 @@ public static class GameCommandLine
     {
         Description = "Developer camera: in every race the view flies freely (W/S/A/D/E/Q move, left Shift boosts, the arrows and the mouse look)",
     };
+    private static readonly Option<bool> SoundTest = new("--sound-test")
+    {
+        Description = "Developer sound test: once the main menu is up, a sound plays in bursts of six, three times over",
+    };
     // for looking at the drawing: a demo 3D scene, a demo panel or HUD over the boot view
     private static readonly Option<bool> SceneDemo = new("--scene-demo") { Hidden = true };
     private static readonly Option<bool> UiDemo = new("--ui-demo") { Hidden = true };
@@ -116,7 +121,7 @@ public static class GameCommandLine
                                    "at 60 frames per second and plays until it is closed.")
         {
             Frames, Screenshot, Headless, MemoryStore, Set, Level, RaceDemo, Gallery, GalleryOnly, CheckImage,
-            FlyCam, SceneDemo, UiDemo, HudDemo,
+            FlyCam, SoundTest, SceneDemo, UiDemo, HudDemo,
         };
         foreach (var version in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(version);
         return root;
@@ -146,6 +151,7 @@ public static class GameCommandLine
             UiDemo = result.GetValue(UiDemo),
             HudDemo = result.GetValue(HudDemo),
             FlyCam = result.GetValue(FlyCam),
+            SoundTest = result.GetValue(SoundTest),
         }, []);
     }
 

@@ -33,6 +33,7 @@ public static class Program
         }
         var launch = game.Launch;
         if (game.FlyCam) configureWindow += h => h.Started += w => Project.Scripts.Core.DebugTest.FlyCamRace.Install(w.Runtime!);
+        if (game.SoundTest) configureWindow += h => h.Started += w => Project.Scripts.Core.DebugTest.SoundTestRun.Install(w.Runtime!);
         if (launch.Mode == LaunchMode.CheckImage) return CheckImage(launch.CheckImagePath!);
 
         string dataFolder = Settings.DefaultDataFolder();

@@ -211,6 +211,8 @@ public class Text : Graphic
     public float ResizeTextMaxSize { get; set; } = 40f;
     /// <summary>Font name; empty for the UI font. The backend falls back to its UI font for names it lacks.</summary>
     public string Font { get; set; } = "";
+    /// <summary>Moves each shown character (by its index in <see cref="PlainText"/>) off its place, in canvas units, y up.</summary>
+    public IReadOnlyList<Vector2>? CharacterOffsets { get; set; }
 
     /// <summary>The text as shown: tags removed when rich text is on.</summary>
     public string PlainText

@@ -25,13 +25,13 @@ public static class AssetContent
         {
             string id = kart.KartName;
             r.RegisterTemplate(KartKey(id), () => ModelFactory.Kart(id));
-            r.RegisterTemplate(KartShowcaseKey(id), () => ModelFactory.Kart(id));
+            r.RegisterTemplate(KartShowcaseKey(id), () => ModelFactory.ShowcaseKart(id));
         }
         foreach (var character in ContentData.Characters)
         {
             string id = character.CharacterName;
             r.RegisterTemplate(CharacterKey(id), () => ModelFactory.Character(id, seated: true));
-            r.RegisterTemplate(CharacterShowcaseKey(id), () => ModelFactory.Character(id, seated: false));
+            r.RegisterTemplate(CharacterShowcaseKey(id), () => ModelFactory.ShowcaseCharacter(id));
         }
         // the menu's own stage wins when it is registered under the same key
         if (!r.HasTemplate(StageKey)) r.RegisterTemplate(StageKey, () => ModelFactory.Stage(StageKey));

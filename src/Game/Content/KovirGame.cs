@@ -30,6 +30,9 @@ public static class GameContent
         CameraContent.Install(runtime);
         ScreenTemplates.Install(runtime);
         FrontEndTemplates.Install(runtime);
+        // the home scene's garage and level select
+        GarageContent.Install(runtime);
+        LevelSelectContent.Install(runtime);
         ResultsTemplates.Install(runtime);
         GameplayTemplates.Install(runtime);
         LevelScenes.Install(runtime);

@@ -143,22 +143,8 @@ public static class MenuContent
 
     // ---------------------------------------------------------------- the menu stage
 
-    /// <summary>The podium with a turning kart anchor, a floor and the home view of the camera.</summary>
-    public static SceneObject BuildStage()
-    {
-        var root = ModelFactory.Stage(AssetContent.StageKey);
-        var anchor = root.Transform.Find("KartAnchor") ?? new SceneObject("KartAnchor", root.Transform).Transform;
-        var view = new SceneObject("HomeCamTarget", root.Transform).Transform;
-        view.LocalPosition = new Vector3(-5.2f, 3.1f, 6.6f);
-        view.LookAt(new Vector3(0.9f, 0.9f, 0f));
-        anchor.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.5f);
-        root.AddComponent<StageScreen>(s =>
-        {
-            s.kartAnchor = anchor;
-            s.homeCamTarget = view;
-        });
-        return root;
-    }
+    /// <summary>The showroom stage behind the menu and the garage.</summary>
+    public static SceneObject BuildStage() => StageContent.BuildStage();
 
     // ---------------------------------------------------------------- the top bar's elements
 

@@ -190,12 +190,12 @@ public sealed class MainMenuTests : IDisposable
         var stages = EngineObject.FindObjectsOfType<StageScreen>();
         Assert.Single(stages);
         Assert.Same(Menu.StageScreen, stages[0]);
-        Assert.Single(stages[0].kartAnchor!.Children, c => c.SceneObject.ActiveSelf);
-        var kart = Menu.StageScreen!.Spawnkart!;
-        float startZ = kart.Transform.LocalPosition.Z;
+        Assert.Single(stages[0].kartSpot!.Children, c => c.SceneObject.ActiveSelf);
+        var kart = Menu.StageScreen!.Spawnkart!.Transform.Find(ShowcaseFigure.Motion)!;
+        float startZ = kart.LocalPosition.Z;
         game.Click("PlayButton");
         game.StepSeconds(StageScreen.StartSeconds - 0.1);
-        Assert.True(kart.Transform.LocalPosition.Z > startZ + 1f);
+        Assert.True(kart.LocalPosition.Z > startZ + 1f);
         Assert.Single(EngineObject.FindObjectsOfType<StageScreen>());
         Assert.Empty(game.Errors);
     }
@@ -205,8 +205,8 @@ public sealed class MainMenuTests : IDisposable
     {
         var game = Boot(() => PlayerData.UnlockedLevel = 3);
         Assert.True(game.IsVisible("FirstPlay"));
-        var kart = Menu.StageScreen!.Spawnkart!;
-        float startZ = kart.Transform.LocalPosition.Z;
+        var kart = Menu.StageScreen!.Spawnkart!.Transform.Find(ShowcaseFigure.Motion)!;
+        float startZ = kart.LocalPosition.Z;
 
         game.Click("PlayButton");
         Assert.Equal((3, true), (PlayerData.CurrentLevel, PlayerData.FirstPlay));
@@ -217,7 +217,7 @@ public sealed class MainMenuTests : IDisposable
 
         game.StepSeconds(StageScreen.StartSeconds - 0.1);
         Assert.Equal(0, LoadRequests);
-        Assert.True(kart.Transform.LocalPosition.Z > startZ + 1f);
+        Assert.True(kart.LocalPosition.Z > startZ + 1f);
         game.StepSeconds(0.2);
         Assert.Equal(1, LoadRequests);
         Assert.Empty(game.Errors);
