@@ -49,7 +49,9 @@ public sealed class MenuStageTests : IDisposable
     [Fact]
     public void With_too_few_characters_a_rival_is_left_out()
     {
-        var game = Boot(_ => Project.Scripts.AssetManager.Instance!.characters.RemoveAll(c => c.assetName is not ("Kovir" or "Pelta")));
+        // the asset manager comes with the home scene, after the splash: trim its list before it loads the showcase
+        var game = Boot(_ => Kovir.Engine.SceneManager.SceneLoaded += (_, _) =>
+            Project.Scripts.AssetManager.Instance?.characters.RemoveAll(c => c.assetName is not ("Kovir" or "Pelta")));
         Assert.Equal("Pelta", Stage.OtherChara1!.Name);
         Assert.Null(Stage.OtherChara2);
         ReenterMenu();

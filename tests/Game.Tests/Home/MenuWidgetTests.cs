@@ -14,7 +14,8 @@ public sealed class MenuWidgetTests : IDisposable
     private GameDriver Game(int height = 720)
     {
         _game = new GameDriver(GameDriver.ConsentedStore(), height: height, width: height * 16 / 9);
-        _game.Step();
+        // objects made here must not live in the splash scene, which the home scene replaces
+        _game.WaitForScreen(Project.Scripts.UI.ScreenType.MAIN_MENU);
         return _game;
     }
 
