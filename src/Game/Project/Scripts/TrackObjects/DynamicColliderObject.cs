@@ -63,11 +63,15 @@ public abstract class DynamicColliderObject : Behaviour, ITriggerHandler, IColli
     public static Core.CarEffects? KartOf(Collider other) =>
         other.AttachedRigidbody?.GetComponent<Core.CarEffects>() ?? other.GetComponentInParent<Core.CarEffects>();
 
+    public const float GroundProbeLift = 1f;
+
     /// <summary>Lowers a placed object onto the ground below it, when there is ground within reach.</summary>
     public static bool DropToGround(Transform transform, float lower = 0f, float reach = 20f)
     {
-        var from = transform.Position;
-        if (!Physics.Raycast(from, -transform.Up, out var hit, reach, Content.Race.RaceLayers.Ground)) return false;
+        // from a little above: a drop point behind a kart on a slope can sit at the surface itself
+        var up = transform.Up;
+        var from = transform.Position + up * GroundProbeLift;
+        if (!Physics.Raycast(from, -up, out var hit, reach + GroundProbeLift, Content.Race.RaceLayers.Ground)) return false;
         transform.Position = hit.Point - transform.Up * lower;
         return true;
     }
