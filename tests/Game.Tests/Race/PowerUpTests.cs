@@ -421,3 +421,37 @@ public sealed class PowerUpTests : IDisposable
         Assert.False(_hits[0].IsOtherKart && PlayerData.CurrentCharacter == "Pelta");
     }
 }
+
+/// <summary>The boost pads and ramps of the shipped circuits.</summary>
+public sealed class TrackObjectPlacementTests : IDisposable
+{
+    private readonly LogCapture _log = new();
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _log.Dispose();
+    }
+
+    [Fact]
+    public void Every_environment_has_boost_pads_and_a_ramp_on_the_straights_of_its_circuits()
+    {
+        var byEnvironment = new Dictionary<Project.Scripts.EnvironmentType, (int pads, int ramps)>();
+        foreach (var layout in Project.Content.Tracks.TrackCatalog.Layouts)
+        {
+            var geometry = Project.Content.Tracks.TrackCatalog.Get(layout.name)!.Geometry;
+            var placed = TrackObjectPlacement.Place(geometry, new SceneObject(layout.name).Transform);
+            Assert.InRange(placed.Pads.Count, 0, TrackObjectPlacement.MaxSites);
+            foreach (var pad in placed.Pads)
+                Assert.True(TrackSceneBuilder.IsOnRoad(geometry, pad.Transform.Position, 0.5f), $"{layout.name}: a pad off the road at {pad.Transform.Position}");
+            var (p, r) = byEnvironment.GetValueOrDefault(layout.environment);
+            byEnvironment[layout.environment] = (p + placed.Pads.Count, r + placed.Ramps.Count);
+        }
+        foreach (var environment in Enum.GetValues<Project.Scripts.EnvironmentType>())
+        {
+            if (!byEnvironment.TryGetValue(environment, out var count)) continue;
+            Assert.True(count.pads > 0 && count.ramps > 0, $"{environment}: {count.pads} pads, {count.ramps} ramps");
+        }
+    }
+}
