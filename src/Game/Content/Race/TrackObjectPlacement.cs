@@ -8,31 +8,52 @@ namespace Project.Content.Race;
 
 /// <summary>
 /// Puts boost pads and a ramp on a circuit's straights: the up to <see cref="MaxSites"/> straightest stretches spread
-/// over the lap, clear of the finish line, each get a pad; the straightest also gets a low ramp to jump from further on.
+/// over the lap, clear of the finish line: the straightest gets a low ramp to jump from, the others a boost pad.
 /// </summary>
 public static class TrackObjectPlacement
 {
     public const int MaxSites = 3;
     /// <summary>A straight runs at least this far with its heading within <see cref="StraightAngle"/> degrees.</summary>
-    public const float StraightLength = 50f, StraightAngle = 20f;
+    public const float StraightLength = 90f, StraightAngle = 15f;
+    /// <summary>A twisty circuit without such straights takes its straightest shorter stretches.</summary>
+    public const float ShortStraightLength = 50f, ShortStraightAngle = 20f;
     public const float LineClearance = 40f;
     public const float PadLength = 3.5f, PadWidth = 4f;
     public const float RampLength = 7f, RampAngle = 5f, RampThickness = 0.6f;
-    /// <summary>From a site's pad to its ramp.</summary>
-    public const float PadToRamp = 30f;
+
+    /// <summary>Samples from the ramp to the pad of a circuit with a single straight.</summary>
+    private const int RampToPad = 12;
 
     public readonly record struct Placed(List<SpeedBoost> Pads, List<RampBoost> Ramps);
 
     public static Placed Place(TrackGeometry geometry, Transform parent)
     {
+        var sites = Sites(geometry, StraightLength, StraightAngle);
+        if (sites.Count == 0) sites = Sites(geometry, ShortStraightLength, ShortStraightAngle);
         var placed = new Placed(new List<SpeedBoost>(), new List<RampBoost>());
+        if (sites.Count == 0) return placed;
+        var s = geometry.Main.Samples;
+        var root = new SceneObject("Boost Pads and Ramps", parent);
+        for (int n = 0; n < sites.Count; n++)
+        {
+            // the straightest site gets the ramp, the others a pad; one boost per straight leaves room to brake
+            if (n == 0) placed.Ramps.Add(BuildRamp(root.Transform, s[sites[n]]));
+            if (n > 0 || sites.Count == 1) placed.Pads.Add(BuildPad(root.Transform, s[(sites[n] + (n == 0 ? RampToPad : 0)) % s.Count]));
+        }
+        return placed;
+    }
+
+    /// <summary>The straightest stretches of the length, spread over the lap, straightest first.</summary>
+    private static List<int> Sites(TrackGeometry geometry, float straightLength, float straightAngle)
+    {
         var main = geometry.Main;
         var s = main.Samples;
-        if (s.Count < 4 || main.Length < 4f * LineClearance) return placed;
+        var sites = new List<int>();
+        if (s.Count < 4 || main.Length < 4f * LineClearance) return sites;
         float start = s[0].Distance;
         float spacing = main.Length / s.Count;
-        int run = Math.Max(2, (int)MathF.Ceiling(StraightLength / spacing));
-        float cos = MathF.Cos(StraightAngle * MathUtil.Deg2Rad);
+        int run = Math.Max(2, (int)MathF.Ceiling(straightLength / spacing));
+        float cos = MathF.Cos(straightAngle * MathUtil.Deg2Rad);
 
         // how far each stretch of the straight length turns; the straightest ones, spread over the lap, get the objects
         var turn = new float[s.Count];
@@ -49,9 +70,8 @@ public static class TrackObjectPlacement
         var order = Enumerable.Range(0, s.Count).Where(i =>
         {
             float along = s[i].Distance - start;
-            return along >= LineClearance && along + StraightLength <= main.Length - LineClearance && turn[i] >= cos;
+            return along >= LineClearance && along + straightLength <= main.Length - LineClearance && turn[i] >= cos;
         }).OrderByDescending(i => turn[i]).ThenBy(i => i);
-        var sites = new List<int>();
         float minGap = main.Length / (MaxSites + 1);
         foreach (int i in order)
         {
@@ -64,19 +84,7 @@ public static class TrackObjectPlacement
             }
             if (apart) sites.Add(i);
         }
-        if (sites.Count == 0) return placed;
-
-        var root = new SceneObject("Boost Pads and Ramps", parent);
-        for (int n = 0; n < sites.Count; n++)
-        {
-            var site = s[sites[n]];
-            placed.Pads.Add(BuildPad(root.Transform, site));
-            // the straightest site also gets the ramp
-            if (n != 0) continue;
-            int r = sites[n] + (int)MathF.Round(PadToRamp / spacing);
-            placed.Ramps.Add(BuildRamp(root.Transform, s[r % s.Count]));
-        }
-        return placed;
+        return sites;
     }
 
     // process-wide on purpose: meshes are immutable and keyed by what they show, so every runtime shares them

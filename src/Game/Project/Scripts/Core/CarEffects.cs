@@ -44,6 +44,7 @@ public class CarEffects : Behaviour, IKartPlacement
     private float _startTime, _timePassed;
     private IHurtEffect? _fxCameraHandler;
     private IKartKnockOut? _knockOut;
+    private readonly List<CarEffects> _nearBy = new(6);
     private SceneObject? _fxCameraObject;
     private readonly List<string> _vfxs = new();
     /// <summary>Showings of every kart's effects: the cached effect of a key is shared by all karts.</summary>
@@ -129,6 +130,14 @@ public class CarEffects : Behaviour, IKartPlacement
 
     // ---------------------------------------------------------------- power-ups
 
+    /// <summary>A pickup fills the held slot; the listeners (the player's HUD slot) hear of it.</summary>
+    public void TakePowerUp(PowerUps powerUp)
+    {
+        if (CarController == null) return;
+        CarController.powerUps = powerUp;
+        powerUpCollected.Invoke(powerUp);
+    }
+
     /// <summary>Fires the driver's ability, or the held power-up (which empties the slot).</summary>
     public void UsePowerUps(bool isPlayerAbility)
     {
@@ -185,7 +194,7 @@ public class CarEffects : Behaviour, IKartPlacement
     {
         StartRoutine(PlayStopVfxEffect("IceFlashEffect", Transform, 1.2f));
         if (GameController.Instance is not { } race) return;
-        foreach (var kart in race.GetAllKartsAheadAndCloser(this)) kart.Freeze();
+        foreach (var kart in race.GetAllKartsAheadAndCloser(this, _nearBy)) kart.Freeze();
     }
 
     public void Freeze()
@@ -199,7 +208,7 @@ public class CarEffects : Behaviour, IKartPlacement
     {
         StartRoutine(PlayStopVfxEffect("ConfusionEffect", Transform, 1.2f));
         if (GameController.Instance is not { } race) return;
-        foreach (var kart in race.GetAllKartsAheadAndCloser(this)) kart.Confusion();
+        foreach (var kart in race.GetAllKartsAheadAndCloser(this, _nearBy)) kart.Confusion();
     }
 
     public void Confusion()
