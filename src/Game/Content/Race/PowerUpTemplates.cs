@@ -82,7 +82,7 @@ public static class PowerUpTemplates
         {
             t.Lifetime = life;
             t.StartWidth = width;
-            t.EndWidth = width * 2.5f;
+            t.EndWidth = width * 1.6f;
             t.StartColor = colour;
             t.EndColor = colour.WithAlpha(0f);
             t.MinVertexDistance = 0.4f;
@@ -108,7 +108,7 @@ public static class PowerUpTemplates
             return b.Build(key);
         });
         var model = Model(root.Transform, "Model", mesh, Lit(key), new Vector3(0f, 0.7f, 0f));
-        Trail(model.Transform, new Vector3(0f, 0f, -0.5f), new Color(0.85f, 0.85f, 0.85f, 0.7f), 0.22f, 0.9f);
+        Trail(model.Transform, new Vector3(0f, 0f, -0.5f), new Color(0.8f, 0.8f, 0.82f, 0.45f), 0.16f, 0.5f);
         var flame = new SceneObject("Flame", model.Transform);
         flame.Transform.LocalPosition = new Vector3(0f, 0f, -0.5f);
         flame.AddComponent<ParticleEmitter>(p =>
