@@ -144,6 +144,62 @@ public sealed class PowerUpTests : IDisposable
         Assert.True(ai.BoostEffect.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void Trigger_boxes_raise_their_events_for_the_players_kart_or_any_kart_and_the_destroyer_clears_the_witch_event()
+    {
+        var player = Kart("Pelta", 0f, ai: false);
+        var ai = Kart("Orvik", 0f, x: 40f);
+        var box = new SceneObject("Box");
+        box.AddComponent<BoxCollider>(b => b.Size = new Vector3(4f, 2f, 4f));
+        var playerOnly = box.AddComponent<TriggerCollider>();
+        var anyKart = box.AddComponent<TriggerColliderAllKarts>();
+        var witch = box.AddComponent<WitchTrigger>();
+        witch.WitchEntity = new SceneObject("Witch");
+        witch.ObstacleEntity.Add(new SceneObject("Obstacle"));
+        var destroyer = box.AddComponent<ActionDestroyer>(d => d.trigger = witch);
+        box.Transform.Position = new Vector3(0f, 0.5f, 100f);
+        var seen = new List<string>();
+        playerOnly.actions.AddListener(k => seen.Add("player in " + k.Name));
+        playerOnly.onExit.AddListener(k => seen.Add("player out " + k.Name));
+        anyKart.onEnter.AddListener(k => seen.Add("in " + k.Name));
+
+        Place(ai, new Vector3(0f, 0.5f, 100f));
+        _host.Step(2);
+        Assert.True(witch.WitchEntity.IsAlive());
+        Place(player, new Vector3(1f, 0.5f, 100f));
+        _host.Step(2);
+        Place(player, new Vector3(1f, 0.5f, 150f));
+        _host.Step(2);
+        Assert.Equal(new[] { "in Orvik", "player in Pelta", "in Pelta", "player out Pelta" }, seen);
+        _host.Step();
+        Assert.False(witch.WitchEntity.IsAlive());
+        Assert.False(witch.ObstacleEntity[0].IsAlive());
+        Assert.True(destroyer.IsAlive());
+    }
+
+    [Fact]
+    public void Proximity_leaves_its_children_alone_until_a_level_is_playing_then_shows_only_those_near_the_player()
+    {
+        var player = Kart("Pelta", 0f, ai: false);
+        var holder = new SceneObject("Near things");
+        var near = new SceneObject("Near", holder.Transform);
+        near.Transform.Position = new Vector3(0f, 0f, 30f);
+        var far = new SceneObject("Far", holder.Transform);
+        far.Transform.Position = new Vector3(0f, 0f, 300f);
+        holder.AddComponent<Proximity>(p => p.distance = 50f);
+        _race.onPlayerInitialized.Invoke(player);
+        _host.Step(2);
+        Assert.True(near.ActiveSelf && far.ActiveSelf);
+        LevelManager.IsLevelPlaying = true;
+        _host.Step();
+        Assert.True(near.ActiveSelf);
+        Assert.False(far.ActiveSelf);
+        Place(player, new Vector3(0f, 0.5f, 280f));
+        _host.Step();
+        Assert.False(near.ActiveSelf);
+        Assert.True(far.ActiveSelf);
+    }
+
     // ---------------------------------------------------------------- timed effects
 
     [Fact]
