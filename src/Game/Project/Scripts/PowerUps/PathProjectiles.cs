@@ -384,7 +384,7 @@ public class BlastKart : Behaviour, IKartKnockOut
     public CarEffects? Kart => SceneObject.ActiveSelf ? _carEffects : null;
     public float Elapsed => _startTime;
 
-    public bool IsRunningOn(CarEffects kart) => SceneObject.ActiveSelf && ReferenceEquals(_carEffects, kart);
+    public bool IsRunningOn(CarEffects kart) => this.IsAlive() && SceneObject.ActiveSelf && ReferenceEquals(_carEffects, kart);
 
     public override void Awake() => _transform = Transform;
 
