@@ -3,7 +3,8 @@
 //   dotnet run -c Release --project bench/Race.Bench [-- --levels 0,6,15,29,38] [--seed 7] [--cap 300] [--runs 3]
 //       [--stats] [--allocs]
 //
-// The player's kart is steered by the race scene's autopilot, the five others by their AI drivers; physics, the
+// The player's kart is steered by the race scene's autopilot, the five others by their AI drivers; every kart is
+// handed power-ups from the seed every few seconds and fires them (see PowerUpSupply); physics, the
 // vehicle controllers, the path followers, the triggers and the race controller with its race session (standings,
 // stars, clock) all run as in a race, with no screen: the standings are read from the session. A warm-up race runs first; then for each level the countdown and two
 // seconds after "GO!!" are the level's warm-up, and the measured window runs until the player's kart finishes.
@@ -191,9 +192,9 @@ namespace Kovir.Race.Bench
             var parts = RaceScene.Build(new RaceSceneOptions { Level = level, Seed = seed, PlayerAutopilot = true });
             var finish = parts.Track.FinishLine;
             var race = parts.Controller.Session;
-            int powerUps = 0, hits = 0;
+            int hits = 0;
             parts.Controller.onPowerHit.AddListener(_ => hits++);
-            parts.Controller.onPlayerInitialized.AddListener(kart => kart.powerUpCollected.AddListener(_ => powerUps++));
+            var supply = new PowerUpSupply(seed);
 
             // warm-up: the countdown, then a little racing
             if (!host.RunUntil(() => GameController.isGameStarted, 60 * 60)) throw new InvalidOperationException($"level {levelIndex}: the race never started");
@@ -219,6 +220,7 @@ namespace Kovir.Race.Bench
             while (frames < cap && !finish.IsRaceComplete)
             {
                 long t0 = Stopwatch.GetTimestamp();
+                supply.Frame(parts.Controller, host.FrameDelta);
                 host.Frame();
                 long t1 = Stopwatch.GetTimestamp();
                 micros[frames++] = (t1 - t0) * toMicros;
@@ -266,11 +268,62 @@ namespace Kovir.Race.Bench
                 Finished = finish.IsRaceComplete,
                 Hash = hash,
                 PhaseTicks = Enumerable.Range(0, FrameTimings.PhaseCount).Select(k => phases.Total((FramePhase)k)).ToArray(),
-                Extra = $"rank {race.PlayerPosition}, stars {race.Stars}, power-ups {powerUps}, hits {hits}, pickups {race.Tally.coins + race.Tally.gems}",
+                Extra = $"rank {race.PlayerPosition}, stars {race.Stars}, power-ups handed {supply.Handed}, fired {supply.Fired}, hits {hits}, pickups {race.Tally.coins + race.Tally.gems}",
             };
             if (!quiet) return result;
             Console.WriteLine($"warm-up race: {result.Frames} frames, {result.SimSeconds / result.WallSeconds:0}x real time");
             return result;
+        }
+    }
+
+    /// <summary>
+    /// Stands in for the mystery boxes: every few seconds each kart with an empty slot takes a power-up drawn from the
+    /// seed; the player's kart fires what it holds two seconds later, the AI karts by their own rule. Counts what was
+    /// handed out and what was fired (an AI kart also throws some away). Allocates nothing per frame.
+    /// </summary>
+    internal sealed class PowerUpSupply
+    {
+        public const float Interval = 6f, PlayerHold = 2f;
+        private static readonly PowerUps[] Table = Enum.GetValues<PowerUps>().Where(p => p is not (PowerUps.None or PowerUps.FlowerTrail)).ToArray();
+        private readonly Random _random;
+        private float _clock, _playerHeld;
+        private bool[] _scheduled = new bool[8];
+        public int Handed, Fired;
+
+        public PowerUpSupply(int seed) => _random = new Random(seed * 31 + 5);
+
+        public void Frame(GameController race, float dt)
+        {
+            var karts = race.Karts;
+            if (_scheduled.Length < karts.Count) _scheduled = new bool[karts.Count];
+            for (int i = 0; i < karts.Count; i++)
+            {
+                var kart = karts[i];
+                var driver = kart.SceneObject.GetComponent<AICarController>();
+                // an AI kart's slot that empties after its delay was running has been fired
+                if (driver != null && _scheduled[i] && !driver.IsPowerUpScheduled && kart.CarController!.powerUps == PowerUps.None) Fired++;
+                _scheduled[i] = driver != null && driver.IsPowerUpScheduled;
+            }
+            if (race.Player is { } player && player.CarController!.powerUps != PowerUps.None && player.SceneObject.GetComponent<AICarController>() == null)
+            {
+                _playerHeld += dt;
+                if (_playerHeld >= PlayerHold)
+                {
+                    _playerHeld = 0f;
+                    race.UsePowerUps();
+                    Fired++;
+                }
+            }
+            _clock += dt;
+            if (_clock < Interval || !GameController.isGameStarted) return;
+            _clock = 0f;
+            for (int i = 0; i < karts.Count; i++)
+            {
+                var kart = karts[i];
+                if (kart.CarController!.powerUps != PowerUps.None) continue;
+                kart.TakePowerUp(Table[_random.Next(Table.Length)]);
+                Handed++;
+            }
         }
     }
 

@@ -41,6 +41,9 @@ public sealed class AiTrackSurveyTests : IDisposable
             .ToList();
     }
 
+    /// <summary>A spin that starts with another kart this close (centre to centre, metres) comes from a knock.</summary>
+    public const float BumpDistance = 3f;
+
     internal static List<KartStats> Survey(HeadlessHost host, int levelIndex, float seconds, int seed = 3)
     {
         PlayerData.CurrentLevel = levelIndex;
@@ -54,6 +57,7 @@ public sealed class AiTrackSurveyTests : IDisposable
         var stats = karts.Select(k => new KartStats { Name = k.Name }).ToList();
         var last = karts.Select(k => k.Transform.Position).ToArray();
         var spinning = new float[karts.Count];
+        var bumped = new bool[karts.Count];
         const float dt = 1f / 60f;
         for (int f = 0; f < (int)(seconds * 60f); f++)
         {
@@ -81,13 +85,15 @@ public sealed class AiTrackSurveyTests : IDisposable
                     if (spinning[i] == 0f)
                     {
                         float near = karts.Concat(parts.Controller.Karts.Take(1)).Where(o => o != k).Min(o => Vector3.Distance(o.Transform.Position, p));
+                        bumped[i] = near < BumpDistance;
                         Console.WriteLine($"DBG spin {k.Name} t{f / 60f:0.0} at {p} v{k.CarController!.Vehicle!.Speed:0} yaw{yaw:0} slip{slip:0} nearest kart {near:0.0} wp{k.TrackWayPoint!.WayPointIndex} steer{k.CarController.steerInput}");
                     }
                     stats[i].SpinSeconds += dt; spinning[i] += dt;
                 }
                 else
                 {
-                    if (spinning[i] > 0.25f) stats[i].Spins++;
+                    // a kart spun round by a knock from another kart has not lost control by itself
+                    if (spinning[i] > 0.25f && !bumped[i]) stats[i].Spins++;
                     spinning[i] = 0f;
                 }
             }

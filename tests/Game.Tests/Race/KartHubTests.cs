@@ -121,8 +121,7 @@ public sealed class KartHubTests : IDisposable
 
     [Theory]
     [InlineData(PowerUps.Firework, "Pooled object \"Firework\" has no power-up behaviour")]
-    [InlineData(PowerUps.Shield, "has no Shield effect")]
-    [InlineData(PowerUps.FlowerTrail, "has no DropFlowers effect")]
+    [InlineData(PowerUps.Tornado, "PrefabData not found for key : Tornado")]
     public void Firing_a_power_up_whose_object_is_missing_logs_does_nothing_and_still_empties_the_slot(PowerUps held, string logged)
     {
         var table = new VFXData { ["Firework"] = VFXData.Placeholder("Firework") };

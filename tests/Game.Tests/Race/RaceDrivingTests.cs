@@ -87,6 +87,7 @@ public sealed class RaceDrivingTests : IDisposable
 
         float worst = float.MinValue, lowest = float.MaxValue, fastest = 0f;
         int frames = 0; int lastLap = 0;
+        float sinceBoost = 0f;
         while (!parts.Track.FinishLine.IsRaceComplete && frames++ < 60 * 150)
         {
             steering.Steer(kart);
@@ -94,7 +95,9 @@ public sealed class RaceDrivingTests : IDisposable
             var p = kart.Transform.Position;
             worst = MathF.Max(worst, OffRoad(geometry, p));
             lowest = MathF.Min(lowest, p.Y - parts.Track.GroundHeight);
-            fastest = MathF.Max(fastest, kart.CarController!.Vehicle!.Speed);
+            // the top speed is read away from boosts (the start, the boost pads and ramps), which push past it
+            sinceBoost = kart.BoostEffect!.SceneObject.ActiveSelf ? 0f : sinceBoost + _host.FrameDelta;
+            if (sinceBoost > 3f) fastest = MathF.Max(fastest, kart.CarController!.Vehicle!.Speed);
             if (kart.TrackWayPoint!.CurrentLap != lastLap || frames % 180 == 0) { lastLap = kart.TrackWayPoint.CurrentLap; Console.WriteLine($"DBG {track} {frames/60f:0.0} lap{lastLap} {p} wp{kart.TrackWayPoint.WayPointIndex} fork{kart.TrackWayPoint.ForkWayPointIndex} v{kart.CarController.Vehicle.Speed:0} off{OffRoad(geometry,p):0.0}"); }
         }
 

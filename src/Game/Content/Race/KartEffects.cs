@@ -12,6 +12,7 @@ public static class KartEffects
     public static void Install(Runtime runtime)
     {
         var r = runtime.Resources;
+        PowerUpTemplates.Install(runtime);
         if (!r.HasTemplate(Boost.AirCuttingEffectKey)) r.RegisterTemplate(Boost.AirCuttingEffectKey, BuildAirCutting);
         foreach (var (key, a, b) in CollectBursts)
         {

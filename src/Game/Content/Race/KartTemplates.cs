@@ -125,6 +125,7 @@ public static class KartTemplates
         var boost = Point(kart, CarEffects.BoostChild, new Vector3(0f, 0.2f, -1.3f));
         boost.AddComponent<Boost>();
         boost.SetActive(false);
+        PowerUpTemplates.AddKartEffects(kart);
 
         _ = new SceneObject(CarEffects.KartChild, kart.Transform);
         _ = new SceneObject(CarEffects.ShadowChild, kart.Transform);

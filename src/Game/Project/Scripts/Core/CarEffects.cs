@@ -43,6 +43,8 @@ public class CarEffects : Behaviour, IKartPlacement
     private bool _isSlipping, _isTimePassed;
     private float _startTime, _timePassed;
     private IHurtEffect? _fxCameraHandler;
+    private IKartKnockOut? _knockOut;
+    private readonly List<CarEffects> _nearBy = new(6);
     private SceneObject? _fxCameraObject;
     private readonly List<string> _vfxs = new();
     /// <summary>Showings of every kart's effects: the cached effect of a key is shared by all karts.</summary>
@@ -128,6 +130,14 @@ public class CarEffects : Behaviour, IKartPlacement
 
     // ---------------------------------------------------------------- power-ups
 
+    /// <summary>A pickup fills the held slot; the listeners (the player's HUD slot) hear of it.</summary>
+    public void TakePowerUp(PowerUps powerUp)
+    {
+        if (CarController == null) return;
+        CarController.powerUps = powerUp;
+        powerUpCollected.Invoke(powerUp);
+    }
+
     /// <summary>Fires the driver's ability, or the held power-up (which empties the slot).</summary>
     public void UsePowerUps(bool isPlayerAbility)
     {
@@ -163,6 +173,8 @@ public class CarEffects : Behaviour, IKartPlacement
         if (spawner == null) { this.LogWarning($"{Name} fires {key}, but the race has no effect pool; nothing happens."); return; }
         var pooled = spawner.GetPoolPrefab(key);
         if (pooled == null) return;
+        // a fresh instance comes in its template's state; the power-up activates it where it belongs
+        if (pooled.ActiveSelf) pooled.SetActive(false);
         var powerUp = pooled.GetComponent<IKartPowerUp>();
         if (powerUp == null)
         {
@@ -182,7 +194,7 @@ public class CarEffects : Behaviour, IKartPlacement
     {
         StartRoutine(PlayStopVfxEffect("IceFlashEffect", Transform, 1.2f));
         if (GameController.Instance is not { } race) return;
-        foreach (var kart in race.GetAllKartsAheadAndCloser(this)) kart.Freeze();
+        foreach (var kart in race.GetAllKartsAheadAndCloser(this, _nearBy)) kart.Freeze();
     }
 
     public void Freeze()
@@ -196,7 +208,7 @@ public class CarEffects : Behaviour, IKartPlacement
     {
         StartRoutine(PlayStopVfxEffect("ConfusionEffect", Transform, 1.2f));
         if (GameController.Instance is not { } race) return;
-        foreach (var kart in race.GetAllKartsAheadAndCloser(this)) kart.Confusion();
+        foreach (var kart in race.GetAllKartsAheadAndCloser(this, _nearBy)) kart.Confusion();
     }
 
     public void Confusion()
@@ -210,8 +222,14 @@ public class CarEffects : Behaviour, IKartPlacement
     public void BlastKart(CarEffects? car)
     {
         if (IsActive(_shield)) return;
-        var knockOut = Spawnner.Instance?.GetPoolPrefab("BlastKart")?.GetComponent<IKartKnockOut>();
-        if (knockOut != null) knockOut.Initialize(this, _blinkObjects, _colliders, 0f);
+        // a knock-out still running on this kart starts again; a second one would end the first one's slow-down early
+        if (_knockOut is not { } running || !running.IsRunningOn(this))
+        {
+            var pooled = Spawnner.Instance?.GetPoolPrefab("BlastKart");
+            if (pooled is { ActiveSelf: true }) pooled.SetActive(false);
+            _knockOut = pooled?.GetComponent<IKartKnockOut>();
+        }
+        if (_knockOut != null) _knockOut.Initialize(this, _blinkObjects, _colliders, 0f);
         else this.LogWarning($"{Name} is knocked out, but there is no knock-out effect; nothing happens.");
 
         if (_fxCameraHandler == null)

@@ -349,9 +349,12 @@ public class GameController : Behaviour
         Vector3.Dot(user.Transform.Position - kart.Transform.Position, kart.Transform.Forward) < 0f;
 
     /// <summary>The other karts ahead of the user: more progress, or equal progress with the user behind them.</summary>
-    public List<CarEffects> GetAllKartsAhead(CarEffects user)
+    public List<CarEffects> GetAllKartsAhead(CarEffects user) => GetAllKartsAhead(user, new List<CarEffects>());
+
+    /// <summary>The same, written into a list the caller keeps (cleared first).</summary>
+    public List<CarEffects> GetAllKartsAhead(CarEffects user, List<CarEffects> list)
     {
-        var list = new List<CarEffects>();
+        list.Clear();
         if (user == null) return list;
         float own = Progress(user);
         foreach (var kart in _carEffectsList)
@@ -364,9 +367,12 @@ public class GameController : Behaviour
     }
 
     /// <summary>The other karts that are ahead within 80, or that the user is behind, or that are within 15.</summary>
-    public List<CarEffects> GetAllKartsAheadAndCloser(CarEffects user)
+    public List<CarEffects> GetAllKartsAheadAndCloser(CarEffects user) => GetAllKartsAheadAndCloser(user, new List<CarEffects>());
+
+    /// <summary>The same, written into a list the caller keeps (cleared first).</summary>
+    public List<CarEffects> GetAllKartsAheadAndCloser(CarEffects user, List<CarEffects> list)
     {
-        var list = new List<CarEffects>();
+        list.Clear();
         if (user == null) return list;
         float own = Progress(user);
         foreach (var kart in _carEffectsList)

@@ -13,6 +13,8 @@ public interface IKartPowerUp
 public interface IKartKnockOut
 {
     void Initialize(CarEffects kart, IReadOnlyList<SceneObject> blinkObjects, IReadOnlyList<Collider> colliders, float delay);
+    /// <summary>Whether this knock-out is running on the kart now.</summary>
+    bool IsRunningOn(CarEffects kart);
 }
 
 /// <summary>The screen hurt effect.</summary>
