@@ -110,6 +110,9 @@ namespace Kovir.Race.Bench
         public double[] FrameMicros = Array.Empty<double>();
         public bool Finished;
         public string Extra = "";
+        /// <summary>Laps the AI karts completed by the end, and the mean time of one (from "GO!!").</summary>
+        public int AiLaps;
+        public double AiLapSeconds;
         /// <summary>A hash of every kart's pose in every measured frame: equal hashes, equal races.</summary>
         public ulong Hash;
         /// <summary>Stopwatch ticks of each phase of the engine's frame over the measured frames.</summary>
@@ -132,6 +135,7 @@ namespace Kovir.Race.Bench
                 $"{(Frames > 0 ? Bytes / (double)Frames : 0),7:0.0} B/frame ({AllocatingFrames} of {Frames} frames allocated) | GC {Gen0}/{Gen1}/{Gen2}" +
                 (Finished ? "" : " | NOT FINISHED") + (Hash != 0 ? $" | poses {Hash:x16}" : "") + (Extra.Length > 0 ? " | " + Extra : ""));
             Console.WriteLine("  frame phases, mean per frame: " + PhaseSummary());
+            if (AiLaps > 0) Console.WriteLine($"  AI field: {AiLaps} laps, {AiLapSeconds:0.000} s a lap on average");
         }
 
         private string PhaseSummary()
@@ -216,6 +220,12 @@ namespace Kovir.Race.Bench
             var physics = Kovir.Engine.Physics.PhysicsWorld.Current;
             var stages = new double[(int)Jitter2.World.Timings.Last];
             long steps = physics.StepCount;
+            // laps of the AI field, timed from "GO!!" in game time
+            var racers = race.Racers;
+            var laps = new int[racers.Count];
+            var lapAt = new double[racers.Count];
+            for (int i = 0; i < racers.Count; i++) laps[i] = racers[i].Lap;
+            double sinceGo = RaceRun.AfterGo;
             while (frames < cap && !finish.IsRaceComplete)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -232,6 +242,22 @@ namespace Kovir.Race.Bench
                 }
                 steps = physics.StepCount;
                 hash = Trace(hash, karts);
+                sinceGo += host.FrameDelta;
+                for (int i = 0; i < racers.Count; i++)
+                {
+                    int lap = racers[i].Lap;
+                    if (lap == laps[i]) continue;
+                    laps[i] = lap;
+                    lapAt[i] = sinceGo;
+                }
+            }
+            int aiLaps = 0;
+            double aiTime = 0;
+            for (int i = 0; i < racers.Count; i++)
+            {
+                if (racers[i].IsPlayer || laps[i] <= 0) continue;
+                aiLaps += laps[i];
+                aiTime += lapAt[i];
             }
             long endTicks = Stopwatch.GetTimestamp();
             double cpu = ThreadCpu.Seconds() - startCpu;
@@ -267,6 +293,8 @@ namespace Kovir.Race.Bench
                 Hash = hash,
                 PhaseTicks = Enumerable.Range(0, FrameTimings.PhaseCount).Select(k => phases.Total((FramePhase)k)).ToArray(),
                 Extra = $"rank {race.PlayerPosition}, stars {race.Stars}, power-ups {powerUps}, hits {hits}, pickups {race.Tally.coins + race.Tally.gems}",
+                AiLaps = aiLaps,
+                AiLapSeconds = aiLaps > 0 ? aiTime / aiLaps : 0,
             };
             if (!quiet) return result;
             Console.WriteLine($"warm-up race: {result.Frames} frames, {result.SimSeconds / result.WallSeconds:0}x real time");
