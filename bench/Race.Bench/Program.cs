@@ -220,6 +220,8 @@ namespace Kovir.Race.Bench
             var physics = Kovir.Engine.Physics.PhysicsWorld.Current;
             var stages = new double[(int)Jitter2.World.Timings.Last];
             long steps = physics.StepCount;
+            long firstStep = steps;
+            var pairsAtStart = physics.PairCounts;
             // laps of the AI field, timed from "GO!!" in game time
             var racers = race.Racers;
             var laps = new int[racers.Count];
@@ -272,6 +274,9 @@ namespace Kovir.Race.Bench
                 var world = physics.World;
                 double wallMs = (endTicks - startTicks) * 1000.0 / Stopwatch.Frequency;
                 double total = stages.Sum();
+                var pairs = physics.PairCounts;
+                double ran = Math.Max(1, physics.StepCount - firstStep);
+                Console.WriteLine($"  physics: {(pairs.offered - pairsAtStart.offered) / ran:0} pairs a step offered to the filter, {(pairs.tested - pairsAtStart.tested) / ran:0.0} let through to a collision test");
                 Console.WriteLine($"  physics: {world.RigidBodies.Count} bodies, {world.DynamicTree.Proxies.Count} proxies; Jitter's step {total * 1000 / frames:0.0} us a frame " +
                     $"({total / wallMs:P0} of the frame; the rest is the engine's and the game's frame), of it: " + string.Join(", ", Enumerable.Range(0, stages.Length)
                         .Where(k => stages[k] / total >= 0.01).Select(k => $"{(Jitter2.World.Timings)k} {stages[k] / total:P0}")));

@@ -62,6 +62,7 @@ public sealed class PhysicsWorld : IDisposable
         _rayPre = RayPre;
         _rayPost = RayPost;
         _pairCull = new PairCull(World);
+        World.DynamicTree.Filter = TreeFilter;
         runtime.PhysicsStep += Step;
         runtime.Stopped += Dispose;
     }
@@ -78,6 +79,11 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Collision tests skipped so far (sweeps, overlap tests).</summary>
     internal (long sweeps, long overlaps) Skipped => _pairCull.Skipped;
+
+    private long _pairsFiltered, _pairsPassed;
+
+    /// <summary>Pairs offered to the collision filter so far (by the contact search and the sweeps), and those let through to a test.</summary>
+    public (long offered, long tested) PairCounts => (_pairsFiltered, _pairsPassed);
 
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
@@ -150,6 +156,21 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The tree's own pair filter, which keeps a pair out of the potential pairs for good: shapes of one body, and
+    /// two static bodies (barriers resting on the road), which never push each other. Only motion types that never
+    /// change qualify: a static collider's body is static from its creation to its removal.
+    /// </summary>
+    private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        if (ba == null || bb == null) return true;
+        if (ba == bb) return false;
+        return !(ba.Data.MotionType == MotionType.Static && bb.Data.MotionType == MotionType.Static);
+    }
+
     /// <summary>Claims every pair with a trigger (our own bookkeeping handles them) and applies the layer filter.</summary>
     private sealed class LayerFilter : IBroadPhaseFilter
     {
@@ -158,14 +179,26 @@ public sealed class PhysicsWorld : IDisposable
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            _w._pairsFiltered++;
+            // a shape against a road or barrier triangle: the cheap proof that they stay apart first, which
+            // settles nearly every such pair before any lookup (either way the pair is refused)
+            bool triangle = proxyA is TriangleShape || proxyB is TriangleShape;
+            if (triangle && _w.Shortcuts && _w._pairCull.Skips(proxyA, proxyB)) return false;
             var a = _w.ColliderOf(proxyA);
             var b = _w.ColliderOf(proxyB);
-            if (a == null || b == null) return true;
+            if (a == null || b == null) return Pass();
             if (a.IsTrigger || b.IsTrigger) return false;
             if (a.Owner != null && a.Owner == b.Owner) return false;
             if (!_w.CanTouch(a, b)) return false;
             // a sweep or an overlap test that provably finds nothing is skipped
-            return !(_w.Shortcuts && _w._pairCull.Skips(proxyA, proxyB));
+            if (!triangle && _w.Shortcuts && _w._pairCull.Skips(proxyA, proxyB)) return false;
+            return Pass();
+        }
+
+        private bool Pass()
+        {
+            _w._pairsPassed++;
+            return true;
         }
     }
 
