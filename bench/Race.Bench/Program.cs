@@ -113,6 +113,8 @@ namespace Kovir.Race.Bench
         /// <summary>Laps the AI karts completed by the end, and the mean time of one (from "GO!!").</summary>
         public int AiLaps;
         public double AiLapSeconds;
+        /// <summary>Every lap an AI kart completed, in seconds, in the order they ended.</summary>
+        public double[] AiLapTimes = Array.Empty<double>();
         /// <summary>A hash of every kart's pose in every measured frame: equal hashes, equal races.</summary>
         public ulong Hash;
         /// <summary>Stopwatch ticks of each phase of the engine's frame over the measured frames.</summary>
@@ -135,7 +137,12 @@ namespace Kovir.Race.Bench
                 $"{(Frames > 0 ? Bytes / (double)Frames : 0),7:0.0} B/frame ({AllocatingFrames} of {Frames} frames allocated) | GC {Gen0}/{Gen1}/{Gen2}" +
                 (Finished ? "" : " | NOT FINISHED") + (Hash != 0 ? $" | poses {Hash:x16}" : "") + (Extra.Length > 0 ? " | " + Extra : ""));
             Console.WriteLine("  frame phases, mean per frame: " + PhaseSummary());
-            if (AiLaps > 0) Console.WriteLine($"  AI field: {AiLaps} laps, {AiLapSeconds:0.000} s a lap on average");
+            if (AiLaps > 0)
+            {
+                var laps = AiLapTimes.OrderBy(x => x).ToArray();
+                Console.WriteLine($"  AI field: {AiLaps} laps, {AiLapSeconds:0.000} s a lap on average, median {Percentile(laps, 0.5):0.000} s; laps: " +
+                                  string.Join(" ", AiLapTimes.Select(x => x.ToString("0.0"))));
+            }
         }
 
         private string PhaseSummary()
@@ -228,6 +235,7 @@ namespace Kovir.Race.Bench
             var lapAt = new double[racers.Count];
             for (int i = 0; i < racers.Count; i++) laps[i] = racers[i].Lap;
             double sinceGo = RaceRun.AfterGo;
+            var aiLapTimes = new List<double>(64);
             while (frames < cap && !finish.IsRaceComplete)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -249,6 +257,8 @@ namespace Kovir.Race.Bench
                 {
                     int lap = racers[i].Lap;
                     if (lap == laps[i]) continue;
+                    if (!racers[i].IsPlayer && lap > laps[i] && laps[i] > 0) aiLapTimes.Add(sinceGo - lapAt[i]);
+                    else if (!racers[i].IsPlayer && lap > laps[i]) aiLapTimes.Add(sinceGo);
                     laps[i] = lap;
                     lapAt[i] = sinceGo;
                 }
@@ -300,6 +310,7 @@ namespace Kovir.Race.Bench
                 Extra = $"rank {race.PlayerPosition}, stars {race.Stars}, power-ups {powerUps}, hits {hits}, pickups {race.Tally.coins + race.Tally.gems}",
                 AiLaps = aiLaps,
                 AiLapSeconds = aiLaps > 0 ? aiTime / aiLaps : 0,
+                AiLapTimes = aiLapTimes.ToArray(),
             };
             if (!quiet) return result;
             Console.WriteLine($"warm-up race: {result.Frames} frames, {result.SimSeconds / result.WallSeconds:0}x real time");

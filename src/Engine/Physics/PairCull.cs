@@ -68,6 +68,23 @@ internal sealed class PairCull
         return skip;
     }
 
+    /// <summary>
+    /// True while Jitter sweeps a pair of dynamic bodies that cannot pass through each other within the step: their
+    /// relative travel (rotation included) stays under half the thinnest half-size of either shape. Two karts are
+    /// such a pair; the step's regular contact test meets them, and the sweep (the dearest test there is) is left out.
+    /// </summary>
+    public bool SweepNeedless(RigidBodyShape a, RigidBodyShape b)
+    {
+        if (!_available || !IsDiscoveringCcdContacts(_world)) return false;
+        if (a.RigidBody == null || b.RigidBody == null) return false;
+        if (a.RigidBody.Data.MotionType != MotionType.Dynamic || b.RigidBody.Data.MotionType != MotionType.Dynamic) return false;
+        _dt = StepDt;
+        var ma = MotionOf(a);
+        var mb = MotionOf(b);
+        float travel = (ma.Move - mb.Move).Length() + ma.Turn + mb.Turn;
+        return travel < 0.5f * MathF.Min(ma.Thinnest, mb.Thinnest);
+    }
+
     private long _skippedSweeps, _skippedOverlaps;
 
     /// <summary>Tests skipped so far.</summary>
@@ -86,6 +103,8 @@ internal sealed class PairCull
         public float Turn;
         /// <summary>A box in the body's axes that holds the shape over the whole step (margin included): centre, axes, half sizes.</summary>
         public JVector Center, AxisX, AxisY, AxisZ, Half;
+        /// <summary>The smallest half-size of the shape along its body's axes.</summary>
+        public float Thinnest;
     }
 
     // the tests of one shape come in runs (a CCD shape's candidates, the pairs of the karts): the motion of the last
@@ -211,6 +230,7 @@ internal sealed class PairCull
         shape.SupportMap(JVector.UnitZ, out var pz); shape.SupportMap(-JVector.UnitZ, out var nz);
         var localCenter = new JVector(px.X + nx.X, py.Y + ny.Y, pz.Z + nz.Z) * 0.5f;
         var localHalf = new JVector(px.X - nx.X, py.Y - ny.Y, pz.Z - nz.Z) * 0.5f;
+        m.Thinnest = MathF.Min(localHalf.X, MathF.Min(localHalf.Y, localHalf.Z));
         m.AxisX = JVector.Transform(JVector.UnitX, d.Orientation);
         m.AxisY = JVector.Transform(JVector.UnitY, d.Orientation);
         m.AxisZ = JVector.Transform(JVector.UnitZ, d.Orientation);

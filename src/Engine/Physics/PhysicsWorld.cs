@@ -190,6 +190,7 @@ public sealed class PhysicsWorld : IDisposable
             if (a.IsTrigger || b.IsTrigger) return false;
             if (a.Owner != null && a.Owner == b.Owner) return false;
             if (!_w.CanTouch(a, b)) return false;
+            if (proxyA is RigidBodyShape ra && proxyB is RigidBodyShape rb && _w._pairCull.SweepNeedless(ra, rb)) return false;
             // a sweep or an overlap test that provably finds nothing is skipped
             if (!triangle && _w.Shortcuts && _w._pairCull.Skips(proxyA, proxyB)) return false;
             return Pass();
