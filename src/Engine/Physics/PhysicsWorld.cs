@@ -80,6 +80,14 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Collision tests skipped so far (sweeps, overlap tests).</summary>
     internal (long sweeps, long overlaps) Skipped => _pairCull.Skipped;
 
+    /// <summary>
+    /// Whether continuous bodies are swept against each other too, however slow their relative motion. Off by
+    /// default: two bodies that cannot pass through each other within a step meet in the step's regular contact
+    /// test, and the sweep (the dearest test there is) is left out. Sweeps against static and kinematic geometry
+    /// are kept either way.
+    /// </summary>
+    public bool SweepBetweenBodies { get; set; }
+
     private long _pairsFiltered, _pairsPassed;
 
     /// <summary>Pairs offered to the collision filter so far (by the contact search and the sweeps), and those let through to a test.</summary>
@@ -190,7 +198,7 @@ public sealed class PhysicsWorld : IDisposable
             if (a.IsTrigger || b.IsTrigger) return false;
             if (a.Owner != null && a.Owner == b.Owner) return false;
             if (!_w.CanTouch(a, b)) return false;
-            if (proxyA is RigidBodyShape ra && proxyB is RigidBodyShape rb && _w._pairCull.SweepNeedless(ra, rb)) return false;
+            if (!_w.SweepBetweenBodies && proxyA is RigidBodyShape ra && proxyB is RigidBodyShape rb && _w._pairCull.SweepNeedless(ra, rb)) return false;
             // a sweep or an overlap test that provably finds nothing is skipped
             if (!triangle && _w.Shortcuts && _w._pairCull.Skips(proxyA, proxyB)) return false;
             return Pass();
