@@ -44,6 +44,9 @@ public sealed class PhysicsWorld : IDisposable
     private int _serial;
     private bool _dirty;
     private int _filterEpoch;
+    // the filter inputs (layers, trigger flags, excluded layers, the matrix, the colliders) changed since the last refresh
+    private bool _filtersDirty = true;
+    private int _seenLayerChanges = -1;
     private int _rayMask;
     private Rigidbody? _rayIgnore;
     private readonly PairCull _pairCull;
@@ -125,7 +128,9 @@ public sealed class PhysicsWorld : IDisposable
 
     internal Collider? ColliderOf(ulong shapeId) => _shapeById.TryGetValue(shapeId, out var c) ? c : null;
 
-    internal void MarkDirty() => _dirty = true;
+    internal void MarkDirty() => _dirty = _filtersDirty = true;
+
+    internal void MarkFiltersDirty() => _filtersDirty = true;
 
     // ---------------------------------------------------------------- layers
 
@@ -147,6 +152,7 @@ public sealed class PhysicsWorld : IDisposable
             _ignoreLayers[layer2] &= ~(1u << layer1);
         }
         _filterEpoch++;
+        _filtersDirty = true;
     }
 
     public bool GetIgnoreLayerCollision(int layer1, int layer2) =>
@@ -222,7 +228,7 @@ public sealed class PhysicsWorld : IDisposable
         c.ShapesDirty = true;
         c.Owner = null;
         InsertBySerial(_colliders, c, static x => x.Serial);
-        _dirty = true;
+        _dirty = _filtersDirty = true;
     }
 
     internal void RemoveCollider(Collider c)
@@ -234,7 +240,7 @@ public sealed class PhysicsWorld : IDisposable
         c.Registered = false;
         _colliders.Remove(c);
         c.Owner = null;
-        _dirty = true;
+        _dirty = _filtersDirty = true;
     }
 
     internal void AddBody(Rigidbody rb)
@@ -252,7 +258,7 @@ public sealed class PhysicsWorld : IDisposable
         InsertBySerial(_bodies, rb, static x => x.Serial);
         // colliders below may move over from static bodies or from a parent body
         foreach (var c in _colliders) c.ShapesDirty |= c.Transform.IsChildOf(rb.Transform);
-        _dirty = true;
+        _dirty = _filtersDirty = true;
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -271,7 +277,7 @@ public sealed class PhysicsWorld : IDisposable
         rb.OwnedColliders.Clear();
         rb.Body = null;
         _bodies.Remove(rb);
-        _dirty = true;
+        _dirty = _filtersDirty = true;
     }
 
     private static void InsertBySerial<T>(List<T> list, T item, Func<T, int> serial)
@@ -308,6 +314,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (!_dirty || IsDisposed) return;
         _dirty = false;
+        _filtersDirty = true;
         foreach (var c in _colliders)
         {
             var owner = FindOwner(c);
@@ -372,6 +379,7 @@ public sealed class PhysicsWorld : IDisposable
         body.Restitution = c.Bounciness;
         c.StaticPosition = t.Position;
         c.StaticRotation = t.Rotation;
+        c.StaticChanges = t.Changes;
         body.Position = PhysicsMath.ToJ(c.StaticPosition);
         body.Orientation = PhysicsMath.ToJ(c.StaticRotation);
         if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
@@ -507,6 +515,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>A changed layer, trigger flag or mask drops the contacts that the old filter let through.</summary>
     private void RefreshFilters()
     {
+        if (!_filtersDirty && _seenLayerChanges == Runtime.LayerChanges) return;
+        _filtersDirty = false;
+        _seenLayerChanges = Runtime.LayerChanges;
         foreach (var c in _colliders)
         {
             var sig = Signature(c);
@@ -551,6 +562,9 @@ public sealed class PhysicsWorld : IDisposable
         {
             if (c.StaticBody == null) continue;
             var t = c.Transform;
+            // an unchanged count means an unchanged pose; the pose is read only after a change
+            if (t.Changes == c.StaticChanges && t.Rect == null) continue;
+            c.StaticChanges = t.Changes;
             var p = t.Position;
             var r = t.Rotation;
             if (p == c.StaticPosition && r == c.StaticRotation) continue;
