@@ -1,7 +1,7 @@
 // Full six-kart races, headless, on levels of every environment:
 //
 //   dotnet run -c Release --project bench/Race.Bench [-- --levels 0,6,15,29,38] [--seed 7] [--cap 300] [--runs 3]
-//       [--stats] [--allocs] [--sweep-bodies]
+//       [--stats] [--allocs] [--no-body-sweeps]
 //
 // The player's kart is steered by the race scene's autopilot, the five others by their AI drivers; physics, the
 // vehicle controllers, the path followers, the triggers and the race controller with its race session (standings,
@@ -13,8 +13,8 @@
 // frames that allocated, GC collections, and a hash of every kart's pose in every frame (equal hashes, equal races).
 // Under each level, the mean time per frame of each phase of the engine's frame (fixed updates, physics, updates,
 // late updates...) and its share of the frame. --stats adds the physics world's size and the share of each stage of the physics step; --allocs lists the types
-// the race loop allocates (sampled by the runtime about every 100 KB); --sweep-bodies sweeps karts against each other as
-// well (the physics' older, dearer contact search between karts), for comparing the two.
+// the race loop allocates (sampled by the runtime about every 100 KB); --no-body-sweeps leaves out the continuous sweeps
+// between karts (faster, but it changes how touching karts push each other), for comparing the two.
 using System.Diagnostics;
 using System.Globalization;
 using Kovir.Race.Bench;
@@ -39,7 +39,7 @@ for (int i = 0; i < args.Length; i++)
         case "--runs": runs = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
         case "--stats": RaceRun.Stats = true; break;
         case "--allocs": RaceRun.Allocs = new AllocationSampler(); break;
-        case "--sweep-bodies": RaceRun.SweepBodies = true; break;
+        case "--no-body-sweeps": RaceRun.SweepBodies = false; break;
         case "--levels": chosen = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
@@ -176,7 +176,7 @@ namespace Kovir.Race.Bench
     internal static class RaceRun
     {
         public const double AfterGo = 2.0;
-        public static bool Stats, SweepBodies;
+        public static bool Stats, SweepBodies = true;
         public static AllocationSampler? Allocs;
 
         private static ulong Mix(ulong h, float f) => (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;

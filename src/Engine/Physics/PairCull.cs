@@ -71,7 +71,7 @@ internal sealed class PairCull
     /// <summary>
     /// True while Jitter sweeps a pair of dynamic bodies that cannot pass through each other within the step: their
     /// relative travel (rotation included) stays under half the thinnest half-size of either shape. Two karts are
-    /// such a pair; the step's regular contact test meets them, and the sweep (the dearest test there is) is left out.
+    /// such a pair; the step's regular contact test meets them, and the sweep (the dearest test there is) can be left out.
     /// </summary>
     public bool SweepNeedless(RigidBodyShape a, RigidBodyShape b)
     {

@@ -84,12 +84,13 @@ public sealed class PhysicsWorld : IDisposable
     internal (long sweeps, long overlaps) Skipped => _pairCull.Skipped;
 
     /// <summary>
-    /// Whether continuous bodies are swept against each other too, however slow their relative motion. Off by
-    /// default: two bodies that cannot pass through each other within a step meet in the step's regular contact
-    /// test, and the sweep (the dearest test there is) is left out. Sweeps against static and kinematic geometry
-    /// are kept either way.
+    /// Whether continuous bodies are swept against each other too, however slow their relative motion (on by
+    /// default). Off, two bodies that cannot pass through each other within a step meet only in the step's regular
+    /// contact test and the sweep, the dearest test there is, is left out; sweeps against static and kinematic
+    /// geometry are kept either way. Off changes how touching karts push each other, and races then no longer
+    /// repeat exactly from process to process, so it stays on until that is understood.
     /// </summary>
-    public bool SweepBetweenBodies { get; set; }
+    public bool SweepBetweenBodies { get; set; } = true;
 
     private long _pairsFiltered, _pairsPassed;
 
