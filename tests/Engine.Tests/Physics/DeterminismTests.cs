@@ -87,7 +87,7 @@ public class DeterminismTests
         for (int i = 0; i < 8; i++)
         {
             var crate = new SceneObject("crate" + i);
-            crate.Transform.Position = CrateStart(i);
+            crate.Transform.Position = new Vector3(-3 + (i % 4) * 2f, 1.5f, 60 + (i / 4) * 1.1f);
             crate.AddComponent<BoxCollider>();
             bodies.Add(crate.AddComponent<Rigidbody>(r => r.Mass = 20f));
         }
@@ -110,12 +110,9 @@ public class DeterminismTests
             }
         }
         Assert.Contains(recorders, r => r.Log.Any(l => l.Contains(":hit:kart", StringComparison.Ordinal))); // karts bumped
-        // crates were hit: one at least was pushed along the road, well off its place (their fall does not count)
-        Assert.Contains(bodies.Skip(karts.Count).Select((b, i) => MathF.Abs(b.Transform.Position.Z - CrateStart(i).Z)), d => d > 0.3f);
+        Assert.Contains(bodies.Skip(karts.Count), b => b.Transform.Position.Z > 62f); // crates were hit
         return (poses, world.Skipped);
     }
-
-    private static Vector3 CrateStart(int i) => new(-3 + (i % 4) * 2f, 1.5f, 60 + (i / 4) * 1.1f);
 
     [Fact]
     public void The_physics_shortcuts_skip_collision_tests_and_leave_every_pose_as_it_was()
