@@ -7,6 +7,7 @@
 //   with --race-frames the pictures repeat from run to run), --no-warmup (leave the game's code to compile on first use),
 //   --throttled (run at the game's 60 frames a second instead of as fast as it goes), --fence (wait for the GPU after
 //   the scene and after the UI, so the breakdown shows where the rasteriser's time goes), --screenshot PATH (last frame).
+// --startup [N]: instead of a race, the time from process start to the interactive main menu, then N more frames (30).
 // Any other argument goes to the game.
 using System.Diagnostics;
 using System.Globalization;
@@ -21,6 +22,13 @@ public static class Program
     public static int Main(string[] args)
     {
         var rest = args.ToList();
+        int su = rest.IndexOf("--startup");
+        if (su >= 0)
+        {
+            int after = su + 1 < rest.Count && int.TryParse(rest[su + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 30;
+            rest.RemoveRange(su, su + 1 < rest.Count && int.TryParse(rest[su + 1], out _) ? 2 : 1);
+            return MeasureStartup(after, rest);
+        }
         int level = (int)TakeNumber(rest, "--level", 1);
         double seconds = TakeNumber(rest, "--seconds", 20);
         double warmup = TakeNumber(rest, "--warmup", 0);
@@ -51,6 +59,21 @@ public static class Program
             return code != 0 ? code : 1;
         }
         m.Report(level, throttled, fence);
+        return code;
+    }
+
+    private static int MeasureStartup(int afterFrames, List<string> rest)
+    {
+        var startup = new Startup(afterFrames);
+        var gameArgs = new List<string> { "--memory-store", "--set", "connectivity.probeUrl=http://127.0.0.1:9/" };
+        gameArgs.AddRange(rest);
+        int code = KovirKart.Program.Run(gameArgs.ToArray(), host => host.FrameEnded += startup.OnFrameEnded);
+        if (!startup.Done)
+        {
+            Console.Error.WriteLine("The main menu never came up.");
+            return code != 0 ? code : 1;
+        }
+        startup.Report();
         return code;
     }
 

@@ -1,7 +1,7 @@
 // Full six-kart races, headless, on levels of every environment:
 //
 //   dotnet run -c Release --project bench/Race.Bench [-- --levels 0,6,15,29,38] [--seed 7] [--cap 300] [--runs 3]
-//       [--stats] [--allocs]
+//       [--stats] [--allocs] [--no-body-sweeps]
 //
 // The player's kart is steered by the race scene's autopilot, the five others by their AI drivers; every kart is
 // handed power-ups from the seed every few seconds and fires them (see PowerUpSupply); physics, the
@@ -14,7 +14,8 @@
 // frames that allocated, GC collections, and a hash of every kart's pose in every frame (equal hashes, equal races).
 // Under each level, the mean time per frame of each phase of the engine's frame (fixed updates, physics, updates,
 // late updates...) and its share of the frame. --stats adds the physics world's size and the share of each stage of the physics step; --allocs lists the types
-// the race loop allocates (sampled by the runtime about every 100 KB).
+// the race loop allocates (sampled by the runtime about every 100 KB); --no-body-sweeps leaves out the continuous sweeps
+// between karts (faster, but it changes how touching karts push each other), for comparing the two.
 using System.Diagnostics;
 using System.Globalization;
 using Kovir.Race.Bench;
@@ -39,6 +40,7 @@ for (int i = 0; i < args.Length; i++)
         case "--runs": runs = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
         case "--stats": RaceRun.Stats = true; break;
         case "--allocs": RaceRun.Allocs = new AllocationSampler(); break;
+        case "--no-body-sweeps": RaceRun.SweepBodies = false; break;
         case "--levels": chosen = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
@@ -111,6 +113,11 @@ namespace Kovir.Race.Bench
         public double[] FrameMicros = Array.Empty<double>();
         public bool Finished;
         public string Extra = "";
+        /// <summary>Laps the AI karts completed by the end, and the mean time of one (from "GO!!").</summary>
+        public int AiLaps;
+        public double AiLapSeconds;
+        /// <summary>Every lap an AI kart completed, in seconds, in the order they ended.</summary>
+        public double[] AiLapTimes = Array.Empty<double>();
         /// <summary>A hash of every kart's pose in every measured frame: equal hashes, equal races.</summary>
         public ulong Hash;
         /// <summary>Stopwatch ticks of each phase of the engine's frame over the measured frames.</summary>
@@ -133,6 +140,12 @@ namespace Kovir.Race.Bench
                 $"{(Frames > 0 ? Bytes / (double)Frames : 0),7:0.0} B/frame ({AllocatingFrames} of {Frames} frames allocated) | GC {Gen0}/{Gen1}/{Gen2}" +
                 (Finished ? "" : " | NOT FINISHED") + (Hash != 0 ? $" | poses {Hash:x16}" : "") + (Extra.Length > 0 ? " | " + Extra : ""));
             Console.WriteLine("  frame phases, mean per frame: " + PhaseSummary());
+            if (AiLaps > 0)
+            {
+                var laps = AiLapTimes.OrderBy(x => x).ToArray();
+                Console.WriteLine($"  AI field: {AiLaps} laps, {AiLapSeconds:0.000} s a lap on average, median {Percentile(laps, 0.5):0.000} s; laps: " +
+                                  string.Join(" ", AiLapTimes.Select(x => x.ToString("0.0"))));
+            }
         }
 
         private string PhaseSummary()
@@ -164,7 +177,7 @@ namespace Kovir.Race.Bench
     internal static class RaceRun
     {
         public const double AfterGo = 2.0;
-        public static bool Stats;
+        public static bool Stats, SweepBodies = true;
         public static AllocationSampler? Allocs;
 
         private static ulong Mix(ulong h, float f) => (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
@@ -189,6 +202,7 @@ namespace Kovir.Race.Bench
             var levels = ContentData.Levels;
             var level = levels[levelIndex];
             PlayerData.CurrentLevel = levelIndex;
+            Kovir.Engine.Physics.PhysicsWorld.Current.SweepBetweenBodies = SweepBodies;
             var parts = RaceScene.Build(new RaceSceneOptions { Level = level, Seed = seed, PlayerAutopilot = true });
             var finish = parts.Track.FinishLine;
             var race = parts.Controller.Session;
@@ -217,6 +231,15 @@ namespace Kovir.Race.Bench
             var physics = Kovir.Engine.Physics.PhysicsWorld.Current;
             var stages = new double[(int)Jitter2.World.Timings.Last];
             long steps = physics.StepCount;
+            long firstStep = steps;
+            var pairsAtStart = physics.PairCounts;
+            // laps of the AI field, timed from "GO!!" in game time
+            var racers = race.Racers;
+            var laps = new int[racers.Count];
+            var lapAt = new double[racers.Count];
+            for (int i = 0; i < racers.Count; i++) laps[i] = racers[i].Lap;
+            double sinceGo = RaceRun.AfterGo;
+            var aiLapTimes = new List<double>(64);
             while (frames < cap && !finish.IsRaceComplete)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -234,6 +257,24 @@ namespace Kovir.Race.Bench
                 }
                 steps = physics.StepCount;
                 hash = Trace(hash, karts);
+                sinceGo += host.FrameDelta;
+                for (int i = 0; i < racers.Count; i++)
+                {
+                    int lap = racers[i].Lap;
+                    if (lap == laps[i]) continue;
+                    if (!racers[i].IsPlayer && lap > laps[i] && laps[i] > 0) aiLapTimes.Add(sinceGo - lapAt[i]);
+                    else if (!racers[i].IsPlayer && lap > laps[i]) aiLapTimes.Add(sinceGo);
+                    laps[i] = lap;
+                    lapAt[i] = sinceGo;
+                }
+            }
+            int aiLaps = 0;
+            double aiTime = 0;
+            for (int i = 0; i < racers.Count; i++)
+            {
+                if (racers[i].IsPlayer || laps[i] <= 0) continue;
+                aiLaps += laps[i];
+                aiTime += lapAt[i];
             }
             long endTicks = Stopwatch.GetTimestamp();
             double cpu = ThreadCpu.Seconds() - startCpu;
@@ -248,6 +289,9 @@ namespace Kovir.Race.Bench
                 var world = physics.World;
                 double wallMs = (endTicks - startTicks) * 1000.0 / Stopwatch.Frequency;
                 double total = stages.Sum();
+                var pairs = physics.PairCounts;
+                double ran = Math.Max(1, physics.StepCount - firstStep);
+                Console.WriteLine($"  physics: {(pairs.offered - pairsAtStart.offered) / ran:0} pairs a step offered to the filter, {(pairs.tested - pairsAtStart.tested) / ran:0.0} let through to a collision test");
                 Console.WriteLine($"  physics: {world.RigidBodies.Count} bodies, {world.DynamicTree.Proxies.Count} proxies; Jitter's step {total * 1000 / frames:0.0} us a frame " +
                     $"({total / wallMs:P0} of the frame; the rest is the engine's and the game's frame), of it: " + string.Join(", ", Enumerable.Range(0, stages.Length)
                         .Where(k => stages[k] / total >= 0.01).Select(k => $"{(Jitter2.World.Timings)k} {stages[k] / total:P0}")));
@@ -269,6 +313,9 @@ namespace Kovir.Race.Bench
                 Hash = hash,
                 PhaseTicks = Enumerable.Range(0, FrameTimings.PhaseCount).Select(k => phases.Total((FramePhase)k)).ToArray(),
                 Extra = $"rank {race.PlayerPosition}, stars {race.Stars}, power-ups handed {supply.Handed}, fired {supply.Fired}, hits {hits}, pickups {race.Tally.coins + race.Tally.gems}",
+                AiLaps = aiLaps,
+                AiLapSeconds = aiLaps > 0 ? aiTime / aiLaps : 0,
+                AiLapTimes = aiLapTimes.ToArray(),
             };
             if (!quiet) return result;
             Console.WriteLine($"warm-up race: {result.Frames} frames, {result.SimSeconds / result.WallSeconds:0}x real time");

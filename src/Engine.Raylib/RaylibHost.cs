@@ -85,6 +85,10 @@ public sealed class RaylibHost
     /// <summary>Compiles the game's code in the background after boot so first uses do not stall a frame (on by default).</summary>
     public bool WarmUpCode { get; set; } = true;
 
+    /// <summary>Frames drawn before the code warm-up starts, so that it leaves the cores to the start-up itself.</summary>
+    public int WarmUpCodeAfterFrames { get; set; } = 40;
+    private bool _warmUpStarted;
+
     /// <summary>Runs frames as fast as they go instead of at the game's frame rate (for measuring).</summary>
     public bool Unthrottled { get; set; }
 
@@ -127,7 +131,6 @@ public sealed class RaylibHost
             try
             {
                 core.Boot(_game);
-                if (WarmUpCode) CodeWarmUp.Start(_game.Assemblies);
                 Started?.Invoke(this);
             }
             catch
@@ -205,6 +208,11 @@ public sealed class RaylibHost
             times.DrawAllocated = GC.GetAllocatedBytesForCurrentThread() - a1;
             host.LastFrame = times;
             host.FrameEnded?.Invoke(host);
+            if (host.WarmUpCode && !host._warmUpStarted && host._core!.FramesRun >= host.WarmUpCodeAfterFrames)
+            {
+                host._warmUpStarted = true;
+                CodeWarmUp.Start(host._game.Assemblies);
+            }
         }
     }
 

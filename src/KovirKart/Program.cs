@@ -37,6 +37,7 @@ public static class Program
         if (launch.Mode == LaunchMode.CheckImage) return CheckImage(launch.CheckImagePath!);
 
         string dataFolder = Settings.DefaultDataFolder();
+        StartJitProfile(dataFolder);
         var settings = Settings.ForDesktop(dataFolder, game.Settings);
 
         // Ctrl+C and a polite kill end the run like the close button: quit hooks, then the save
@@ -57,6 +58,25 @@ public static class Program
         {
             EngineLog.Exception(ex);
             return 1;
+        }
+    }
+
+    /// <summary>
+    /// Records which methods a start compiles; the next start compiles them ahead on background threads, so the
+    /// main thread finds most of its start-up code ready.
+    /// </summary>
+    private static void StartJitProfile(string dataFolder)
+    {
+        try
+        {
+            var folder = Path.Combine(dataFolder, "cache");
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Info($"No start-up profile ({ex.Message}).");
         }
     }
 

@@ -175,6 +175,9 @@ public sealed class Runtime
     /// <summary>Where this runtime's frames spend their time, per phase.</summary>
     public FrameTimings Timings { get; } = new();
 
+    /// <summary>Counts layer changes of this runtime's objects (the physics refreshes its collision filters on a change).</summary>
+    internal int LayerChanges;
+
     /// <summary>Runs one frame. The host has already fed this frame's input.</summary>
     public void Frame(float unscaledDelta)
     {

@@ -24,7 +24,17 @@ public sealed class SceneObject : EngineObject
     public Runtime Runtime { get; }
     public Transform Transform { get; private set; }
     public string Tag { get; set; } = "Untagged";
-    public int Layer { get; set; }
+    private int _layer;
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            Runtime.LayerChanges++;
+        }
+    }
     internal Scene? RootScene;
     /// <summary>The scene of this object's root.</summary>
     public Scene? Scene => Transform.Root.SceneObject.RootScene;

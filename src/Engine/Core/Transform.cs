@@ -190,11 +190,19 @@ public class Transform
         return string.Join("/", parts);
     }
 
+    /// <summary>
+    /// Counts the times this node went from clean to dirty. A node whose world pose changed after it was last read
+    /// went dirty since (only a dirty node's pose can differ from the one read), so an unchanged count after a read
+    /// means an unchanged pose.
+    /// </summary>
+    internal int Changes;
+
     internal void MarkDirty()
     {
         // a clean child implies clean ancestors, so a dirty node has dirty descendants
         if (_dirty) return;
         _dirty = true;
+        Changes++;
         foreach (var c in _children) c.MarkDirty();
     }
 

@@ -25,6 +25,8 @@ public abstract class Collider : Behaviour
     internal readonly List<RigidBodyShape> Shapes = new();
     internal Vector3 StaticPosition;
     internal Quaternion StaticRotation;
+    /// <summary>The transform's change count when the static body last took its pose.</summary>
+    internal int StaticChanges = -1;
     internal FilterKey? FilterSignature;
 
     /// <summary>Centre of the volume in the object's local space.</summary>
@@ -34,7 +36,7 @@ public abstract class Collider : Behaviour
     public bool IsTrigger { get => _isTrigger; set { if (_isTrigger != value) { _isTrigger = value; MarkShapesDirty(); } } }
 
     /// <summary>Layers this collider does not touch (bit per layer).</summary>
-    public int ExcludeLayers { get => _excludeLayers; set => _excludeLayers = value; }
+    public int ExcludeLayers { get => _excludeLayers; set { if (_excludeLayers == value) return; _excludeLayers = value; World?.MarkFiltersDirty(); } }
 
     /// <summary>Friction of a static collider (rigid bodies use their own).</summary>
     public float Friction { get => _friction; set { _friction = Math.Max(0f, value); MarkShapesDirty(); } }

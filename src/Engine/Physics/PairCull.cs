@@ -68,6 +68,23 @@ internal sealed class PairCull
         return skip;
     }
 
+    /// <summary>
+    /// True while Jitter sweeps a pair of dynamic bodies that cannot pass through each other within the step: their
+    /// relative travel (rotation included) stays under half the thinnest half-size of either shape. Two karts are
+    /// such a pair; the step's regular contact test meets them, and the sweep (the dearest test there is) can be left out.
+    /// </summary>
+    public bool SweepNeedless(RigidBodyShape a, RigidBodyShape b)
+    {
+        if (!_available || !IsDiscoveringCcdContacts(_world)) return false;
+        if (a.RigidBody == null || b.RigidBody == null) return false;
+        if (a.RigidBody.Data.MotionType != MotionType.Dynamic || b.RigidBody.Data.MotionType != MotionType.Dynamic) return false;
+        _dt = StepDt;
+        var ma = MotionOf(a);
+        var mb = MotionOf(b);
+        float travel = (ma.Move - mb.Move).Length() + ma.Turn + mb.Turn;
+        return travel < 0.5f * MathF.Min(ma.Thinnest, mb.Thinnest);
+    }
+
     private long _skippedSweeps, _skippedOverlaps;
 
     /// <summary>Tests skipped so far.</summary>
@@ -84,6 +101,10 @@ internal sealed class PairCull
     {
         public JVector Min, Max, Move;
         public float Turn;
+        /// <summary>A box in the body's axes that holds the shape over the whole step (margin included): centre, axes, half sizes.</summary>
+        public JVector Center, AxisX, AxisY, AxisZ, Half;
+        /// <summary>The smallest half-size of the shape along its body's axes.</summary>
+        public float Thinnest;
     }
 
     // the tests of one shape come in runs (a CCD shape's candidates, the pairs of the karts): the motion of the last
@@ -147,6 +168,9 @@ internal sealed class PairCull
         if (Apart(min, max, box.Min, box.Max)) return true;
         triangle.GetWorldVertices(out var a, out var b, out var c);
 
+        // or the triangle misses the box (in the body's axes) that holds the shape over the step
+        if (TriangleMissesBox(motion, a, b, c)) return true;
+
         // or the shape keeps to one side of the triangle's plane
         var n = JVector.Cross(b - a, c - a);
         float len = n.Length();
@@ -198,6 +222,70 @@ internal sealed class PairCull
         shape.CalculateBoundingBox(d.Orientation, d.Position, out var box);
         // rotation about the body's position moves no point farther than |w| dt times the reach of the box
         float extent = JVector.Max(JVector.Abs(box.Min - d.Position), JVector.Abs(box.Max - d.Position)).Length();
-        return new Motion { Min = box.Min, Max = box.Max, Move = d.Velocity * _dt, Turn = d.AngularVelocity.Length() * _dt * extent };
+        var m = new Motion { Min = box.Min, Max = box.Max, Move = d.Velocity * _dt, Turn = d.AngularVelocity.Length() * _dt * extent };
+
+        // the shape's extent along its body's axes at the start, grown by the step's travel, the turn and the margin
+        shape.SupportMap(JVector.UnitX, out var px); shape.SupportMap(-JVector.UnitX, out var nx);
+        shape.SupportMap(JVector.UnitY, out var py); shape.SupportMap(-JVector.UnitY, out var ny);
+        shape.SupportMap(JVector.UnitZ, out var pz); shape.SupportMap(-JVector.UnitZ, out var nz);
+        var localCenter = new JVector(px.X + nx.X, py.Y + ny.Y, pz.Z + nz.Z) * 0.5f;
+        var localHalf = new JVector(px.X - nx.X, py.Y - ny.Y, pz.Z - nz.Z) * 0.5f;
+        m.Thinnest = MathF.Min(localHalf.X, MathF.Min(localHalf.Y, localHalf.Z));
+        m.AxisX = JVector.Transform(JVector.UnitX, d.Orientation);
+        m.AxisY = JVector.Transform(JVector.UnitY, d.Orientation);
+        m.AxisZ = JVector.Transform(JVector.UnitZ, d.Orientation);
+        m.Center = d.Position + JVector.Transform(localCenter, d.Orientation) + m.Move * 0.5f;
+        float grow = m.Turn + Margin;
+        m.Half = new JVector(
+            localHalf.X + MathF.Abs(JVector.Dot(m.Move, m.AxisX)) * 0.5f + grow,
+            localHalf.Y + MathF.Abs(JVector.Dot(m.Move, m.AxisY)) * 0.5f + grow,
+            localHalf.Z + MathF.Abs(JVector.Dot(m.Move, m.AxisZ)) * 0.5f + grow);
+        return m;
     }
+
+    /// <summary>Separating-axis test of a triangle against the motion's box: the box's axes, the triangle's normal and the nine edge crosses.</summary>
+    private static bool TriangleMissesBox(in Motion m, in JVector a, in JVector b, in JVector c)
+    {
+        // the corners in the box's frame
+        var da = a - m.Center; var db = b - m.Center; var dc = c - m.Center;
+        var v0 = new JVector(JVector.Dot(da, m.AxisX), JVector.Dot(da, m.AxisY), JVector.Dot(da, m.AxisZ));
+        var v1 = new JVector(JVector.Dot(db, m.AxisX), JVector.Dot(db, m.AxisY), JVector.Dot(db, m.AxisZ));
+        var v2 = new JVector(JVector.Dot(dc, m.AxisX), JVector.Dot(dc, m.AxisY), JVector.Dot(dc, m.AxisZ));
+        var h = m.Half;
+
+        if (Min3(v0.X, v1.X, v2.X) > h.X || Max3(v0.X, v1.X, v2.X) < -h.X) return true;
+        if (Min3(v0.Y, v1.Y, v2.Y) > h.Y || Max3(v0.Y, v1.Y, v2.Y) < -h.Y) return true;
+        if (Min3(v0.Z, v1.Z, v2.Z) > h.Z || Max3(v0.Z, v1.Z, v2.Z) < -h.Z) return true;
+
+        var e0 = v1 - v0; var e1 = v2 - v1; var e2 = v0 - v2;
+        var n = JVector.Cross(e0, e1);
+        float rn = h.X * MathF.Abs(n.X) + h.Y * MathF.Abs(n.Y) + h.Z * MathF.Abs(n.Z);
+        if (MathF.Abs(JVector.Dot(n, v0)) > rn) return true;
+
+        return EdgeAxesSeparate(e0, v0, v1, v2, h) || EdgeAxesSeparate(e1, v0, v1, v2, h) || EdgeAxesSeparate(e2, v0, v1, v2, h);
+    }
+
+    private static bool EdgeAxesSeparate(in JVector e, in JVector v0, in JVector v1, in JVector v2, in JVector h)
+    {
+        // x cross e = (0, -e.z, e.y)
+        if (Separates(0f, -e.Z, e.Y, v0, v1, v2, h)) return true;
+        // y cross e = (e.z, 0, -e.x)
+        if (Separates(e.Z, 0f, -e.X, v0, v1, v2, h)) return true;
+        // z cross e = (-e.y, e.x, 0)
+        return Separates(-e.Y, e.X, 0f, v0, v1, v2, h);
+    }
+
+    private static bool Separates(float ax, float ay, float az, in JVector v0, in JVector v1, in JVector v2, in JVector h)
+    {
+        float p0 = ax * v0.X + ay * v0.Y + az * v0.Z;
+        float p1 = ax * v1.X + ay * v1.Y + az * v1.Z;
+        float p2 = ax * v2.X + ay * v2.Y + az * v2.Z;
+        float r = h.X * MathF.Abs(ax) + h.Y * MathF.Abs(ay) + h.Z * MathF.Abs(az);
+        // a degenerate axis (an edge along a box axis) proves nothing
+        if (!(r > 1e-12f)) return false;
+        return Min3(p0, p1, p2) > r || Max3(p0, p1, p2) < -r;
+    }
+
+    private static float Min3(float a, float b, float c) => MathF.Min(a, MathF.Min(b, c));
+    private static float Max3(float a, float b, float c) => MathF.Max(a, MathF.Max(b, c));
 }

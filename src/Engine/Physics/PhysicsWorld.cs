@@ -44,6 +44,9 @@ public sealed class PhysicsWorld : IDisposable
     private int _serial;
     private bool _dirty;
     private int _filterEpoch;
+    // the filter inputs (layers, trigger flags, excluded layers, the matrix, the colliders) changed since the last refresh
+    private bool _filtersDirty = true;
+    private int _seenLayerChanges = -1;
     private int _rayMask;
     private Rigidbody? _rayIgnore;
     private readonly PairCull _pairCull;
@@ -62,6 +65,7 @@ public sealed class PhysicsWorld : IDisposable
         _rayPre = RayPre;
         _rayPost = RayPost;
         _pairCull = new PairCull(World);
+        World.DynamicTree.Filter = TreeFilter;
         runtime.PhysicsStep += Step;
         runtime.Stopped += Dispose;
     }
@@ -78,6 +82,20 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Collision tests skipped so far (sweeps, overlap tests).</summary>
     internal (long sweeps, long overlaps) Skipped => _pairCull.Skipped;
+
+    /// <summary>
+    /// Whether continuous bodies are swept against each other too, however slow their relative motion (on by
+    /// default). Off, two bodies that cannot pass through each other within a step meet only in the step's regular
+    /// contact test and the sweep, the dearest test there is, is left out; sweeps against static and kinematic
+    /// geometry are kept either way. Off changes how touching karts push each other, and races then no longer
+    /// repeat exactly from process to process, so it stays on until that is understood.
+    /// </summary>
+    public bool SweepBetweenBodies { get; set; } = true;
+
+    private long _pairsFiltered, _pairsPassed;
+
+    /// <summary>Pairs offered to the collision filter so far (by the contact search and the sweeps), and those let through to a test.</summary>
+    public (long offered, long tested) PairCounts => (_pairsFiltered, _pairsPassed);
 
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
@@ -111,7 +129,9 @@ public sealed class PhysicsWorld : IDisposable
 
     internal Collider? ColliderOf(ulong shapeId) => _shapeById.TryGetValue(shapeId, out var c) ? c : null;
 
-    internal void MarkDirty() => _dirty = true;
+    internal void MarkDirty() => _dirty = _filtersDirty = true;
+
+    internal void MarkFiltersDirty() => _filtersDirty = true;
 
     // ---------------------------------------------------------------- layers
 
@@ -133,6 +153,7 @@ public sealed class PhysicsWorld : IDisposable
             _ignoreLayers[layer2] &= ~(1u << layer1);
         }
         _filterEpoch++;
+        _filtersDirty = true;
     }
 
     public bool GetIgnoreLayerCollision(int layer1, int layer2) =>
@@ -150,6 +171,21 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The tree's own pair filter, which keeps a pair out of the potential pairs for good: shapes of one body, and
+    /// two static bodies (barriers resting on the road), which never push each other. Only motion types that never
+    /// change qualify: a static collider's body is static from its creation to its removal.
+    /// </summary>
+    private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        if (ba == null || bb == null) return true;
+        if (ba == bb) return false;
+        return !(ba.Data.MotionType == MotionType.Static && bb.Data.MotionType == MotionType.Static);
+    }
+
     /// <summary>Claims every pair with a trigger (our own bookkeeping handles them) and applies the layer filter.</summary>
     private sealed class LayerFilter : IBroadPhaseFilter
     {
@@ -158,14 +194,27 @@ public sealed class PhysicsWorld : IDisposable
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            _w._pairsFiltered++;
+            // a shape against a road or barrier triangle: the cheap proof that they stay apart first, which
+            // settles nearly every such pair before any lookup (either way the pair is refused)
+            bool triangle = proxyA is TriangleShape || proxyB is TriangleShape;
+            if (triangle && _w.Shortcuts && _w._pairCull.Skips(proxyA, proxyB)) return false;
             var a = _w.ColliderOf(proxyA);
             var b = _w.ColliderOf(proxyB);
-            if (a == null || b == null) return true;
+            if (a == null || b == null) return Pass();
             if (a.IsTrigger || b.IsTrigger) return false;
             if (a.Owner != null && a.Owner == b.Owner) return false;
             if (!_w.CanTouch(a, b)) return false;
+            if (!_w.SweepBetweenBodies && proxyA is RigidBodyShape ra && proxyB is RigidBodyShape rb && _w._pairCull.SweepNeedless(ra, rb)) return false;
             // a sweep or an overlap test that provably finds nothing is skipped
-            return !(_w.Shortcuts && _w._pairCull.Skips(proxyA, proxyB));
+            if (!triangle && _w.Shortcuts && _w._pairCull.Skips(proxyA, proxyB)) return false;
+            return Pass();
+        }
+
+        private bool Pass()
+        {
+            _w._pairsPassed++;
+            return true;
         }
     }
 
@@ -180,7 +229,7 @@ public sealed class PhysicsWorld : IDisposable
         c.ShapesDirty = true;
         c.Owner = null;
         InsertBySerial(_colliders, c, static x => x.Serial);
-        _dirty = true;
+        _dirty = _filtersDirty = true;
     }
 
     internal void RemoveCollider(Collider c)
@@ -192,7 +241,7 @@ public sealed class PhysicsWorld : IDisposable
         c.Registered = false;
         _colliders.Remove(c);
         c.Owner = null;
-        _dirty = true;
+        _dirty = _filtersDirty = true;
     }
 
     internal void AddBody(Rigidbody rb)
@@ -210,7 +259,7 @@ public sealed class PhysicsWorld : IDisposable
         InsertBySerial(_bodies, rb, static x => x.Serial);
         // colliders below may move over from static bodies or from a parent body
         foreach (var c in _colliders) c.ShapesDirty |= c.Transform.IsChildOf(rb.Transform);
-        _dirty = true;
+        _dirty = _filtersDirty = true;
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -229,7 +278,7 @@ public sealed class PhysicsWorld : IDisposable
         rb.OwnedColliders.Clear();
         rb.Body = null;
         _bodies.Remove(rb);
-        _dirty = true;
+        _dirty = _filtersDirty = true;
     }
 
     private static void InsertBySerial<T>(List<T> list, T item, Func<T, int> serial)
@@ -266,6 +315,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (!_dirty || IsDisposed) return;
         _dirty = false;
+        _filtersDirty = true;
         foreach (var c in _colliders)
         {
             var owner = FindOwner(c);
@@ -330,6 +380,7 @@ public sealed class PhysicsWorld : IDisposable
         body.Restitution = c.Bounciness;
         c.StaticPosition = t.Position;
         c.StaticRotation = t.Rotation;
+        c.StaticChanges = t.Changes;
         body.Position = PhysicsMath.ToJ(c.StaticPosition);
         body.Orientation = PhysicsMath.ToJ(c.StaticRotation);
         if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
@@ -465,6 +516,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>A changed layer, trigger flag or mask drops the contacts that the old filter let through.</summary>
     private void RefreshFilters()
     {
+        if (!_filtersDirty && _seenLayerChanges == Runtime.LayerChanges) return;
+        _filtersDirty = false;
+        _seenLayerChanges = Runtime.LayerChanges;
         foreach (var c in _colliders)
         {
             var sig = Signature(c);
@@ -509,6 +563,9 @@ public sealed class PhysicsWorld : IDisposable
         {
             if (c.StaticBody == null) continue;
             var t = c.Transform;
+            // an unchanged count means an unchanged pose; the pose is read only after a change
+            if (t.Changes == c.StaticChanges && t.Rect == null) continue;
+            c.StaticChanges = t.Changes;
             var p = t.Position;
             var r = t.Rotation;
             if (p == c.StaticPosition && r == c.StaticRotation) continue;

@@ -100,7 +100,7 @@ public sealed class Rigidbody : Behaviour
     public float Restitution { get => _restitution; set { _restitution = Math.Clamp(value, 0f, 1f); if (Body != null) Body.Restitution = _restitution; } }
 
     /// <summary>Layers none of this body's colliders touch, added to each collider's own mask.</summary>
-    public int ExcludeLayers { get => _excludeLayers; set => _excludeLayers = value; }
+    public int ExcludeLayers { get => _excludeLayers; set { if (_excludeLayers == value) return; _excludeLayers = value; World?.MarkFiltersDirty(); } }
 
     /// <summary>Centre of mass in the object's local space; automatic (the colliders' volume centre) until set.</summary>
     public Vector3 CenterOfMass

@@ -39,16 +39,32 @@ public static class AudioContent
             r.RegisterAsset(TrackAssetPrefix + name, () => AudioTracks.Get(name)!);
     }
 
-    [RuntimeInitialize(RuntimeInitializeStage.BeforeFirstScene)]
-    private static void WarmUpBeforeFirstScene() => StartWarmUp();
+    /// <summary>The sound cache's file under a data folder.</summary>
+    public static string SoundCacheFile(string dataFolder) => Path.Combine(dataFolder, "cache", "sounds.bin");
 
-    /// <summary>Starts rendering every clip on a worker thread; later calls do nothing.</summary>
-    public static void StartWarmUp()
+    [RuntimeInitialize(RuntimeInitializeStage.BeforeFirstScene)]
+    private static void WarmUpBeforeFirstScene()
+    {
+        string? data;
+        try { data = Runtime.Current.Device.PersistentDataPath; }
+        catch (Exception ex)
+        {
+            EngineLog.Warning($"The data folder is unknown ({ex.Message}); the sounds are made without a cache.");
+            data = null;
+        }
+        StartWarmUp(string.IsNullOrEmpty(data) ? null : SoundCacheFile(data));
+    }
+
+    /// <summary>
+    /// Starts making every clip ready on a worker thread, from the cache file when it is valid; later calls do
+    /// nothing.
+    /// </summary>
+    public static void StartWarmUp(string? cacheFile = null)
     {
         if (Interlocked.Exchange(ref _warmUpStarted, 1) != 0) return;
         Volatile.Write(ref _warmUp, Task.Run(() =>
         {
-            try { SoundLibrary.WarmUp(); }
+            try { SoundLibrary.WarmUp(cacheFile); }
             catch (Exception ex) { EngineLog.Exception(ex); }
         }));
     }

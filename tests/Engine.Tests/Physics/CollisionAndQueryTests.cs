@@ -20,6 +20,31 @@ public class CollisionAndQueryTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_static_collider_follows_every_move_of_its_parent_into_the_next_step()
+    {
+        var rail = new SceneObject("rail");
+        var wall = new SceneObject("wall");
+        wall.Transform.SetParent(rail.Transform);
+        var box = wall.AddComponent<BoxCollider>();
+        bool HitsAt(float x) => Physics.Raycast(new Vector3(x, 5, 0), -Vector3.UnitY, out var h, 10f, ~0) && h.Collider == box;
+
+        Host.Step();
+        Assert.True(HitsAt(0));
+        // two moves before a step: only the first reaches the child's own bookkeeping
+        rail.Transform.Position = new Vector3(10, 0, 0);
+        rail.Transform.Position = new Vector3(20, 0, 0);
+        Host.Step();
+        Assert.False(HitsAt(0));
+        Assert.False(HitsAt(10));
+        Assert.True(HitsAt(20));
+        // and back, after the pose was read
+        rail.Transform.Position = Vector3.Zero;
+        Host.Step();
+        Assert.True(HitsAt(0));
+        Assert.False(HitsAt(20));
+    }
+
+    [Fact]
     public void Solid_bodies_collide_and_both_sides_hear_one_enter_with_the_impact()
     {
         var (a, b) = HeadOn();

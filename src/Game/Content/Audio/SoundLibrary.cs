@@ -121,6 +121,75 @@ public static class SoundLibrary
         return Cache.GetOrAdd(entry.Name, _ => new Lazy<AudioClip>(() => Build(entry), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
 
+    /// <summary>
+    /// Makes every clip ready: from the cache file when it holds this build's renders, otherwise rendered (then
+    /// written to the file for the next start). A missing, stale or damaged file is logged and rendered anew.
+    /// </summary>
+    public static TimeSpan WarmUp(string? cacheFile)
+    {
+        var watch = Stopwatch.StartNew();
+        if (string.IsNullOrEmpty(cacheFile)) return WarmUp();
+        var key = CacheKey.Value;
+        var expected = Entries.Select(e => (e.Name, RateOf(e))).ToArray();
+        var clips = SoundCache.TryLoad(cacheFile, key, expected, out var problem);
+        if (clips != null)
+        {
+            foreach (var c in clips)
+            {
+                var clip = AudioClip.Adopt(c.Name, c.Rate, c.Samples);
+                Cache.TryAdd(c.Name, new Lazy<AudioClip>(clip));
+            }
+            return watch.Elapsed;
+        }
+        if (File.Exists(cacheFile)) EngineLog.Warning($"The sound cache {cacheFile} is not used ({problem}); the sounds are made anew.");
+        else EngineLog.Info($"No sound cache yet at {cacheFile}; the sounds are made and kept there.");
+        WarmUp();
+        try
+        {
+            SoundCache.Save(cacheFile, key, Entries.Select(e => { var clip = Get(e.Name)!; return new CachedClip(e.Name, clip.Frequency, clip.Data.ToArray()); }).ToArray());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Info($"The sound cache {cacheFile} could not be written ({ex.Message}); the next start makes the sounds again.");
+        }
+        return watch.Elapsed;
+    }
+
+    /// <summary>
+    /// What the renders depend on: the runtime (its maths), the clip table, the sample rates and the code of the
+    /// synthesiser, its songs and effects (the IL of every type in this namespace). Any change renders anew.
+    /// </summary>
+    internal static readonly Lazy<byte[]> CacheKey = new(() =>
+    {
+        var parts = new List<byte[]>
+        {
+            System.Text.Encoding.UTF8.GetBytes(System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription + "|" +
+                                               System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture),
+            BitConverter.GetBytes(SampleRate), BitConverter.GetBytes(MusicSampleRate),
+        };
+        foreach (var e in Entries) parts.Add(System.Text.Encoding.UTF8.GetBytes(FormattableString.Invariant($"{e.Name}|{e.Kind}|{e.Level:R}")));
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic |
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
+        var types = typeof(SoundLibrary).Assembly.GetTypes()
+            .Where(t => t.Namespace == typeof(SoundLibrary).Namespace && t != typeof(SoundCache))
+            .OrderBy(t => t.FullName, StringComparer.Ordinal);
+        foreach (var type in types)
+        {
+            parts.Add(System.Text.Encoding.UTF8.GetBytes(type.FullName ?? ""));
+            var methods = type.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(all))
+                .Select(m => (Sig: m.ToString() ?? m.Name, Il: m.GetMethodBody()?.GetILAsByteArray()))
+                .OrderBy(m => m.Sig, StringComparer.Ordinal);
+            foreach (var (sig, il) in methods)
+            {
+                parts.Add(System.Text.Encoding.UTF8.GetBytes(sig));
+                if (il != null) parts.Add(il);
+            }
+            foreach (var f in type.GetFields(all).OrderBy(f => f.Name, StringComparer.Ordinal))
+                parts.Add(System.Text.Encoding.UTF8.GetBytes(f.FieldType.FullName + " " + f.Name + (f.IsLiteral ? "=" + Convert.ToString(f.GetRawConstantValue(), System.Globalization.CultureInfo.InvariantCulture) : "")));
+        }
+        return SoundCache.Key(parts);
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
+
     /// <summary>Renders every clip not yet rendered, in parallel; returns the time it took.</summary>
     public static TimeSpan WarmUp()
     {
