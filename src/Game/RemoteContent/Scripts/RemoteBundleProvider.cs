@@ -242,7 +242,7 @@ public sealed class RemoteBundleProvider : IRemoteContentProvider
             {
                 string folder = Storage.GetFullPath(BundleFolder(key, bundle));
                 Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
-                if (!BundleArchive.TryUnpack(zip, folder, ServiceRequestLimits.MaxDownloadBytes, out problem)) problem = "refused: " + problem;
+                problem = BundleArchive.TryUnpack(zip, folder, ServiceRequestLimits.MaxDownloadBytes, out var refusal) ? null : "refused: " + refusal;
             }
             TryDelete(zip);
             if (problem != null)

@@ -89,6 +89,6 @@ public class RemoteContent : RemoteContent_Core
             UpdateDownloadProgress(downloads.Count == 0 ? 100f : downloads.Average(d => d.DownloadPercent) * 100f);
             yield return null;
         }
-        foreach (var d in downloads) if (d.IsValid) ContentSystem.Release(d);
+        // a download may be joined by a group's handle, which keeps using it: nothing is released here
     }
 }

@@ -75,7 +75,7 @@ public class RemoteContentGroupHandle : ContentGroupHandle
                 downloadProgress = operation.DownloadPercent;
                 yield return null;
             }
-            bool ok = operation.Status == ContentStatus.Succeeded && operation.Result;
+            bool ok = operation.Status == ContentStatus.Succeeded;
             state = ok ? State.Downloaded : State.Initialized;
             if (operation.IsValid) ContentSystem.Release(operation);
             if (!ok)
