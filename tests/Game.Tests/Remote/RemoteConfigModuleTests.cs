@@ -102,12 +102,14 @@ public sealed class RemoteConfigModuleTests : IDisposable
     }
 
     [Fact]
-    public void With_no_address_nothing_is_contacted_and_the_front_is_ready_with_defaults()
+    public void With_no_address_the_module_stays_off_and_the_values_keep_their_defaults()
     {
         var rc = Start(null);
-        Assert.True(Pump.Until(_host!, () => RemoteConfig_Core.IsInitialized));
-        Assert.Equal(ConfigRequestStatus.Failed, rc.Service.LastStatus);
-        Assert.False(rc.HasKey("anything"));
+        Assert.True(Pump.Until(_host!, () => QVPManager.Current?.IsInitialized == true));
+        Assert.Null(RemoteConfig_Core.Instance);
+        Assert.False(RemoteConfig_Core.IsInitialized);
+        Assert.Equal(ConfigRequestStatus.None, rc.Service.LastStatus);
+        Assert.Equal(4, RC_Variable<int>.Get(_p + "level").Value(4));
     }
 
     [Theory]
@@ -117,9 +119,10 @@ public sealed class RemoteConfigModuleTests : IDisposable
     [InlineData(false, true, "dev-env", "google-env")]
     public void The_development_environment_needs_the_flag_a_debug_build_and_an_id(bool flag, bool debug, string dev, string expected)
     {
-        var rc = Start(null, debug, r => { r.useDevelopmentEnvironment = flag; r.Development = dev; });
+        using var server = new LoopbackServer(new Reply(404));
+        var rc = Start(server.Url, debug, r => { r.useDevelopmentEnvironment = flag; r.Development = dev; });
         Assert.True(Pump.Until(_host!, () => RemoteConfig_Core.IsInitialized));
         Assert.Equal(expected, rc.ChooseEnvironment());
-        Assert.Equal(expected, rc.Service.EnvironmentId);
+        Assert.Equal("/" + expected + ".json", server.Seen.Single().Path);
     }
 }

@@ -19,10 +19,15 @@ public class CrossPromotions : CrossPromotions_Core
     public PromotionManager? promotionManager;
     public bool disableLabel;
 
-    public override void OnEnable() => Instance = this;
+    /// <summary>With no promotion host set, the module stays off and the game has no box.</summary>
+    public override void OnEnable()
+    {
+        if (Application.Settings.Get(MetadataFetchService.HostSetting).Trim().Length > 0) Instance = this;
+    }
 
     public override void Init(QVPManager manager)
     {
+        if (Instance != this) return;
         if (GetSystemProperty("ro.hardware").ToLowerInvariant().Contains("s5e", StringComparison.Ordinal)) return;
         promotionManager = FindObjectOfType<PromotionManager>();
         if (promotionManager == null)
@@ -50,6 +55,8 @@ public class CrossPromotions : CrossPromotions_Core
 
     public static string GetSystemProperty(string key)
     {
+        // a desktop has no Android system properties
+        if (!Java.Current.HasClass("android.os.SystemProperties")) return "Unknown";
         try
         {
             using var properties = new JavaClass("android.os.SystemProperties");

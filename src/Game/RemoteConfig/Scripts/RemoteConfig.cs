@@ -21,8 +21,10 @@ public class RemoteConfig : RemoteConfig_Core, IDataSource
     [System.Text.Json.Serialization.JsonIgnore]
     public RemoteConfigService Service { get; } = new();
 
+    /// <summary>With no service address set, the module stays off and every remote value keeps its default.</summary>
     public override void OnEnable()
     {
+        if (Application.Settings.Get(RemoteConfigService.HostSetting).Trim().Length == 0) return;
         Instance = this;
         ConfigAction -= TriggerConfigAction;
         ConfigAction += TriggerConfigAction;
@@ -33,6 +35,7 @@ public class RemoteConfig : RemoteConfig_Core, IDataSource
     public override void Init(QVPManager manager)
     {
         base.Init(manager);
+        if (Instance != this) return;
         var environment = ChooseEnvironment();
         if (environment != null) Service.EnvironmentId = environment;
         Service.FetchCompleted -= ConfigManagerOnFetchCompleted;

@@ -53,16 +53,16 @@ public class RemoteContent : RemoteContent_Core
 
     public static string CatalogAddress(string loadPath, string catalogName) => ServerAddress(loadPath, catalogName);
 
+    /// <summary>With no load path the module stays off: nothing is remote.</summary>
     public override void OnEnable()
     {
-        base.OnEnable();
-        // no load path: nothing is remote
-        if (LoadPath.Length == 0) enableRemoteContent = false;
+        if ((loadPath.Length > 0 ? loadPath : ContentSystem.LoadPath).Trim().Length > 0) base.OnEnable();
+        else enableRemoteContent = false;
     }
 
     public override void Init(QVPManager manager)
     {
-        if (!enableRemoteContent || LoadPath.Length == 0)
+        if (Instance != this || !enableRemoteContent || LoadPath.Length == 0)
         {
             QVLog.RemoteContent.Log("No content load path is set; every level is built in.");
             return;
