@@ -78,6 +78,8 @@ public sealed class RemoteInTheGameTests : IDisposable
     public void TheRemotesBackKeyRunsTheBackActionsOncePerPress()
     {
         var host = Boot();
+        // the first screens push their own back actions as they open
+        host.StepSeconds(2);
         var backs = new List<string>();
         BackActionStacks.Push("panel", h => { backs.Add("panel"); h.KeepAlive = true; });
 

@@ -21,13 +21,16 @@ public sealed class ServiceUiTests : IDisposable
     private sealed class Caller
     {
         public bool OperationEnded, CallerContinued;
+        // real seconds from the start of the first caller's run
         public double ContinuedAt = -1;
+        private static readonly RuntimeLocal<double?> Origin = new();
 
         public IEnumerator Run(float seconds, float limit)
         {
+            Origin.Value ??= Time.RealtimeSinceStartupAsDouble;
             yield return AsyncOperationUI.Show(Operation(seconds), ManagerTransform, limit);
             CallerContinued = true;
-            ContinuedAt = Time.RealtimeSinceStartupAsDouble;
+            ContinuedAt = Time.RealtimeSinceStartupAsDouble - Origin.Value!.Value;
         }
 
         private IEnumerator Operation(float seconds)
