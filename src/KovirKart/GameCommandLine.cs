@@ -23,6 +23,8 @@ public sealed record GameLaunch
     public bool UiDemo { get; init; }
     public bool HudDemo { get; init; }
     public bool FlyCam { get; init; }
+    /// <summary>The catalog file to check on the content server, then exit.</summary>
+    public string? CheckCatalog { get; init; }
 }
 
 /// <summary>The command line read: a launch to run, a request for the help text, or the errors to report.</summary>
@@ -96,6 +98,11 @@ public static class GameCommandLine
         Description = "Exit 0 when the image shows more than one colour, 1 when it is blank or unreadable",
         HelpName = "PATH",
     };
+    private static readonly Option<string?> CheckCatalog = new("--check-catalog")
+    {
+        Description = "Check the content build on the server (content.loadPath) against the local one (content.buildPath): the catalog NAME's hash, the catalog and every bundle it names; prints each check, exits 0 when all match and 1 otherwise",
+        HelpName = "NAME",
+    };
     private static readonly Option<bool> FlyCam = new("--fly-cam")
     {
         Description = "Developer camera: in every race the view flies freely (W/S/A/D/E/Q move, left Shift boosts, the arrows and the mouse look)",
@@ -116,7 +123,7 @@ public static class GameCommandLine
                                    "at 60 frames per second and plays until it is closed.")
         {
             Frames, Screenshot, Headless, MemoryStore, Set, Level, RaceDemo, Gallery, GalleryOnly, CheckImage,
-            FlyCam, SceneDemo, UiDemo, HudDemo,
+            CheckCatalog, FlyCam, SceneDemo, UiDemo, HudDemo,
         };
         foreach (var version in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(version);
         return root;
@@ -146,6 +153,7 @@ public static class GameCommandLine
             UiDemo = result.GetValue(UiDemo),
             HudDemo = result.GetValue(HudDemo),
             FlyCam = result.GetValue(FlyCam),
+            CheckCatalog = result.GetValue(CheckCatalog),
         }, []);
     }
 

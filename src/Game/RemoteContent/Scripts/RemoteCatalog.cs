@@ -135,3 +135,38 @@ public class RemoteCatalog
         return (response.StatusCode, Encoding.UTF8.GetString(buffer.ToArray()));
     }
 }
+
+/// <summary>Runs the catalog check from the command line: each step printed, 0 when the server's build matches.</summary>
+public static class CatalogCheckTool
+{
+    public static int Run(Settings settings, IDeviceInfo device, string catalogName, TextWriter output, TextWriter errors)
+    {
+        string loadPath = settings.Get(Kovir.Engine.Content.ContentSystem.LoadPathSetting).Trim();
+        if (loadPath.Length == 0)
+        {
+            errors.WriteLine("No content address is set (content.loadPath); nothing to check.");
+            return 2;
+        }
+        string buildPath = settings.Get(RemoteCatalog.BuildPathSetting).Trim();
+        if (buildPath.Length == 0) buildPath = Path.Combine(Directory.GetCurrentDirectory(), "RemoteData");
+        string location = "/" + RemoteContent.StoreFolder + "/" + Core.Modules.RemoteContent_Core.CutVersion(device.Version);
+        var catalog = new RemoteCatalog(catalogName, buildPath, loadPath, location, device.Identifier)
+        {
+            Info = output.WriteLine,
+            Error = errors.WriteLine,
+            Timeout = TimeSpan.FromSeconds(Math.Max(1, settings.GetInt(Core.Networking.ServiceRequestLimits.TimeoutSetting, Core.Networking.ServiceRequestLimits.DefaultTimeoutSeconds))),
+        };
+        output.WriteLine("Checking " + catalog.RemoteCatalogUrl + " against " + catalog.LocalHashFile);
+        try
+        {
+            bool ok = catalog.VerifyBundlesAsync().GetAwaiter().GetResult();
+            output.WriteLine(ok ? "Catalog verified: " + catalog.GetText() : "Catalog check failed: " + catalog.GetText());
+            return ok ? 0 : 1;
+        }
+        catch (Exception ex) when (ex is IOException or HttpRequestException or TaskCanceledException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            errors.WriteLine("Catalog check failed: " + ex.Message);
+            return 1;
+        }
+    }
+}
