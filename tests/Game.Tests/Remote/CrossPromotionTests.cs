@@ -74,7 +74,10 @@ public sealed class CrossPromotionTests : IDisposable
         beforeInit?.Invoke();
         var config = DataAsset.CreateInstance<CoreConfig>();
         var promo = DataAsset.CreateInstance<CrossPromotions>();
-        new SceneObject("QVPManager").AddComponent<QVPManager>(m => m.modules = new List<QVP.Module?> { config, promo });
+        var root = new SceneObject("QVPManager");
+        root.AddComponent<Canvas>(c => c.SortOrder = 100);
+        root.AddComponent<CanvasScaler>();
+        root.AddComponent<QVPManager>(m => m.modules = new List<QVP.Module?> { config, promo });
         Assert.True(Pump.Until(_host, () => QVPManager.Current?.IsInitialized == true));
         return promo.promotionManager!;
     }
@@ -234,7 +237,7 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Contains(_log.Entries, e => e.Text.Contains("cannot play"));
 
         _host!.Frame();
-        Box(manager).SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(UiTest.TryClick(Box(manager).SceneObject, out var why), why);
         Assert.Equal(["https://store.example/app"], _host.Urls.Opened);
         var click = Assert.Single(_events.Events, e => e.name == "promo_click");
         Assert.Equal(("MainMenu", "com.other.game"), ((string?)click.parameters["location"], (string?)click.parameters["package"]));
