@@ -55,7 +55,7 @@ public sealed class CatalogCheckTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_bundle_or_hash_file_fails_the_check()
+    public async Task A_missing_bundle_or_hash_file_fails_the_check()
     {
         _server.Status["/b/snow.zip"] = 404;
         var (code, output, errors) = Check();
@@ -67,7 +67,7 @@ public sealed class CatalogCheckTests : IDisposable
         _server.Status[ContentServer.Location + "catalog.hash"] = 500;
         var catalog = new RemoteCatalog("catalog.json", _build, _server.Url, "/google/1.4", ContentServer.AppId) { Info = _ => { }, Error = _ => { } };
         Assert.Equal("catalog.json", catalog.GetText());
-        Assert.False(catalog.VerifyBundlesAsync().GetAwaiter().GetResult());
+        Assert.False(await catalog.VerifyBundlesAsync());
         Assert.Equal("", catalog.RemoteHash);
         Assert.False(catalog.Verified);
         Assert.Equal(_build + "//google/1.4/catalog.hash", catalog.LocalHashFile);

@@ -19,6 +19,8 @@ public static class MetadataFetchService
     public const string RejectedVersionKey = "metadata_rejected_version";
 
     private static readonly QVLog logger = QVLog.QVP;
+    // the refused remote host last reported, so that it is logged once
+    private static readonly RuntimeLocal<string?> RefusedHost = new();
 
     public static RC_Variable<string> crosspromo_host => RC_Variable<string>.Get("crosspromo_host");
 
@@ -32,7 +34,8 @@ public static class MetadataFetchService
             if (remote.Length == 0) remote = fallback;
             if (remote != fallback && !IsAcceptedHost(remote))
             {
-                logger.LogError("crosspromo_host is not an https address and is not used: " + remote);
+                if (RefusedHost.Value != remote) logger.LogError("crosspromo_host is not an https address and is not used: " + remote);
+                RefusedHost.Value = remote;
                 remote = fallback;
             }
             return remote.TrimEnd('/');
