@@ -256,16 +256,59 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Empty(_host.Urls.Opened);
     }
 
-    [Fact]
-    public void An_animation_plays_in_the_box()
+    private static readonly byte[] PortraitGif = Convert.FromBase64String(
+        "R0lGODlhAgAEAPAAAP8AAAAAACH5BAAAAAAAIf8LTkVUU0NBUEUyLjADAQAAACwAAAAAAgAEAAACA4RvBQAh+QQACgAAACwAAAAAAgAEAIAAAP8AAAACA4RvBQA7");
+
+    [Theory]
+    [InlineData(false, 400f, 200f)]
+    [InlineData(true, 2f, 4f)]
+    public void An_animation_plays_in_the_box_and_a_portrait_one_sizes_it(bool portrait, float width, float height)
     {
-        _files["/m/clip.gif"] = Gif;
+        _files["/m/clip.gif"] = portrait ? PortraitGif : Gif;
         Serve("v1", Metadata("1.0", App("com.other.game", Url + "/m/clip.gif")));
         var manager = Start();
         QVPManager.RegisterSceneLocation("MainMenu");
         Assert.True(Pump.Until(_host!, () => CrossPromotions_Core.IsShowing));
         var player = Box(manager).SceneObject.GetComponent<AnimatedImagePlayer>()!;
         Assert.True(player.IsPlaying);
-        Assert.NotNull(Box(manager).SceneObject.GetComponent<RawImage>()!.Picture);
+        var raw = Box(manager).SceneObject.GetComponent<RawImage>()!;
+        Assert.NotNull(raw.Picture);
+        _host!.StepSeconds(0.5);
+        Assert.Equal((width, height), (Box(manager).SizeDelta.X, Box(manager).SizeDelta.Y));
+    }
+
+    [Fact]
+    public void A_download_cut_off_midway_leaves_no_file_to_reuse()
+    {
+        // a server that promises 1000 bytes, sends 10 and hangs up, for at most a few connections
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var serving = Task.Run(async () =>
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                using var client = await listener.AcceptTcpClientAsync().WaitAsync(TimeSpan.FromSeconds(10));
+                var stream = client.GetStream();
+                var buffer = new byte[4096];
+                await stream.ReadAsync(buffer);
+                await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\nConnection: close\r\n\r\n"));
+                await stream.WriteAsync(Gif.AsMemory(0, 10));
+            }
+        });
+        try
+        {
+            Start();
+            var app = new GameData();
+            app.Parse(System.Text.Json.Nodes.JsonNode.Parse(App("a", $"http://127.0.0.1:{port}/clip.gif", $"http://127.0.0.1:{port}/pic.png"))!.AsObject());
+            var run = _host!.Runtime.Routines.StartGlobal(app.CacheAsync());
+            Assert.True(Pump.Until(_host, () => run.IsDone));
+            Assert.False(app.IsVideoCached || app.IsImageCached);
+            Assert.Empty(Directory.EnumerateFiles(Path.Combine(_data, "promos")));
+        }
+        finally
+        {
+            listener.Stop();
+        }
     }
 }

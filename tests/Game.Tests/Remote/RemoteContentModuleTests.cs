@@ -105,7 +105,7 @@ public sealed class RemoteContentModuleTests : IDisposable
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
-    private RemoteBundleProvider Start(bool withCatalog = true)
+    private RemoteBundleProvider Start(bool withCatalog = true, bool waitForCatalog = true)
     {
         if (withCatalog)
             _server.Publish(new()
@@ -124,7 +124,7 @@ public sealed class RemoteContentModuleTests : IDisposable
         var config = DataAsset.CreateInstance<CoreConfig>();
         var content = DataAsset.CreateInstance<RemoteContent>();
         new SceneObject("QVPManager").AddComponent<QVPManager>(m => m.modules = new List<QVP.Module?> { config, content });
-        Assert.True(Pump.Until(_host, () => QVPManager.Current?.IsInitialized == true && RemoteContent_Core.IsInitialized));
+        Assert.True(Pump.Until(_host, () => QVPManager.Current?.IsInitialized == true && (RemoteContent_Core.IsInitialized || !waitForCatalog)));
         return (RemoteBundleProvider)ContentSystem.RemoteProvider!;
     }
 
@@ -157,6 +157,17 @@ public sealed class RemoteContentModuleTests : IDisposable
         Assert.Equal(ContentGroupHandle.State.Empty, again.state);
         var size = ContentSystem.GetDownloadSizeAsync("Jungle");
         Assert.Equal(0L, size.Result);
+    }
+
+    [Fact]
+    public void A_size_query_asked_while_the_catalog_is_on_its_way_waits_for_it()
+    {
+        _server.Delay[ContentServer.Location + "catalog.json"] = 300;
+        var provider = Start(waitForCatalog: false);
+        var size = ContentSystem.GetDownloadSizeAsync("Snow");
+        Assert.False(size.IsDone);
+        Assert.True(Pump.Until(_host!, () => size.IsDone));
+        Assert.Equal(Snow.Length, size.Result);
     }
 
     [Fact]

@@ -10,6 +10,9 @@ namespace QVP.CrossPromotions;
 public class CrossPromotions : CrossPromotions_Core
 {
     public const string TemplateName = "Promotions";
+    /// <summary>Devices whose hardware name holds this text get no box.</summary>
+    public const string ExcludedHardwareSetting = "crosspromo.excludedHardware";
+    public const string DefaultExcludedHardware = "s5e";
 
     private static readonly QVLog logger = QVLog.QVP;
 
@@ -28,7 +31,8 @@ public class CrossPromotions : CrossPromotions_Core
     public override void Init(QVPManager manager)
     {
         if (Instance != this) return;
-        if (GetSystemProperty("ro.hardware").ToLowerInvariant().Contains("s5e", StringComparison.Ordinal)) return;
+        string excluded = Application.Settings.Get(ExcludedHardwareSetting, DefaultExcludedHardware).Trim().ToLowerInvariant();
+        if (excluded.Length > 0 && GetSystemProperty("ro.hardware").ToLowerInvariant().Contains(excluded, StringComparison.Ordinal)) return;
         promotionManager = FindObjectOfType<PromotionManager>();
         if (promotionManager == null)
         {

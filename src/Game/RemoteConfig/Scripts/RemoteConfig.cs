@@ -32,10 +32,19 @@ public class RemoteConfig : RemoteConfig_Core, IDataSource
 
     public override void OnDisable() => ConfigAction -= TriggerConfigAction;
 
+    /// <summary>Settings that override the environment ids of the module asset.</summary>
+    public const string EnvironmentSettingPrefix = "remoteConfig.environments.";
+
     public override void Init(QVPManager manager)
     {
         base.Init(manager);
         if (Instance != this) return;
+        var settings = Application.Settings;
+        GooglePlay = settings.Get(EnvironmentSettingPrefix + "googlePlay", GooglePlay);
+        Amazon = settings.Get(EnvironmentSettingPrefix + "amazon", Amazon);
+        iOS = settings.Get(EnvironmentSettingPrefix + "ios", iOS);
+        tvOS = settings.Get(EnvironmentSettingPrefix + "tvos", tvOS);
+        Development = settings.Get(EnvironmentSettingPrefix + "development", Development);
         var environment = ChooseEnvironment();
         if (environment != null) Service.EnvironmentId = environment;
         Service.FetchCompleted -= ConfigManagerOnFetchCompleted;

@@ -27,6 +27,8 @@ public sealed class RemoteBundleProvider : IRemoteContentProvider
     private readonly Dictionary<string, List<Bundle>> _groups = new(StringComparer.Ordinal);
     private readonly Dictionary<string, DownloadHandle> _running = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Dictionary<string, string>> _loaded = new(StringComparer.Ordinal);
+    // the catalog fetch in flight: size queries and downloads asked for meanwhile wait for it
+    private ContentHandle<bool>? _initializing;
 
     public RemoteBundleProvider(Runtime runtime) => _runtime = runtime;
 
@@ -62,6 +64,7 @@ public sealed class RemoteBundleProvider : IRemoteContentProvider
     public ContentHandle<bool> Initialize(string loadPath)
     {
         var handle = new ContentHandle<bool>("");
+        _initializing = handle;
         _runtime.Routines.StartGlobal(InitializeRoutine(RemoteContent.CatalogAddress(loadPath, CatalogName), handle));
         return handle;
     }
@@ -183,18 +186,32 @@ public sealed class RemoteBundleProvider : IRemoteContentProvider
 
     // ---------------------------------------------------------------- sizes and downloads
 
+    private bool IsInitializing => _initializing is { IsDone: false };
+
     public ContentHandle<long> GetDownloadSize(string key)
     {
         var handle = new ContentHandle<long>(key);
+        if (IsInitializing) _runtime.Routines.StartGlobal(AfterInitializing(() => Size(key, handle)));
+        else Size(key, handle);
+        return handle;
+    }
+
+    private IEnumerator AfterInitializing(Action then)
+    {
+        while (IsInitializing) yield return null;
+        then();
+    }
+
+    private void Size(string key, ContentHandle<long> handle)
+    {
         var missing = Missing(key);
         if (missing == null)
         {
             handle.Fail("No content group '" + key + "' in the catalog.");
-            return handle;
+            return;
         }
         if (missing.Count == 0 && !IsLoaded(key)) Load(key);
         handle.Complete(missing.Sum(b => b.Size));
-        return handle;
     }
 
     public DownloadHandle DownloadDependencies(string key)
@@ -202,19 +219,20 @@ public sealed class RemoteBundleProvider : IRemoteContentProvider
         // a download of a group already on its way is joined
         if (_running.TryGetValue(key, out var running) && !running.IsDone) return running;
         var handle = new DownloadHandle(key);
-        var missing = Missing(key);
-        if (missing == null)
-        {
-            handle.Fail("No content group '" + key + "' in the catalog.");
-            return handle;
-        }
         _running[key] = handle;
-        _runtime.Routines.StartGlobal(DownloadRoutine(key, missing, handle));
+        _runtime.Routines.StartGlobal(DownloadRoutine(key, handle));
         return handle;
     }
 
-    private IEnumerator DownloadRoutine(string key, List<Bundle> missing, DownloadHandle handle)
+    private IEnumerator DownloadRoutine(string key, DownloadHandle handle)
     {
+        while (IsInitializing) yield return null;
+        var missing = Missing(key);
+        if (missing == null)
+        {
+            End(key, handle, "No content group '" + key + "' in the catalog.");
+            yield break;
+        }
         long total = missing.Sum(b => b.Size), done = 0;
         handle.ReportBytes(0, total);
         foreach (var bundle in missing)

@@ -141,7 +141,7 @@ public static class CatalogCheckTool
 {
     public static int Run(Settings settings, IDeviceInfo device, string catalogName, TextWriter output, TextWriter errors)
     {
-        string loadPath = settings.Get(Kovir.Engine.Content.ContentSystem.LoadPathSetting).Trim();
+        string loadPath = RemoteContent.ConfiguredLoadPath(settings);
         if (loadPath.Length == 0)
         {
             errors.WriteLine("No content address is set (content.loadPath); nothing to check.");

@@ -40,9 +40,18 @@ public class RemoteContent : RemoteContent_Core
         get
         {
             var m = Module ?? throw new InvalidOperationException("The content module is not the remote one.");
-            return (m.loadPath.Length > 0 ? m.loadPath : ContentSystem.LoadPath).Trim().TrimEnd('/');
+            return (m.loadPath.Length > 0 ? m.loadPath : ConfiguredLoadPath(Application.Settings)).Trim().TrimEnd('/');
         }
     }
+
+    /// <summary>The setting "content.loadPath", else "hosts.remoteContent"; empty when neither is set.</summary>
+    public static string ConfiguredLoadPath(Settings settings)
+    {
+        string path = settings.Get(ContentSystem.LoadPathSetting).Trim();
+        return path.Length > 0 ? path : settings.Get(HostSetting).Trim();
+    }
+
+    public const string HostSetting = "hosts.remoteContent";
 
     /// <summary>"/google/" and the game's major.minor version, as "/google/1.4".</summary>
     public static string GameDataLocation => "/" + StoreFolder + "/" + GameVersion;
@@ -56,7 +65,7 @@ public class RemoteContent : RemoteContent_Core
     /// <summary>With no load path the module stays off: nothing is remote.</summary>
     public override void OnEnable()
     {
-        if ((loadPath.Length > 0 ? loadPath : ContentSystem.LoadPath).Trim().Length > 0) base.OnEnable();
+        if ((loadPath.Length > 0 ? loadPath : ConfiguredLoadPath(Application.Settings)).Trim().Length > 0) base.OnEnable();
         else enableRemoteContent = false;
     }
 
