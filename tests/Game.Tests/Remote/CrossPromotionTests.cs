@@ -94,10 +94,11 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Single(PromotionManager.metadata!.GamesData);
         Assert.Equal(1, PromotionManager.metadata.plugin_version);
 
-        // the same version text: the stored file is used and not downloaded again
+        // the same version text: the stored file is used and not downloaded again (the download's own re-check
+        // is the second version request, this one the third)
         var got = new List<MetaData?>();
         MetadataFetchService.SetMetadata(got.Add);
-        Assert.True(Pump.Until(_host!, () => Count(Folder + "version.txt") == 2));
+        Assert.True(Pump.Until(_host!, () => Count(Folder + "version.txt") == 3));
         Pump.Until(_host!, () => false, 0.5);
         Assert.Single(got);
         Assert.Equal(1, Count(Folder + "metadata.json"));
