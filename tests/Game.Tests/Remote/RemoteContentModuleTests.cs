@@ -246,6 +246,25 @@ public sealed class RemoteContentModuleTests : IDisposable
     }
 
     [Fact]
+    public void A_catalog_served_over_http_cannot_name_local_files()
+    {
+        _server.Files[ContentServer.Location + "catalog.json"] =
+            Encoding.UTF8.GetBytes("{\"groups\": {\"Bad\": [{\"address\": \"file:///etc/hostname\", \"size\": 5}]}}");
+        var settings = new Settings();
+        settings.Set(ContentSystem.LoadPathSetting, _server.Url);
+        _host = new HeadlessHost(null, new HeadlessOptions
+        {
+            Settings = settings,
+            Device = new DeviceInfo { Identifier = ContentServer.AppId, Version = "1.4.2", PersistentDataPath = _data },
+        });
+        ContentSystem.RemoteProvider = new RemoteBundleProvider(_host.Runtime);
+        var init = ContentSystem.InitializeAsyncFrom(_server.Url);
+        Assert.True(Pump.Until(_host, () => init.IsDone));
+        Assert.False(init.Result);
+        Assert.Contains(_log.Entries, e => e.Text.Contains("is not an http or https address"));
+    }
+
+    [Fact]
     public void DownloadContent_reports_percent_and_no_load_path_keeps_everything_built_in()
     {
         Start();

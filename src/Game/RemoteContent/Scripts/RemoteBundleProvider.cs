@@ -29,6 +29,8 @@ public sealed class RemoteBundleProvider : IRemoteContentProvider
     private readonly Dictionary<string, Dictionary<string, string>> _loaded = new(StringComparer.Ordinal);
     // the catalog fetch in flight: size queries and downloads asked for meanwhile wait for it
     private ContentHandle<bool>? _initializing;
+    // bundles may be local files only when the content itself is served from the file system
+    private bool _filesAllowed;
 
     public RemoteBundleProvider(Runtime runtime) => _runtime = runtime;
 
@@ -65,7 +67,9 @@ public sealed class RemoteBundleProvider : IRemoteContentProvider
     {
         var handle = new ContentHandle<bool>("");
         _initializing = handle;
-        _runtime.Routines.StartGlobal(InitializeRoutine(RemoteContent.CatalogAddress(loadPath, CatalogName), handle));
+        string address = RemoteContent.CatalogAddress(loadPath, CatalogName);
+        _filesAllowed = Uri.TryCreate(address, UriKind.Absolute, out var at) && at.IsFile;
+        _runtime.Routines.StartGlobal(InitializeRoutine(address, handle));
         return handle;
     }
 
@@ -113,9 +117,9 @@ public sealed class RemoteBundleProvider : IRemoteContentProvider
                 foreach (var b in group.Value.EnumerateArray())
                 {
                     string address = b.GetProperty("address").GetString() ?? "";
-                    if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && !uri.IsFile))
+                    if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && !(uri.IsFile && _filesAllowed)))
                     {
-                        problem = "the bundle address '" + address + "' is not an http, https or file address";
+                        problem = "the bundle address '" + address + "' is not an http or https address" + (_filesAllowed ? " or a file" : "");
                         return false;
                     }
                     long size = b.TryGetProperty("size", out var s) && s.TryGetInt64(out var n) && n > 0 ? n : 1;
