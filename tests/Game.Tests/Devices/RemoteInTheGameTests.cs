@@ -78,8 +78,10 @@ public sealed class RemoteInTheGameTests : IDisposable
     public void TheRemotesBackKeyRunsTheBackActionsOncePerPress()
     {
         var host = Boot();
-        // the first screens push their own back actions as they open
-        host.StepSeconds(2);
+        // the menu pushes its own back action when it opens; the test's handler goes on top of it
+        Assert.True(host.RunUntil(() => Project.Scripts.Core.ScreenManager.Instance is { IsSwitching: false, IsPanelRoutineRunning: false } m
+                                        && m.CurrentScreenType != Project.Scripts.UI.ScreenType.NONE, 600));
+        host.Step(2);
         var backs = new List<string>();
         BackActionStacks.Push("panel", h => { backs.Add("panel"); h.KeepAlive = true; });
 

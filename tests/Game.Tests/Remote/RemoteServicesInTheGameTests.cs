@@ -60,7 +60,7 @@ public sealed class RemoteServicesInTheGameTests : IDisposable
         settings.Set(RemoteConfigService.HostSetting, _server.Url + "/config");
         settings.Set(MetadataFetchService.HostSetting, _server.Url);
         settings.Set(ContentSystem.LoadPathSetting, _server.Url);
-        _game = GameDriver.Boot(GameDriver.ConsentedStore(), _ => _connection.Install(), settings, _data);
+        _game = GameDriver.Boot(GameDriver.ConsentedStore(), _ => _connection.Install(), new DeviceInfo { PersistentDataPath = _data }, settings);
         var game = _game;
 
         Assert.True(game.RunUntil(() => RemoteConfig_Core.IsInitialized && RemoteContent_Core.IsInitialized, 600));

@@ -21,16 +21,15 @@ public sealed class ServiceUiTests : IDisposable
     private sealed class Caller
     {
         public bool OperationEnded, CallerContinued;
-        // real seconds from the start of the first caller's run
+        /// <summary>Real seconds from the start of the call to the caller going on.</summary>
         public double ContinuedAt = -1;
-        private static readonly RuntimeLocal<double?> Origin = new();
 
         public IEnumerator Run(float seconds, float limit)
         {
-            Origin.Value ??= Time.RealtimeSinceStartupAsDouble;
+            double start = Time.RealtimeSinceStartupAsDouble;
             yield return AsyncOperationUI.Show(Operation(seconds), ManagerTransform, limit);
             CallerContinued = true;
-            ContinuedAt = Time.RealtimeSinceStartupAsDouble - Origin.Value!.Value;
+            ContinuedAt = Time.RealtimeSinceStartupAsDouble - start;
         }
 
         private IEnumerator Operation(float seconds)

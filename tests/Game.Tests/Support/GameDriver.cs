@@ -17,24 +17,24 @@ public sealed class GameDriver : IDisposable
 
     /// <summary>Creates the game; <paramref name="beforeFirstFrame"/> runs after the boot scene is built and before any frame.</summary>
     public GameDriver(MemoryKeyValueStore? store = null, Action<HeadlessHost>? beforeFirstFrame = null, int width = 1280, int height = 720,
-        Kovir.Engine.Settings? settings = null, string? dataPath = null)
+        IDeviceInfo? device = null, Kovir.Engine.Settings? settings = null)
     {
         Host = new HeadlessHost(new KovirGame(), new HeadlessOptions
         {
             Store = store ?? new MemoryKeyValueStore(),
+            Device = device,
+            Settings = settings,
             ScreenWidth = width,
             ScreenHeight = height,
-            Settings = settings,
-            DataPath = dataPath,
         });
         beforeFirstFrame?.Invoke(Host);
     }
 
     /// <summary>Boots and plays until the main menu has been entered.</summary>
     public static GameDriver Boot(MemoryKeyValueStore? store = null, Action<HeadlessHost>? beforeFirstFrame = null,
-        Kovir.Engine.Settings? settings = null, string? dataPath = null)
+        IDeviceInfo? device = null, Kovir.Engine.Settings? settings = null)
     {
-        var driver = new GameDriver(store, beforeFirstFrame, settings: settings, dataPath: dataPath);
+        var driver = new GameDriver(store, beforeFirstFrame, device: device, settings: settings);
         driver.WaitForScreen(ScreenType.MAIN_MENU);
         return driver;
     }
