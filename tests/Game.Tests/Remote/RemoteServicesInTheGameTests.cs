@@ -63,7 +63,7 @@ public sealed class RemoteServicesInTheGameTests : IDisposable
         _game = GameDriver.Boot(GameDriver.ConsentedStore(), _ => _connection.Install(), new DeviceInfo { PersistentDataPath = _data }, settings);
         var game = _game;
 
-        Assert.True(game.RunUntil(() => RemoteConfig_Core.IsInitialized && RemoteContent_Core.IsInitialized, 600));
+        Assert.True(Pump.Until(game.Host, () => RemoteConfig_Core.IsInitialized && RemoteContent_Core.IsInitialized));
         Assert.Equal(3, RC_Variable<int>.Get("native_ad_start").Value(0));
         // a plain-http promotion host from the remote values is not taken: the setting stays
         Assert.Equal(_server.Url, MetadataFetchService.HostUrl);

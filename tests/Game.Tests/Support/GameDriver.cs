@@ -17,11 +17,11 @@ public sealed class GameDriver : IDisposable
 
     /// <summary>Creates the game; <paramref name="beforeFirstFrame"/> runs after the boot scene is built and before any frame.</summary>
     public GameDriver(MemoryKeyValueStore? store = null, Action<HeadlessHost>? beforeFirstFrame = null, int width = 1280, int height = 720,
-        IDeviceInfo? device = null, Kovir.Engine.Settings? settings = null)
+        IDeviceInfo? device = null, Kovir.Engine.Settings? settings = null, IKeyValueStore? fileStore = null)
     {
         Host = new HeadlessHost(new KovirGame(), new HeadlessOptions
         {
-            Store = store ?? new MemoryKeyValueStore(),
+            Store = fileStore ?? store ?? new MemoryKeyValueStore(),
             Device = device,
             Settings = settings,
             ScreenWidth = width,
