@@ -19,12 +19,12 @@ public sealed record GameLaunch
     public string? GalleryDir { get; init; }
     /// <summary>With the gallery: only the pictures whose file name contains this text.</summary>
     public string? GalleryOnly { get; init; }
+    /// <summary>The catalog file to check on the content server, then exit.</summary>
+    public string? CheckCatalog { get; init; }
     public bool SceneDemo { get; init; }
     public bool UiDemo { get; init; }
     public bool HudDemo { get; init; }
     public bool FlyCam { get; init; }
-    /// <summary>The catalog file to check on the content server, then exit.</summary>
-    public string? CheckCatalog { get; init; }
 }
 
 /// <summary>The command line read: a launch to run, a request for the help text, or the errors to report.</summary>
@@ -103,6 +103,7 @@ public static class GameCommandLine
         Description = "Check the content build on the server (content.loadPath) against the local one (content.buildPath): the catalog NAME's hash, the catalog and every bundle it names; prints each check, exits 0 when all match and 1 otherwise",
         HelpName = "NAME",
     };
+
     private static readonly Option<bool> FlyCam = new("--fly-cam")
     {
         Description = "Developer camera: in every race the view flies freely (W/S/A/D/E/Q move, left Shift boosts, the arrows and the mouse look)",
@@ -123,9 +124,10 @@ public static class GameCommandLine
                                    "at 60 frames per second and plays until it is closed.")
         {
             Frames, Screenshot, Headless, MemoryStore, Set, Level, RaceDemo, Gallery, GalleryOnly, CheckImage,
-            CheckCatalog, FlyCam, SceneDemo, UiDemo, HudDemo,
+            FlyCam, SceneDemo, UiDemo, HudDemo,
         };
         foreach (var version in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(version);
+        root.Options.Add(CheckCatalog);
         return root;
     }
 
@@ -149,11 +151,11 @@ public static class GameCommandLine
             RaceDemo = result.GetValue(RaceDemo),
             GalleryDir = gallery != null ? Path.GetFullPath(gallery) : null,
             GalleryOnly = result.GetValue(GalleryOnly),
+            CheckCatalog = result.GetValue(CheckCatalog),
             SceneDemo = result.GetValue(SceneDemo),
             UiDemo = result.GetValue(UiDemo),
             HudDemo = result.GetValue(HudDemo),
             FlyCam = result.GetValue(FlyCam),
-            CheckCatalog = result.GetValue(CheckCatalog),
         }, []);
     }
 
