@@ -103,7 +103,6 @@ public static class GameCommandLine
         Description = "Check the content build on the server (content.loadPath) against the local one (content.buildPath): the catalog NAME's hash, the catalog and every bundle it names; prints each check, exits 0 when all match and 1 otherwise",
         HelpName = "NAME",
     };
-
     private static readonly Option<bool> FlyCam = new("--fly-cam")
     {
         Description = "Developer camera: in every race the view flies freely (W/S/A/D/E/Q move, left Shift boosts, the arrows and the mouse look)",
