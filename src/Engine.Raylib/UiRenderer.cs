@@ -17,6 +17,7 @@ using Image = Kovir.Engine.UI.Image;
 public sealed class UiRenderer : IFrameRenderer, IUiVisitor
 {
     private readonly RaylibFonts _fonts;
+    private readonly PictureTextures _pictures = new();
     private readonly List<(bool On, UI.Rect Rect)> _clips = new();
     private bool _scissorOn;
     private UI.Rect _scissor;
@@ -39,6 +40,7 @@ public sealed class UiRenderer : IFrameRenderer, IUiVisitor
         var ui = runtime.Ui;
         _screenHeight = Raylib.GetScreenHeight();
         _time = runtime.Clock.UnscaledTime;
+        _pictures.BeginFrame();
         ui.UpdateLayout();
         _focused = ui.FocusedField;
         _selected = ui.Selected;
@@ -170,6 +172,9 @@ public sealed class UiRenderer : IFrameRenderer, IUiVisitor
         switch (g)
         {
             case Image img: DrawImage(img, node, rr, effect ?? ToRaylib(color), scale, offset); break;
+            case RawImage { Picture: { } picture } raw when _pictures.Get(picture, raw.PictureFrame) is { } gpu:
+                Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, gpu.Width, gpu.Height), rr, Vector2.Zero, 0f, effect ?? ToRaylib(color));
+                break;
             case RawImage raw when raw.Texture != null: SpriteArt.Draw(raw.Texture.Name, rr, effect ?? ToRaylib(color)); break;
             case RawImage: Raylib.DrawRectangleRec(rr, effect ?? ToRaylib(color)); break;
             case Text text: DrawText(text, node, rr, color, scale, effect); break;

@@ -19,6 +19,8 @@ public sealed record GameLaunch
     public string? GalleryDir { get; init; }
     /// <summary>With the gallery: only the pictures whose file name contains this text.</summary>
     public string? GalleryOnly { get; init; }
+    /// <summary>The catalog file to check on the content server, then exit.</summary>
+    public string? CheckCatalog { get; init; }
     public bool SceneDemo { get; init; }
     public bool UiDemo { get; init; }
     public bool HudDemo { get; init; }
@@ -97,6 +99,11 @@ public static class GameCommandLine
         Description = "Exit 0 when the image shows more than one colour, 1 when it is blank or unreadable",
         HelpName = "PATH",
     };
+    private static readonly Option<string?> CheckCatalog = new("--check-catalog")
+    {
+        Description = "Check the content build on the server (content.loadPath) against the local one (content.buildPath): the catalog NAME's hash, the catalog and every bundle it names; prints each check, exits 0 when all match and 1 otherwise",
+        HelpName = "NAME",
+    };
     private static readonly Option<bool> FlyCam = new("--fly-cam")
     {
         Description = "Developer camera: in every race the view flies freely (W/S/A/D/E/Q move, left Shift boosts, the arrows and the mouse look)",
@@ -124,6 +131,7 @@ public static class GameCommandLine
             FlyCam, SoundTest, SceneDemo, UiDemo, HudDemo,
         };
         foreach (var version in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(version);
+        root.Options.Add(CheckCatalog);
         return root;
     }
 
@@ -147,6 +155,7 @@ public static class GameCommandLine
             RaceDemo = result.GetValue(RaceDemo),
             GalleryDir = gallery != null ? Path.GetFullPath(gallery) : null,
             GalleryOnly = result.GetValue(GalleryOnly),
+            CheckCatalog = result.GetValue(CheckCatalog),
             SceneDemo = result.GetValue(SceneDemo),
             UiDemo = result.GetValue(UiDemo),
             HudDemo = result.GetValue(HudDemo),

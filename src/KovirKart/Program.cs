@@ -39,6 +39,8 @@ public static class Program
         string dataFolder = Settings.DefaultDataFolder();
         StartJitProfile(dataFolder);
         var settings = Settings.ForDesktop(dataFolder, game.Settings);
+        if (game.CheckCatalog != null)
+            return QVP.RemoteContent.CatalogCheckTool.Run(settings, DeviceInfo.ForDesktop(dataFolder), game.CheckCatalog, Console.Out, Console.Error);
 
         // Ctrl+C and a polite kill end the run like the close button: quit hooks, then the save
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopGracefully);

@@ -168,10 +168,13 @@ public static class ContentSystem
     // ------------------------------------------------------------------ downloadable content
 
     /// <summary>Initialises the content system (and the provider when there is one).</summary>
-    public static ContentHandle<bool> InitializeAsync()
+    public static ContentHandle<bool> InitializeAsync() => InitializeAsyncFrom(LoadPath);
+
+    /// <summary>Initialises the content system over the given load path.</summary>
+    public static ContentHandle<bool> InitializeAsyncFrom(string loadPath)
     {
         var provider = S.Provider;
-        if (provider != null) return provider.Initialize(LoadPath);
+        if (provider != null) return provider.Initialize(loadPath);
         var handle = new ContentHandle<bool>("");
         handle.Complete(true);
         return handle;
@@ -209,4 +212,7 @@ public static class ContentSystem
 
     /// <summary>Unloads every downloaded content group (nothing without a provider).</summary>
     public static void UnloadAll() => S.Provider?.UnloadAll();
+
+    /// <summary>Unloads the downloaded content group of the key alone (nothing without a provider).</summary>
+    public static void Unload(string key) => S.Provider?.Unload(key);
 }

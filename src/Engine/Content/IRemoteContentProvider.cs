@@ -23,4 +23,7 @@ public interface IRemoteContentProvider
 
     /// <summary>Unloads every loaded content group and the objects loaded from them.</summary>
     void UnloadAll();
+
+    /// <summary>Unloads the content group of the key alone; other groups stay loaded.</summary>
+    void Unload(string key) { }
 }

@@ -194,6 +194,9 @@ public class Image : Graphic
 public class RawImage : Graphic
 {
     public Sprite? Texture { get; set; }
+    /// <summary>A picture in memory shown in place of the sprite; <see cref="PictureFrame"/> picks the frame of an animated one.</summary>
+    public Texture2D? Picture { get; set; }
+    public int PictureFrame { get; set; }
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
 
     public override void SetNativeSize()

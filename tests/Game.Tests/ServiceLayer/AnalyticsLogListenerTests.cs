@@ -19,7 +19,7 @@ public sealed class AnalyticsLogListenerTests : IDisposable
     {
         var manager = QVPManager.Instance;
         Assert.IsType<CoreConfig>(manager.modules[0]);
-        Assert.IsType<AnalyticsLogListener>(manager.modules[1]);
+        Assert.Single(manager.modules, m => m is AnalyticsLogListener);
         Assert.Single(EventsMuliplexer.Listeners.OfType<AnalyticsLogListener>());
     }
 

@@ -173,6 +173,10 @@ public sealed class ServiceUiTests : IDisposable
     [Fact]
     public void DialogTakesTheFocusBackToOk()
     {
+        // the menu selects its own first button when it opens; the dialog comes after that
+        Assert.True(_host.RunUntil(() => Project.Scripts.Core.ScreenManager.Instance is { IsSwitching: false, IsPanelRoutineRunning: false } m
+                                         && m.CurrentScreenType != Project.Scripts.UI.ScreenType.NONE, 600));
+        _host.Step(2);
         var dialog = OpenDialog(new Answer());
         var elsewhere = new SceneObject("Elsewhere");
         _host.Step();
