@@ -30,6 +30,7 @@ public static class GameContent
         CameraContent.Install(runtime);
         ScreenTemplates.Install(runtime);
         ResultsTemplates.Install(runtime);
+        TutorialTemplates.Install(runtime);
         GameplayTemplates.Install(runtime);
         LevelScenes.Install(runtime);
         ManagerCatalog.Install(runtime);

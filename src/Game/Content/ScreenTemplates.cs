@@ -29,7 +29,6 @@ public static class ScreenTemplates
         ("Screen.PlayerNamePanel", ScreenType.PLAYER_NAME_PANEL, "YOUR NAME", "heart", true),
         ("Screen.DailyReward", ScreenType.DAILY_REWARD, "DAILY REWARD", "gem", true),
         ("Screen.PrivacyPanel", ScreenType.PRIVACY_PANEL, "PRIVACY", "lock", true),
-        ("Screen.TutorialPanel", ScreenType.TUTORIAL_PANEL, "TUTORIAL", "bolt", true),
         ("Screen.LevelComplete", ScreenType.LEVEL_COMPLETE, "RESULTS", "star", false),
         ("Screen.SettingsPanel", ScreenType.SETTINGS_PANEL, "SETTINGS", "gear", true),
     };

@@ -101,6 +101,7 @@ public class LevelComplete : BaseScreen<LevelComplete>
         _boardShown = -1;
         _rows.Clear();
         rateUs?.SetActive(false);
+        if (TutorialPanel.Instance is { IsActive: true } tutorial) tutorial.DisableDriftTutorial();
         currentLevel = level ?? currentLevel;
         if (currentLevel == null) EngineLog.Warning("The results have no level; they show as a Classic Battle.");
         _stars = noOfStars;
