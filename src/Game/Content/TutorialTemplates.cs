@@ -122,7 +122,7 @@ public static class TutorialTemplates
         Label(Box("Title", item.Transform, Top, new Vector2(0, -50), new Vector2(900, 80)), title, TitleSize - 8, bold: true, color: Yellow);
         Label(Box("Body", item.Transform, Top, new Vector2(0, -135), new Vector2(900, 70)), body, BodySize, color: SoftText);
         Label(Box("Key", item.Transform, Top, new Vector2(0, -200), new Vector2(900, 50)), key, 32, color: Yellow);
-        if (ok != null) MakeButton("OK", item.Transform, Bottom, new Vector2(0, 30), new Vector2(300, 90), "OK", Orange, ok);
+        if (ok != null) MakeButton(name + "OK", item.Transform, Bottom, new Vector2(0, 30), new Vector2(300, 90), "OK", Orange, ok);
         item.SceneObject.SetActive(false);
         return item.Transform;
     }
@@ -134,7 +134,7 @@ public static class TutorialTemplates
         var card = Card("Card", screen.Transform, Vector2.Zero, new Vector2(1100, 480));
         Title(card, title);
         Body(card, body, -170);
-        var button = MakeButton("OK", card.Transform, Bottom, new Vector2(0, 60), new Vector2(320, 110), "OK", Orange, ok);
+        var button = MakeButton(name.Replace("Screen", "") + "OK", card.Transform, Bottom, new Vector2(0, 60), new Vector2(320, 110), "OK", Orange, ok);
         KeyCap(button.RectTransform, "ENTER");
         screen.SceneObject.SetActive(false);
         return screen;
