@@ -38,5 +38,6 @@ public static class GameContent
         Race.RaceScene.Install(runtime);
         RaceHudWidgets.Install(runtime);
         Race.KartEffects.Install(runtime);
+        Race.EffectCamera.Install(runtime);
     }
 }

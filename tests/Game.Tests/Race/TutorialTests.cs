@@ -189,7 +189,7 @@ public sealed class TutorialTests : IDisposable
                 Assert.Equal((int)TutorialState.DRIFT_BAR, game.SavedInt(PlayerData.KeyTutorialCompleted));
             }
             game.Step(3);
-            Assert.Equal(1f, Time.TimeScale);
+            Assert.True(Time.TimeScale == 1f, $"{c.Step}'s closer left the time scale at {Time.TimeScale} (showing {Panel.toShowTutorial}, {Panel.IsActive})");
             Assert.False(Panel.IsActive, $"{c.Step}'s closer left the panel open");
             Assert.True(screen.pausePanel!.ActiveInHierarchy, $"{c.Step}'s closer left the pause button hidden");
             Reset(game);

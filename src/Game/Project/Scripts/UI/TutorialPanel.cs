@@ -172,9 +172,6 @@ public class TutorialPanel : BaseScreen<TutorialPanel>, IGameplayTutorial, IRace
             case TutorialState.COMPLETED:
                 DeactivateAllScreen();
                 break;
-            default:
-                ClosePanel();
-                break;
         }
     }
 
