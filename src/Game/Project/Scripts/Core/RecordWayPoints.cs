@@ -38,9 +38,6 @@ public static class PathRecording
 
     /// <summary>A path name is letters, digits, '-' and '_' (at most 40): it becomes part of a file name.</summary>
     public static bool IsValidName(string? name) => name != null && SafeName.IsMatch(name);
-
-    /// <summary>The folder of recorded paths under the user's data folder.</summary>
-    public static string DefaultFolder() => Path.Combine(Application.PersistentDataPath, "recorded-paths");
 }
 
 /// <summary>
