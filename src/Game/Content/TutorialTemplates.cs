@@ -41,15 +41,15 @@ public static class TutorialTemplates
             KeyCap(b.RectTransform, (mode + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             Label(Box("Hint", b.Transform, Bottom, new Vector2(0, -60), new Vector2(440, 50)), ModeHints[mode], 26, color: SoftText);
         }
-        Body(inputCard, "You can change this later in the settings.", 230, 30);
+        Body(inputCard, "You can change this later in the settings.", -520, 30);
         input.SceneObject.SetActive(false);
 
         // the ability and power-up steps: a hint card left of the buttons, the buttons stay clickable
         var ability = Full("AbilityTutorialPanel", root.Transform);
-        var abilityCard = Card("Card", ability.Transform, new Vector2(-260, -120), new Vector2(980, 360));
+        var abilityCard = Card("Card", ability.Transform, new Vector2(-260, -120), new Vector2(980, 400));
         var items = new Transform?[3];
         items[0] = Item(abilityCard, "CharacterAbility", "ABILITY READY!", "Tap the ability button to use your driver's power.", "Keyboard: press Q", null);
-        items[1] = Item(abilityCard, "PowerUpBox", "POWER-UP BOXES", "Drive through the boxes ahead to win a power-up.", "Keyboard: ENTER for OK", () => panel?.DeactivatePowerUpMessage());
+        items[1] = Item(abilityCard, "PowerUpBox", "POWER-UP BOXES", "Drive through the boxes ahead to win a power-up.", "Keyboard: ENTER", () => panel?.DeactivatePowerUpMessage());
         items[2] = Item(abilityCard, "PowerUpAbility", "POWER-UP!", "Tap the power-up slot to fire it.", "Keyboard: press E", null);
         ability.SceneObject.SetActive(false);
 
@@ -122,7 +122,7 @@ public static class TutorialTemplates
         Label(Box("Title", item.Transform, Top, new Vector2(0, -50), new Vector2(900, 80)), title, TitleSize - 8, bold: true, color: Yellow);
         Label(Box("Body", item.Transform, Top, new Vector2(0, -135), new Vector2(900, 70)), body, BodySize, color: SoftText);
         Label(Box("Key", item.Transform, Top, new Vector2(0, -200), new Vector2(900, 50)), key, 32, color: Yellow);
-        if (ok != null) MakeButton(name + "OK", item.Transform, Bottom, new Vector2(0, 30), new Vector2(300, 90), "OK", Orange, ok);
+        if (ok != null) MakeButton(name + "OK", item.Transform, Bottom, new Vector2(0, 28), new Vector2(300, 90), "OK", Orange, ok);
         item.SceneObject.SetActive(false);
         return item.Transform;
     }
