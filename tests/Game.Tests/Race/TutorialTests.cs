@@ -83,6 +83,9 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(1f, Time.TimeScale);
 
         Assert.True(game.RunUntil(() => game.CurrentScreen == ScreenType.LEVEL_COMPLETE && LevelComplete.Instance?.buttonPanel?.ActiveSelf == true, 60 * 150), "no results");
+        // a won race ends in confetti on the effect camera
+        var confetti = Spawnner.Instance!.GetVfxPrefab(EffectCamera.TemplateName)!.GetComponent<FxCameraHandler>()!.confetti!;
+        Assert.Equal(LevelComplete.Instance!.IsWon, confetti.ActiveInHierarchy);
         if (LevelComplete.Instance!.IsWon) game.Click("NextLevel");
         else { PlayerData.CurrentLevel = 1; game.Click("PlayAgain"); }
 
