@@ -100,7 +100,8 @@ public sealed class TutorialTests : IDisposable
         Assert.False(Panel.OKBtn!.ActiveSelf);
         game.PressKey(Key.Space);
         Assert.True(Panel.OKBtn.ActiveSelf);
-        game.Click("OKBtn");
+        // Space pumps the paddle; Enter takes the OK
+        game.PressKey(Key.Enter);
         Assert.Equal((int)TutorialState.BOOST, game.SavedInt(PlayerData.KeyTutorialCompleted));
         Assert.Equal(1f, Time.TimeScale);
 

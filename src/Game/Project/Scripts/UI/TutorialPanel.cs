@@ -89,9 +89,15 @@ public class TutorialPanel : BaseScreen<TutorialPanel>, IGameplayTutorial, IRace
     /// <summary>The arrows and Space steer and drift the kart under the drift steps; buttons are pressed by Enter.</summary>
     public override void Update()
     {
+        var input = Runtime.Current.Input;
+        // Space works the boost paddle, so the boost step's OK takes Enter (and the pointer) only
+        if (OKBtn is { ActiveInHierarchy: true } && input.GetKeyDown(Key.Enter))
+        {
+            DeactivateBoostTutorial();
+            return;
+        }
         if (InputTutorialPanel is { ActiveInHierarchy: true })
         {
-            var input = Runtime.Current.Input;
             for (int mode = 0; mode < modeKeys.Length; mode++)
                 if (input.GetKeyDown(modeKeys[mode])) { OnClicked(mode); return; }
         }
@@ -303,7 +309,6 @@ public class TutorialPanel : BaseScreen<TutorialPanel>, IGameplayTutorial, IRace
     {
         if (toShowTutorial != TutorialState.BOOST || !IsActive) return;
         Show(OKBtn, active);
-        if (active && OKBtn?.GetComponent<Selectable>() is { } ok) EventSystem.SetSelected(ok.SceneObject);
     }
 
     /// <summary>
