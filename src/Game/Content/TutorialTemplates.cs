@@ -55,11 +55,13 @@ public static class TutorialTemplates
 
         // BOOST: the start-boost gauge below stays in view
         var boost = Full("BoostScreen", root.Transform);
-        var boostCard = Card("Card", boost.Transform, new Vector2(0, 40), new Vector2(1100, 380));
+        // to the left, clear of the countdown's number and of the gauge it explains
+        var boostCard = Card("Card", boost.Transform, new Vector2(-560, 80), new Vector2(700, 560));
         Title(boostCard, "START BOOST");
-        Body(boostCard, "Tap the paddle to push the needle. Stop it in a coloured zone at \"GO!!\" for a boost!", -150);
-        Body(boostCard, "Keyboard: tap SPACE", -225, 34, Yellow);
-        var ok = MakeButton("OKBtn", boostCard.Transform, Bottom, new Vector2(0, -70), new Vector2(320, 110), "OK", Orange, () => panel?.DeactivateBoostTutorial());
+        Label(Box("Body", boostCard.Transform, Top, new Vector2(0, -190), new Vector2(600, 150)),
+            "Tap the paddle to push the needle. Stop it in a coloured zone at \"GO!!\" for a boost!", BodySize, color: SoftText);
+        Label(Box("Key", boostCard.Transform, Top, new Vector2(0, -300), new Vector2(600, 50)), "Keyboard: tap or hold SPACE", 34, color: Yellow);
+        var ok = MakeButton("OKBtn", boostCard.Transform, Bottom, new Vector2(0, 40), new Vector2(320, 110), "OK", Orange, () => panel?.DeactivateBoostTutorial());
         // Space pumps the paddle: the OK button takes the pointer and Enter, never the Space that submits a selection
         ok.Navigation = new Navigation { Mode = NavigationMode.None };
         KeyCap(ok.RectTransform, "ENTER");
