@@ -79,10 +79,26 @@ public sealed class PathRecorderTests : IDisposable
         var start = ai.Transform.Position;
         game.StepSeconds(20);
         Assert.True(Vector3.Distance(start, ai.Transform.Position) > 60f, "the AI kart did not get going");
-        float off = path.wayPoints.Min(p => Vector3.Distance(p, ai.Transform.Position));
-        Assert.True(off < 12f, $"the AI kart is {off:0.0} m off the recorded path");
+        float off = OffPath(path.wayPoints, ai.Transform.Position);
+        Assert.True(off < 10f, $"the AI kart is {off:0.0} m off the recorded path");
         Assert.Contains(ai.TrackWayPoint!.AINextSpawnPoint(), path.wayPoints);
         Assert.Equal(1, Directory.GetFiles(_folder).Length);
+    }
+
+    /// <summary>Distance in the ground plane from a point to the closed polyline through the waypoints.</summary>
+    private static float OffPath(List<Vector3> points, Vector3 at)
+    {
+        var p = new Vector2(at.X, at.Z);
+        float best = float.MaxValue;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var a = new Vector2(points[i].X, points[i].Z);
+            var b = new Vector2(points[(i + 1) % points.Count].X, points[(i + 1) % points.Count].Z);
+            var ab = b - a;
+            float t = ab.LengthSquared() > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+            best = MathF.Min(best, Vector2.Distance(p, a + ab * t));
+        }
+        return best;
     }
 
     private RecordWayPoints Recorder(Kovir.Engine.HeadlessHost host, TrackData track, string name, out Kovir.Engine.Physics.Collider collider)
