@@ -83,4 +83,33 @@ public sealed class EffectCameraTests : IDisposable
         Assert.False(fx.wordings.ActiveSelf);
         Assert.True(fx.canPlay);
     }
+
+    [Fact]
+    public void In_a_race_the_boost_shows_speed_lines_a_hit_on_the_player_the_hurt_overlay_and_the_players_hit_an_AI_overlay()
+    {
+        using var game = Kovir.Game.Tests.Support.GameDriver.Boot(Kovir.Game.Tests.Support.GameDriver.ConsentedStore());
+        game.Click("PlayButton");
+        Assert.True(game.RunUntil(() => Project.Scripts.Core.GameController.isGameStarted, 60 * 30));
+        var race = Project.Scripts.Core.GameController.Instance!;
+        // the first boost fetches the effect camera, the next ones show its lines
+        race.showSpeedLines.Invoke(true);
+        race.showSpeedLines.Invoke(true);
+        var fx = Project.Scripts.Spawnner.Instance!.GetVfxPrefab(EffectCamera.TemplateName)!.GetComponent<FxCameraHandler>()!;
+        Assert.Same(fx, Gameplay.Instance!.FxCameraHandler);
+        Assert.True(fx.speedLines!.ActiveInHierarchy);
+        race.showSpeedLines.Invoke(false);
+        Assert.False(fx.speedLines.ActiveInHierarchy);
+
+        race.Player!.BlastKart(null);
+        game.Step(1);
+        Assert.True(fx.ouchEffect!.ActiveInHierarchy);
+        Assert.True(fx.wordings!.ActiveInHierarchy);
+        var ai = race.Karts.First(k => k.CarController!.externalController);
+        ai.BlastKart(race.Player);
+        game.Step(1);
+        Assert.Equal(1, fx.aiHurtFX.Count(o => o!.ActiveInHierarchy));
+        game.StepSeconds(3.2);
+        Assert.False(fx.wordings.ActiveInHierarchy);
+        Assert.True(fx.canPlay && fx.aICanPlay);
+    }
 }

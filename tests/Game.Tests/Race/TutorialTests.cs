@@ -252,4 +252,19 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(TutorialState.DRIFT_BAR, Panel.toShowTutorial);
         Assert.Equal(TutorialPanel.DriftBarText, Panel.DriftInfoText.Value);
     }
+
+    [Fact]
+    public void The_input_step_works_with_the_arrows_and_Enter_as_well_as_the_mouse()
+    {
+        var game = RaceStarted(FreshProfile());
+        Assert.True(game.RunUntil(() => Showing(Panel.InputTutorialPanel), 10));
+        game.Step(3);
+        Assert.Equal("ModeTOUCH", game.Selected);
+        game.PressKey(Key.Right);
+        Assert.Equal("ModeTILT", game.Selected);
+        game.PressKey(Key.Enter);
+        Assert.Equal(Constants.GYRO_MODE, game.SavedInt(PlayerData.KeyMode));
+        Assert.Equal((int)TutorialState.INPUT, game.SavedInt(PlayerData.KeyTutorialCompleted));
+        Assert.Equal(1f, Time.TimeScale);
+    }
 }
