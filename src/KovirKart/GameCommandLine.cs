@@ -26,6 +26,8 @@ public sealed record GameLaunch
     public bool HudDemo { get; init; }
     public bool FlyCam { get; init; }
     public bool SoundTest { get; init; }
+    /// <summary>The name of the AI path that the races of this run record.</summary>
+    public string? RecordPath { get; init; }
 }
 
 /// <summary>The command line read: a launch to run, a request for the help text, or the errors to report.</summary>
@@ -112,6 +114,13 @@ public static class GameCommandLine
     {
         Description = "Developer sound test: once the main menu is up, a sound plays in bursts of six, three times over",
     };
+    private static readonly Option<string?> RecordPath = new("--record-path")
+    {
+        Description = "Developer mode: each race records the player's first lap as a new AI path NAME, saved as a new track-data file " +
+                      "under recorded-paths in the data folder (say with --race-demo N to let the autopilot drive)",
+        HelpName = "NAME",
+        Validators = { CheckPathName },
+    };
     // for looking at the drawing: a demo 3D scene, a demo panel or HUD over the boot view
     private static readonly Option<bool> SceneDemo = new("--scene-demo") { Hidden = true };
     private static readonly Option<bool> UiDemo = new("--ui-demo") { Hidden = true };
@@ -128,7 +137,7 @@ public static class GameCommandLine
                                    "at 60 frames per second and plays until it is closed.")
         {
             Frames, Screenshot, Headless, MemoryStore, Set, Level, RaceDemo, Gallery, GalleryOnly, CheckImage,
-            FlyCam, SoundTest, SceneDemo, UiDemo, HudDemo,
+            FlyCam, SoundTest, RecordPath, SceneDemo, UiDemo, HudDemo,
         };
         foreach (var version in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(version);
         root.Options.Add(CheckCatalog);
@@ -161,6 +170,7 @@ public static class GameCommandLine
             HudDemo = result.GetValue(HudDemo),
             FlyCam = result.GetValue(FlyCam),
             SoundTest = result.GetValue(SoundTest),
+            RecordPath = result.GetValue(RecordPath),
         }, []);
     }
 
@@ -170,6 +180,13 @@ public static class GameCommandLine
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0) return n;
         r.AddError($"{rule}, not '{text}'.");
         return null;
+    }
+
+    private static void CheckPathName(OptionResult r)
+    {
+        foreach (var t in r.Tokens)
+            if (!Project.Scripts.Core.PathRecording.IsValidName(t.Value))
+                r.AddError($"--record-path takes a name of letters, digits, '-' and '_' (at most 40), not '{t.Value}'.");
     }
 
     private static void CheckPairs(OptionResult r)

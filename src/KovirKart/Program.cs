@@ -41,6 +41,12 @@ public static class Program
         var settings = Settings.ForDesktop(dataFolder, game.Settings);
         if (game.CheckCatalog != null)
             return QVP.RemoteContent.CatalogCheckTool.Run(settings, DeviceInfo.ForDesktop(dataFolder), game.CheckCatalog, Console.Out, Console.Error);
+        if (game.RecordPath is { } pathName)
+        {
+            // recorded paths go beside the saved data, never over the track data that ships with the game
+            var request = new PathRecording.Request(pathName, Path.Combine(dataFolder, "recorded-paths"));
+            configureWindow += h => h.Started += w => PathRecording.Set(w.Runtime!, request);
+        }
 
         // Ctrl+C and a polite kill end the run like the close button: quit hooks, then the save
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopGracefully);

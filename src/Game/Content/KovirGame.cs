@@ -34,6 +34,7 @@ public static class GameContent
         GarageContent.Install(runtime);
         LevelSelectContent.Install(runtime);
         ResultsTemplates.Install(runtime);
+        TutorialTemplates.Install(runtime);
         GameplayTemplates.Install(runtime);
         LevelScenes.Install(runtime);
         ManagerCatalog.Install(runtime);
@@ -41,5 +42,6 @@ public static class GameContent
         Race.RaceScene.Install(runtime);
         RaceHudWidgets.Install(runtime);
         Race.KartEffects.Install(runtime);
+        Race.EffectCamera.Install(runtime);
     }
 }

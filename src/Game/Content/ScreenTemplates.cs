@@ -23,7 +23,6 @@ public static class ScreenTemplates
     /// <summary>Placeholder screens: template name, type, title, and whether it is a panel.</summary>
     public static readonly (string Template, ScreenType Type, string Title, string Icon, bool Panel)[] Placeholders =
     {
-        ("Screen.TutorialPanel", ScreenType.TUTORIAL_PANEL, "TUTORIAL", "bolt", true),
         ("Screen.LevelComplete", ScreenType.LEVEL_COMPLETE, "RESULTS", "star", false),
     };
 

@@ -19,6 +19,7 @@ public sealed class MainMenuTests : IDisposable
         {
             MainMenu.LocalNow = () => new DateTime(2025, 5, today, 12, 0, 0, DateTimeKind.Local);
             PlayerData.PrivacyPolicy = privacy;
+            PlayerData.TutorialCompleted = TutorialState.DRIFT_BAR;
             // offered today already, unless the profile says otherwise
             PlayerData.DailyRewardEveryDay = today;
             profile?.Invoke();

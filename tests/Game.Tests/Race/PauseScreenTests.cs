@@ -60,4 +60,41 @@ public sealed class PauseScreenTests : IDisposable
         Assert.False(LevelManager.IsLevelPlaying);
         Assert.Equal(coins, PlayerData.Inventory.coins);
     }
+
+    [Fact]
+    public void No_pause_opens_over_a_tutorial_step_and_resume_after_a_frozen_step_runs_the_race_again()
+    {
+        RaceStarted();
+        PlayerData.TutorialCompleted = TutorialState.BOOST;
+        new Kovir.Engine.SceneObject("Zone").AddComponent<TriggerTutorial>().ActivateTimeGateTutorial();
+        Assert.True(_game.RunUntil(() => TutorialPanel.Instance is { IsActive: true }, 10));
+        _game.Pause();
+        _game.Resume();
+        Gameplay.Instance!.ShowPauseMenu();
+        _game.Step(10);
+        Assert.Equal(ScreenType.GAMEPLAY, _game.CurrentScreen);
+
+        // the pause taken while time stood frozen still resumes a running race
+        _game.StepSeconds(2.2);
+        _game.Click("TimeGateOK");
+        Time.TimeScale = 0f;
+        _game.Click("PauseButton");
+        _game.WaitForScreen(ScreenType.PAUSE_SCREEN);
+        _game.WaitIdle();
+        Assert.Contains("Level 1", _game.VisibleTexts());
+        _game.Click("Resume");
+        _game.WaitForScreen(ScreenType.GAMEPLAY);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_settings_button_opens_the_settings_panel_over_the_pause()
+    {
+        RaceStarted();
+        Pause();
+        _game.Click("Settings");
+        Assert.True(_game.RunUntil(() => _game.Screens.CurrentPanel?.ScreenType == ScreenType.SETTINGS_PANEL && _game.Screens.CurrentPanel.IsActive, 60));
+        Assert.Equal(ScreenType.PAUSE_SCREEN, _game.CurrentScreen);
+        Assert.Equal(0f, Time.TimeScale);
+    }
 }

@@ -39,6 +39,8 @@ public class CommandLineTests
         Assert.Equal("kart", game.GalleryOnly);
         Assert.False(game.SceneDemo);
         Assert.True(GameCommandLine.Parse(Split("--scene-demo --frames 60")).Launch!.SceneDemo);
+        Assert.Null(game.RecordPath);
+        Assert.Equal("North_Loop-2", GameCommandLine.Parse(Split("--race-demo 1 --record-path North_Loop-2")).Launch!.RecordPath);
     }
 
     [Theory]
@@ -57,6 +59,7 @@ public class CommandLineTests
     [InlineData("--set nokey", "--set needs key=value, not 'nokey'")]
     [InlineData("--set =v", "--set needs key=value")]
     [InlineData("--gallery", "--gallery")]
+    [InlineData("--record-path ../tracks", "--record-path takes a name of letters, digits")]
     [InlineData("--fullscreen", "'--fullscreen'")]
     [InlineData("--frames 3 stray", "'stray'")]
     public void Rejects_with_a_message_that_names_the_fault(string line, string message)

@@ -44,6 +44,8 @@ public sealed class GameDriver : IDisposable
     {
         var store = new MemoryKeyValueStore();
         store.SetInt(PlayerData.KeyPrivacyPolicy, 1);
+        // the tutorial is done: races run without its steps (its own tests start from a fresh profile)
+        store.SetInt(PlayerData.KeyTutorialCompleted, (int)TutorialState.DRIFT_BAR);
         return store;
     }
 

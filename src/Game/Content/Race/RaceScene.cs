@@ -101,7 +101,26 @@ public sealed class PlayerAutopilot : Behaviour
         if (_path == null || _controller == null || trackPoints == null) return;
         int n = trackPoints.Count;
         if (n == 0) return;
-        _controller.steerInput = SteerTowards(Transform, trackPoints[(_path.WayPointIndex + LookAhead) % n]);
+        // while a path is recorded the path follower stands still: the autopilot keeps its own place on the path
+        int index = TrackLinks.Race.IsRecording ? OwnIndex(trackPoints) : _path.WayPointIndex;
+        _controller.steerInput = SteerTowards(Transform, trackPoints[(index + LookAhead) % n]);
+    }
+
+    private int _ownIndex = -1;
+
+    /// <summary>The waypoint the kart has reached: the nearest one at first, then moving on as the next comes closer.</summary>
+    private int OwnIndex(List<Vector3> points)
+    {
+        var at = Transform.Position;
+        if (_ownIndex < 0)
+        {
+            float best = float.MaxValue;
+            for (int i = 0; i < points.Count; i++)
+                if (Vector3.DistanceSquared(points[i], at) is var d && d < best) { best = d; _ownIndex = i; }
+        }
+        while (Vector3.DistanceSquared(points[(_ownIndex + 1) % points.Count], at) < Vector3.DistanceSquared(points[_ownIndex], at))
+            _ownIndex = (_ownIndex + 1) % points.Count;
+        return _ownIndex;
     }
 
     /// <summary>Heading error in degrees that gives full lock.</summary>

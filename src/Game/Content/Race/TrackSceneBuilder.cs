@@ -67,6 +67,7 @@ public static class TrackSceneBuilder
         var scene = Build(built.Geometry, parent, level.Name, withCamera);
         TimeGatePlacement.Place(level, built.Geometry, scene.Root.Transform);
         TrackObjectPlacement.Place(built.Geometry, scene.Root.Transform);
+        TutorialTriggerPlacement.Place(level, built.Geometry, scene.Root.Transform, PlayerData.CurrentLevel);
         return scene;
     }
 

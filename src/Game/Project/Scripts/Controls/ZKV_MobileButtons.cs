@@ -178,7 +178,9 @@ public class ZKV_MobileButtons : Behaviour
 
     public void DriftTutorial(ZKV_CarControllerV3 controller)
     {
-        if ((int)PlayerData.TutorialCompleted > 7 || !controller.isDrifting) return;
+        // letting go of a drift ends the drift-bar step
+        if (!controller.isDrifting) { DeactivateTutorial(); return; }
+        if ((int)PlayerData.TutorialCompleted > 7) return;
         if (Tutorial is { IsActive: true } tutorial) tutorial.DisableDriftTutorial();
     }
 

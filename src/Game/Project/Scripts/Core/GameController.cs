@@ -89,6 +89,9 @@ public class GameController : Behaviour
     public bool initializeOnStart;
 
     private int _levelIndex = -1;
+    private PathRecording.Request? _recording;
+    /// <summary>Metres behind the recording kart's start where its stop zone lies.</summary>
+    public const float StopZoneBehind = 6f;
     private bool _controlsActive;
     private Action<bool>? _speedLinesListener;
     private Action<PowerHit>? _powerHitListener;
@@ -168,6 +171,7 @@ public class GameController : Behaviour
 
         SetNameAndSpawnPoint(lvl);
         InitializePlayerKart(lvl);
+        InitializeRecorder();
         InitializeAllAIKarts(lvl);
         _gameplay?.ShowRace(Session);
         _gameplay?.ShowPausePanel(false);
@@ -252,16 +256,29 @@ public class GameController : Behaviour
 
     private void SetNameAndSpawnPoint(Level lvl)
     {
-        if (canRecord)
-        {
-            this.LogError("Path recording is not available in this race scene; it is raced normally.");
-            canRecord = false;
-        }
+        // the developer mode that records a new AI path
+        _recording = PathRecording.Current;
+        canRecord = _recording != null;
         if (lvl.trackData == null)
         {
             TrackCatalog.AssignTrack(lvl, TrackCatalog.ForLevel(lvl).Layout.environment);
         }
         trackData = lvl.trackData;
+    }
+
+    /// <summary>Recorder mode: the player's kart records its first lap, from where it stands, into a new path of the track.</summary>
+    private void InitializeRecorder()
+    {
+        if (!canRecord || _recording == null || Player is not { } kart || trackData == null) return;
+        var spawn = kart.Transform.Position;
+        var recorder = kart.SceneObject.AddComponent<RecordWayPoints>(r => r.outputFolder = _recording.Folder);
+        recorder.Initialize(trackData, kart.TrackWayPoint, _recording.Name, spawn);
+        // the lap ends just behind the start, where a stop zone waits for the kart to come round
+        var stop = new SceneObject("StopRecording", Transform) { Layer = RaceLayers.Triggers };
+        stop.Transform.SetPositionAndRotation(spawn - kart.Transform.Forward * StopZoneBehind, kart.Transform.Rotation);
+        stop.AddComponent<Kovir.Engine.Physics.BoxCollider>(b => b.Size = new Vector3(30f, 6f, 2f));
+        stop.AddComponent<StopRecordWayPointCollider>();
+        EngineLog.Info($"Recording a new path \"{_recording.Name}\" on {trackData.Name}: drive one lap.");
     }
 
     private void InitializePlayerKart(Level lvl)
@@ -278,6 +295,8 @@ public class GameController : Behaviour
 
     private void InitializeAllAIKarts(Level lvl)
     {
+        // a recording lap is driven alone: the AI karts' path followers stand still in recorder mode
+        if (canRecord) return;
         var opponents = lvl.battleMode?.kartCharacterData ?? Array.Empty<Level.KartCharacterData>();
         int raceSeed = seed ?? Environment.TickCount;
         var speeds = ShuffledSpeeds(opponents, raceSeed);

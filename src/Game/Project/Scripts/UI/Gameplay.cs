@@ -253,7 +253,8 @@ public class Gameplay : BaseScreen<Gameplay>, IRaceScreen
     /// <summary>The desktop keys (and a gamepad's west, north and start buttons) press the slot, ability, refill and pause buttons, while those could be clicked.</summary>
     private void ReadKeys()
     {
-        if (_race is not { IsStarted: true } || Time.TimeScale == 0f) return;
+        // a tutorial step that freezes time waits for these very keys
+        if (_race is not { IsStarted: true } || (Time.TimeScale == 0f && !IsTutorialShowing)) return;
         var input = Runtime.Current.Input;
         if ((input.GetKeyDown(powerUpKey) || input.GetGamepadButtonDown(GamepadButton.West)) && IsUsable(m_PowerUpButton)) UsePowerUp();
         if (input.GetKeyDown(abilityKey) || input.GetGamepadButtonDown(GamepadButton.North))
@@ -268,7 +269,14 @@ public class Gameplay : BaseScreen<Gameplay>, IRaceScreen
 
     // ---------------------------------------------------------------- set-up calls
 
-    public void ShowPauseMenu() => ScreenManager.Instance?.SetScreen(ScreenType.PAUSE_SCREEN);
+    public void ShowPauseMenu()
+    {
+        if (IsTutorialShowing) return;
+        ScreenManager.Instance?.SetScreen(ScreenType.PAUSE_SCREEN);
+    }
+
+    /// <summary>A tutorial step is up (the pause does not open over it).</summary>
+    public static bool IsTutorialShowing => Tutorial is IScreen { IsActive: true };
 
     public void ResetGame()
     {

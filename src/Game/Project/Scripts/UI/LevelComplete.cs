@@ -101,6 +101,7 @@ public class LevelComplete : BaseScreen<LevelComplete>
         _boardShown = -1;
         _rows.Clear();
         rateUs?.SetActive(false);
+        if (TutorialPanel.Instance is { IsActive: true } tutorial) tutorial.DisableDriftTutorial();
         currentLevel = level ?? currentLevel;
         if (currentLevel == null) EngineLog.Warning("The results have no level; they show as a Classic Battle.");
         _stars = noOfStars;
@@ -315,7 +316,9 @@ public class LevelComplete : BaseScreen<LevelComplete>
         if (list != null)
             for (int i = 0; i < list.ChildCount; i++) list.GetChild(i).SceneObject.SetActive(i < _stars);
         _confetti ??= Spawnner.Instance?.GetVfxPrefab(ConfettiKey);
-        if (_confetti.IsAlive()) _confetti!.SetActive(true);
+        if (!_confetti.IsAlive()) return;
+        _confetti!.SetActive(true);
+        _confetti.GetComponent<FxCameraHandler>()?.ActivateConfetti();
     }
 
     // ---------------------------------------------------------------- progress and reports
@@ -441,7 +444,7 @@ public class LevelComplete : BaseScreen<LevelComplete>
             wallet.AddInventory(Tally);
             wallet.Save();
         }
-        if (_confetti.IsAlive()) _confetti!.SetActive(false);
+        if (_confetti.IsAlive()) _confetti!.GetComponent<FxCameraHandler>()?.DeactivateConfetti();
         load();
     }
 
