@@ -66,6 +66,7 @@ public static class TrackSceneBuilder
         var built = TrackCatalog.ForLevel(level);
         var scene = Build(built.Geometry, parent, level.Name, withCamera);
         TimeGatePlacement.Place(level, built.Geometry, scene.Root.Transform);
+        PickupPlacement.Place(level, built.Geometry, scene.Root.Transform);
         TrackObjectPlacement.Place(built.Geometry, scene.Root.Transform);
         TutorialTriggerPlacement.Place(level, built.Geometry, scene.Root.Transform, PlayerData.CurrentLevel);
         return scene;

@@ -1,0 +1,116 @@
+using Kovir.Engine.Audio;
+using Kovir.Engine.Physics;
+using Project.Scripts.Core;
+
+namespace Project.Scripts;
+
+/// <summary>
+/// Base of the pickups: a trigger a kart drives through. A kart that may take the pickup runs its rule
+/// (<see cref="OnCollect"/>), then the pickup is destroyed or its visuals hidden; a hidden pickup can be taken
+/// again after <see cref="invisibleDuration"/> seconds.
+/// </summary>
+public abstract class Collectable : DynamicColliderObject
+{
+    public bool shouldDestroy;
+    public AudioClip? sfxTrack;
+    public float invisibleDuration = 3f;
+    public float _startTime;
+    public List<SceneObject> _childList = new();
+    public bool _canCollect = true;
+    public bool canAiPlayerCollect = true;
+    public CarEffects? CarEffects;
+
+    public bool CanCollect => _canCollect;
+
+    /// <summary>Whether the kart of the last contact is the player's (its controller is not driven from outside).</summary>
+    protected bool IsPlayer => CarEffects?.CarController is { externalController: false };
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        if (collider != null) collider.IsTrigger = true;
+        _childList.Clear();
+        for (int i = 0; i < Transform.ChildCount; i++) _childList.Add(Transform.GetChild(i).SceneObject);
+        Initialize();
+    }
+
+    /// <summary>Makes the pickup collectable again, with its visuals shown.</summary>
+    public void Initialize()
+    {
+        _canCollect = true;
+        _startTime = 0f;
+        EnableDisableChildObject(true);
+    }
+
+    public void EnableDisableChildObject(bool active)
+    {
+        foreach (var child in _childList)
+            if (child.IsAlive()) child.SetActive(active);
+    }
+
+    public override void onCollisionStart(Collider other)
+    {
+        CarEffects = KartOf(other);
+        if (CarEffects == null || !_canCollect) return;
+        if (!canAiPlayerCollect && !IsPlayer) return;
+        OnCollect();
+        CanDisableOrDestroy();
+    }
+
+    public override void onCollisionStop(Collider other) { }
+    public override void onCollisionStay(Collider other) { }
+
+    /// <summary>The pickup's rule; the base stops further pickups and plays the sound for the player.</summary>
+    public virtual void OnCollect()
+    {
+        _canCollect = false;
+        if (sfxTrack != null && IsPlayer) AudioManager.Instance?.PlaySound(sfxTrack);
+    }
+
+    public virtual void CanDisableOrDestroy()
+    {
+        if (shouldDestroy) Destroy(SceneObject);
+        else EnableDisableChildObject(false);
+    }
+
+    public override void Update()
+    {
+        if (_canCollect) return;
+        if (_startTime < invisibleDuration)
+        {
+            _startTime += Time.DeltaTime;
+            return;
+        }
+        Initialize();
+    }
+}
+
+/// <summary>A coin: one coin into the race tally when the player's kart takes it.</summary>
+public class Coin : Collectable
+{
+    public override void OnCollect()
+    {
+        base.OnCollect();
+        if (IsPlayer) GameController.Instance?.CollectCoin();
+    }
+}
+
+/// <summary>A gem: one gem into the race tally when the player's kart takes it.</summary>
+public class Gem : Collectable
+{
+    public override void OnCollect()
+    {
+        base.OnCollect();
+        if (IsPlayer) GameController.Instance?.CollectGem();
+    }
+}
+
+/// <summary>Turns its object about its up axis.</summary>
+public class PickupSpin : Behaviour
+{
+    public float degreesPerSecond = 180f;
+
+    public override void Update() =>
+        Transform.LocalRotation = System.Numerics.Quaternion.Concatenate(Transform.LocalRotation,
+            System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, degreesPerSecond * MathUtil.Deg2Rad * Time.DeltaTime));
+}
