@@ -321,7 +321,7 @@ public sealed class ModeRaceTests : IDisposable
     /// Where the clock of the nearest gate ahead that can be taken will be when the kart reaches it (it slides to and
     /// fro across the road), held within <see cref="ClockReach"/> of the road's centre; null without such a gate.
     /// </summary>
-    private static Vector3? GateAim(CarEffects kart, List<TimeGate> gates)
+    internal static Vector3? GateAim(CarEffects kart, List<TimeGate> gates)
     {
         var transform = kart.Transform;
         var forward = transform.Forward;

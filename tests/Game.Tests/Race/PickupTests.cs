@@ -4,6 +4,7 @@ using Project.Content;
 using Project.Content.Race;
 using Project.Scripts;
 using Project.Scripts.Core;
+using Project.Scripts.ScriptableObjects;
 using Project.Scripts.UI;
 
 namespace Kovir.Game.Tests.Race;
@@ -97,18 +98,18 @@ public sealed class PickupTests : IDisposable
             PlayerData.CurrentMode = Constants.KEY_MODE;
             PlayerData.DailyRewardEveryDay = 31;
             PlayerData.TutorialCompleted = (TutorialState)100;
+            PlayerData.RateUs = 1;
             PlayerData.UnlockedLevel = 2;
             PlayerData.CurrentLevel = 2;
         });
         ContentData.Levels[4].totalLaps = 1;
 
         game.Click("PlayButton");
-        Race(game);
+        Assert.Same(ContentData.Levels[2], Race(game));
         Assert.True(LevelComplete.Instance!.IsWon, "the time gate race was lost");
         game.Click("NextLevel");
 
-        Race(game);
-        Assert.Same(ContentData.Levels[3], LevelManager.CurrentLevel);
+        Assert.Same(ContentData.Levels[3], Race(game));
         var race = GameController.Instance!;
         Assert.True(race.Inventory.coins >= ContentData.Levels[3].coinChallenge.coinsCollected.Min(), $"{race.Inventory.coins} coins taken");
         Assert.True(LevelComplete.Instance!.IsWon, $"the coin challenge was lost with {race.Inventory.coins} coins");
@@ -120,13 +121,41 @@ public sealed class PickupTests : IDisposable
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 
-    private static void Race(GameDriver game)
+    /// <summary>Races the level that starts to its results; the level raced.</summary>
+    private static Level? Race(GameDriver game)
     {
         Assert.True(game.RunUntil(() => game.CurrentScreen == ScreenType.GAMEPLAY && game.IsIdle && GameController.isGameStarted, 60 * 30),
             $"the race did not start; screen {game.CurrentScreen}");
-        var kart = GameController.Instance!.Player!;
-        if (kart.GetComponent<PlayerAutopilot>() == null) kart.SceneObject.AddComponent<PlayerAutopilot>();
-        Assert.True(game.RunUntil(() => game.CurrentScreen == ScreenType.LEVEL_COMPLETE && !game.IsSwitching, 60 * 240), "no results after the race");
+        var level = LevelManager.CurrentLevel;
+        var race = GameController.Instance!;
+        var kart = race.Player!;
+        var gates = EngineObject.FindObjectsOfType<TimeGate>().ToList();
+        Assert.True(game.RunUntil(() =>
+        {
+            Steer(game.Host, race, kart, gates);
+            return game.CurrentScreen == ScreenType.LEVEL_COMPLETE && !game.IsSwitching;
+        }, 60 * 240), "no results after the race");
         Assert.True(game.RunUntil(() => LevelComplete.Instance?.buttonPanel?.ActiveSelf == true, 60 * 10), "no buttons on the results");
+        game.StepSeconds(0.5);
+        return level;
+    }
+
+    /// <summary>Holds the arrow keys that turn the kart towards the path ahead, or the clock of a time gate ahead.</summary>
+    private static void Steer(HeadlessHost host, GameController race, CarEffects kart, List<TimeGate> gates)
+    {
+        bool left = false, right = false;
+        if (kart.TrackWayPoint is { } path && race.trackData?.data is { Count: > 0 } paths && paths[0].wayPoints.Count > 0)
+        {
+            var points = paths[0].wayPoints;
+            var target = ModeRaceTests.GateAim(kart, gates) ?? points[(path.WayPointIndex + 2) % points.Count];
+            float steer = PlayerAutopilot.SteerTowards(kart.Transform, target);
+            left = steer < -0.15f;
+            right = steer > 0.15f;
+        }
+        host.SetInput(i =>
+        {
+            i.SetKey(Key.Left, left);
+            i.SetKey(Key.Right, right);
+        });
     }
 }
