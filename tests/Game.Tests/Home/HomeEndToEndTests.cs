@@ -60,15 +60,16 @@ public sealed class HomeEndToEndTests : IDisposable
         foreach (var level in ContentData.Levels.Take(2)) level.totalLaps = 1;
         Assert.Equal(200, PlayerData.Inventory.coins);
 
-        // the first race: a treasure chest on the way
+        // the first race: a treasure chest on the way, and the coins of the track
         game.Click("PlayButton");
         Assert.True(game.RunUntil(() => GameController.isGameStarted, 60 * 30));
         GameController.Instance!.CollectTreasureChest(250);
         RaceToResults();
+        int picked = GameController.Instance!.Inventory.coins - 250;
         // Next pays the race; from the next race the pause screen leads home
         game.Click("NextLevel");
         Assert.True(game.RunUntil(() => game.CurrentScreen == ScreenType.GAMEPLAY && game.IsIdle && GameController.isGameStarted, 60 * 30), "the next race did not start");
-        Assert.Equal(450, PlayerData.Inventory.coins);
+        Assert.Equal(450 + picked, PlayerData.Inventory.coins);
         game.Step(30);
         game.PressKey(Key.P);
         game.WaitForScreen(ScreenType.PAUSE_SCREEN);
@@ -87,7 +88,7 @@ public sealed class HomeEndToEndTests : IDisposable
         game.WaitIdle();
         game.Click("CtaButton");
         game.WaitIdle();
-        Assert.Equal(("Kart1_V2", 50), (PlayerData.CurrentKart, PlayerData.Inventory.coins));
+        Assert.Equal(("Kart1_V2", 50 + picked), (PlayerData.CurrentKart, PlayerData.Inventory.coins));
 
         // back to the menu, then the level select: the second level is open
         game.Click("BackButton");

@@ -206,6 +206,8 @@ public sealed class ModeRaceTests : IDisposable
         int laps = race.TotalLaps;
         var progress = Gameplay.Instance!.m_CharacterProgress!;
         var gates = EngineObject.FindObjectsOfType<TimeGate>();
+        // the track's coins and gems are taken away: the tally is fed below, so each case knows what it holds
+        foreach (var pickup in EngineObject.FindObjectsOfType<Collectable>()) EngineObject.Destroy(pickup.SceneObject);
         float budget0 = race.gateRushTime;
         int coinsFed = 0, gemsFed = 0;
         var seen = new Observed();
@@ -228,7 +230,7 @@ public sealed class ModeRaceTests : IDisposable
             Assert.False(player.CarController!.externalController);
             Assert.Null(player.GetComponent<AICarController>());
 
-            // coin and gem pickups are not placed on the tracks yet: the tally is fed the way a pickup feeds it
+            // the tally is fed the way a pickup feeds it
             float share = path.TotalProgress() / laps;
             while (coinsFed < c.Coins && share >= (coinsFed + 1f) / (c.Coins + 1)) { race.CollectCoin(); coinsFed++; }
             while (gemsFed < c.Gems && share >= (gemsFed + 1f) / (c.Gems + 2)) { race.CollectGem(); gemsFed++; }
