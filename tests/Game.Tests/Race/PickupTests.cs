@@ -90,6 +90,48 @@ public sealed class PickupTests : IDisposable
         Assert.False(gone.SceneObject.IsAlive());
     }
 
+    [Theory]
+    [InlineData(Mode.Clock_Rush, false)]
+    [InlineData(Mode.Coin_Challenge, false)]
+    [InlineData(Mode.Classic_Battle, true)]
+    [InlineData(Mode.Boss_Challenge, true)]
+    public void A_mystery_box_fills_an_empty_slot_by_the_mode_and_leaves_a_full_one_alone(Mode mode, bool mystery)
+    {
+        _host = new HeadlessHost();
+        var site = Project.Content.Tracks.TrackCatalog.ForLevel(ContentData.Levels[0]).Geometry.Main.Samples[0];
+        var kartObject = new SceneObject("Kart");
+        var collider = kartObject.AddComponent<BoxCollider>();
+        var controller = kartObject.AddComponent<ZKV_CarControllerV3>();
+        var kart = kartObject.AddComponent<CarEffects>();
+        var taken = new List<PowerUps>();
+        kart.powerUpCollected.AddListener(taken.Add);
+        var data = ContentData.PowerUpData;
+        var boxes = Enumerable.Range(0, 30).Select(_ => PickupPlacement.BuildBox(new SceneObject("Track").Transform, System.Numerics.Vector3.Zero, site, mode, data)).ToList();
+        Assert.All(boxes, b => Assert.Same(mystery ? b.mysteryMaterial : b.boostMaterial, b.meshRenderer!.Material));
+
+        foreach (var box in boxes)
+        {
+            controller.powerUps = PowerUps.None;
+            box.onCollisionStart(collider);
+            Assert.False(box.CanCollect);
+        }
+        Assert.Equal(boxes.Count, taken.Count);
+        if (mystery)
+        {
+            Assert.DoesNotContain(PowerUps.FlowerTrail, taken);
+            Assert.DoesNotContain(PowerUps.None, taken);
+            Assert.True(taken.Distinct().Count() > 2, "the draws are all alike: " + string.Join(",", taken));
+        }
+        else Assert.All(taken, p => Assert.Equal(PowerUps.Boost, p));
+
+        // a full slot stays as it was
+        controller.powerUps = PowerUps.Shield;
+        var full = PickupPlacement.BuildBox(new SceneObject("Track").Transform, System.Numerics.Vector3.Zero, site, mode);
+        full.onCollisionStart(collider);
+        Assert.Equal(PowerUps.Shield, controller.powerUps);
+        Assert.Equal(boxes.Count, taken.Count);
+    }
+
     [Fact]
     public void Levels_three_to_five_play_in_a_row_from_a_fresh_profile_and_the_coin_challenge_is_won_on_real_coins()
     {

@@ -11,7 +11,7 @@ namespace Project.Content.Race;
 /// <summary>
 /// Places the coins and gems of a level: groups of coins on the racing line spread evenly over the lap (straight
 /// lines, and gentle arcs across the road on every other group), and gems near the road's edge or on the fork,
-/// where taking them costs a little of the line. Coin Challenge levels get enough coins per lap that the top star
+/// where taking them costs a little of the line, and rows of mystery boxes across the road. Coin Challenge levels get enough coins per lap that the top star
 /// needs <see cref="TopStarShare"/> of all the coins of the race.
 /// </summary>
 public static class PickupPlacement
@@ -25,7 +25,7 @@ public static class PickupPlacement
     public const float CoinHeight = 0.9f, GemHeight = 1f;
     public const float CoinInvisibleSeconds = 3f, GemInvisibleSeconds = 8f;
 
-    public readonly record struct Placed(List<Coin> Coins, List<Gem> Gems);
+    public readonly record struct Placed(List<Coin> Coins, List<Gem> Gems, List<MysteryBox> Boxes);
 
     /// <summary>Coins a lap of the level carries.</summary>
     public static int CoinsPerLap(Level level)
@@ -40,7 +40,7 @@ public static class PickupPlacement
 
     public static Placed Place(Level level, TrackGeometry geometry, Transform parent)
     {
-        var placed = new Placed(new List<Coin>(), new List<Gem>());
+        var placed = new Placed(new List<Coin>(), new List<Gem>(), new List<MysteryBox>());
         var main = geometry.Main;
         var s = main.Samples;
         if (s.Count < 4 || main.Length <= 2f * LineClearance) return placed;
@@ -75,7 +75,55 @@ public static class PickupPlacement
             float side = (e % 2 == 0 ? 1f : -1f) * MathF.Max(0f, site.Width * 0.5f - 1.2f);
             placed.Gems.Add(BuildGem(root.Transform, site.Center + site.Right * side + site.Up * GemHeight, site));
         }
+
+        // rows of mystery boxes across the road between coin groups
+        int rows = Math.Min(BoxRows, Math.Max(1, groups - 1));
+        var powerUps = ContentData.PowerUpData;
+        for (int r = 0; r < rows; r++)
+        {
+            int between = 1 + r * Math.Max(1, groups - 1) / rows;
+            var site = At(main, start + LineClearance + between * usable / groups);
+            float step = site.Width * 0.25f;
+            for (int k = -1; k <= 1; k++)
+                placed.Boxes.Add(BuildBox(root.Transform, site.Center + site.Right * (k * step) + site.Up * BoxHeight, site, level.GameMode, powerUps));
+        }
         return placed;
+    }
+
+    public const int BoxRows = 3;
+    public const float BoxHeight = 0.9f, BoxInvisibleSeconds = 4f;
+
+    private static readonly Lazy<Mesh> BoxMesh = new(() =>
+    {
+        var b = new MeshBuilder { Color = Color.White };
+        b.At(Vector3.Zero, new Vector3(20f, 0f, 20f)).RoundedBox(new Vector3(1.1f, 1.1f, 1.1f), 0.12f);
+        b.Color = new Color(1f, 1f, 0.85f);
+        b.At(new Vector3(0f, 0.1f, -0.58f)).Box(new Vector3(0.5f, 0.12f, 0.04f));
+        b.At(new Vector3(0.2f, -0.05f, -0.58f)).Box(new Vector3(0.12f, 0.3f, 0.04f));
+        b.At(new Vector3(0f, -0.35f, -0.58f)).Box(new Vector3(0.12f, 0.12f, 0.04f));
+        return b.Build("mystery box");
+    });
+
+    public static MysteryBox BuildBox(Transform parent, Vector3 position, TrackSample site, Mode mode,
+        Project.Scripts.UI.KovirKartUI.PowerUpData? powerUps = null)
+    {
+        var o = new SceneObject("Mystery Box", parent) { Layer = RaceLayers.Triggers };
+        o.Transform.SetPositionAndRotation(position, MathUtil.LookRotation(site.Forward, site.Up));
+        o.AddComponent<BoxCollider>(c => c.Size = new Vector3(2f, 2.4f, 1.8f));
+        var model = new SceneObject("Model", o.Transform);
+        var renderer = model.AddComponent<MeshRenderer>(m => m.Mesh = BoxMesh.Value);
+        model.AddComponent<PickupSpin>(sp => sp.degreesPerSecond = 90f);
+        return o.AddComponent<MysteryBox>(c =>
+        {
+            c.meshRenderer = renderer;
+            c.mysteryMaterial = new Material("mystery box", new Color(0.62f, 0.3f, 0.95f)) { Emissive = new Color(0.25f, 0.1f, 0.4f) };
+            c.boostMaterial = new Material("boost box", new Color(1f, 0.55f, 0.1f)) { Emissive = new Color(0.4f, 0.2f, 0f) };
+            c.powerUpData = powerUps ?? ContentData.PowerUpData;
+            c.gameMode = mode;
+            c.sfxTrack = SoundLibrary.Get(SoundNames.MysteryBox);
+            c.invisibleDuration = BoxInvisibleSeconds;
+            c.canAiPlayerCollect = true;
+        });
     }
 
     private static TrackSample At(TrackRibbon ribbon, float distance)

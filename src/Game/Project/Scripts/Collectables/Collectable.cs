@@ -114,3 +114,40 @@ public class PickupSpin : Behaviour
         Transform.LocalRotation = System.Numerics.Quaternion.Concatenate(Transform.LocalRotation,
             System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, degreesPerSecond * MathUtil.Deg2Rad * Time.DeltaTime));
 }
+
+/// <summary>
+/// A mystery box: fills an empty power-up slot, with a random power-up in the battle modes and with a boost in
+/// the others; a filled slot is left alone. It shows the mystery or the boost look to match.
+/// </summary>
+public class MysteryBox : Collectable
+{
+    public UI.KovirKartUI.PowerUpData? powerUpData;
+    public Kovir.Engine.Rendering.MeshRenderer? meshRenderer;
+    public Kovir.Engine.Rendering.Material? mysteryMaterial, boostMaterial;
+    /// <summary>The mode of the level the box stands in; the current level's when not set.</summary>
+    public Mode? gameMode;
+    public bool _isMystery;
+
+    public const string CollectEffectKey = "MysteryBoxCollectEffect";
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        var mode = gameMode ?? LevelManager.CurrentLevel?.GameMode;
+        _isMystery = mode is Mode.Classic_Battle or Mode.Boss_Challenge;
+        if (meshRenderer != null) meshRenderer.Material = _isMystery ? mysteryMaterial : boostMaterial;
+    }
+
+    public override void OnCollect()
+    {
+        base.OnCollect();
+        var kart = CarEffects;
+        if (kart?.CarController is { } controller && controller.powerUps == PowerUps.None)
+        {
+            var slot = _isMystery ? powerUpData?.GetRandomPowerUps() ?? PowerUps.Boost : PowerUps.Boost;
+            if (IsPlayer) kart.TakePowerUp(slot);
+            else controller.powerUps = slot;
+        }
+        if (IsPlayer) GameController.Instance?.CollectEffect(CollectEffectKey);
+    }
+}

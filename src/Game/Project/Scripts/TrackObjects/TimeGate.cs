@@ -55,6 +55,8 @@ public class TimeGate : Behaviour
     /// <summary>Adds the gate's seconds to the race, hides the clock and starts the recharge.</summary>
     public void OnCollected(CarEffects carEffects)
     {
+        // once per pass: a gate that is recharging adds nothing
+        if (!_canCollect) return;
         if (sfx != null) AudioManager.Instance?.PlaySound(sfx);
         var race = GameController.Instance;
         if (race != null)
