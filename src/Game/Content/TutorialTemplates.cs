@@ -145,7 +145,8 @@ public static class TutorialTemplates
     private static void KeyCap(RectTransform button, string key)
     {
         float w = key.Length > 1 ? 34f + key.Length * 18f : 50f;
-        var cap = Box("Key", button.Transform, new Vector2(1f, 0f), new Vector2(-6, 10), new Vector2(w, 48));
+        // beyond the button's top right corner, clear of its label and of the focus ring
+        var cap = Box("Key", button.Transform, new Vector2(1f, 1f), new Vector2(w * 0.5f + 24f, 34f), new Vector2(w, 48));
         var image = Fill(cap, new Color(0.96f, 0.96f, 1f), 10f);
         image.BorderWidth = 2f;
         image.BorderColor = new Color(0.2f, 0.16f, 0.45f);
