@@ -38,6 +38,8 @@ public sealed class HomeEndToEndTests : IDisposable
     {
         var game = _game!;
         Assert.True(game.RunUntil(() => GameController.isGameStarted, 60 * 30), $"the race did not start; screen {game.CurrentScreen}");
+        // the boxes' power-ups would make the race's outcome a matter of luck; this run is about the wallet
+        foreach (var box in EngineObject.FindObjectsOfType<MysteryBox>()) EngineObject.Destroy(box.SceneObject);
         Assert.True(game.RunUntil(() =>
         {
             Steer(game.Host);

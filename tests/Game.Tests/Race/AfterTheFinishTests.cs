@@ -60,6 +60,8 @@ public sealed class AfterTheFinishTests : IDisposable
         Assert.True(game.RunUntil(() => GameController.Instance != null, 60 * 20), "the race scene did not load");
         GameController.Instance!.seed = Seed;
         Assert.True(game.RunUntil(() => GameController.isGameStarted, 60 * 30), "the race did not start");
+        // the boxes' power-ups would make the finishing order a matter of luck; these races are about what follows
+        foreach (var box in EngineObject.FindObjectsOfType<Project.Scripts.MysteryBox>()) EngineObject.Destroy(box.SceneObject);
         var race = GameController.Instance!;
         Assert.True(game.RunUntil(() =>
         {
