@@ -35,11 +35,15 @@ public class PowerUpFollowPath : DynamicColliderObject, IKartPowerUp
     public CarEffects? LockedTarget => _hitCarEffects;
     public int PathIndex => _index;
 
+    // a reused projectile must not draw its last flight
+    private TrailRenderer? _trail;
+
     protected override void OnCreated()
     {
         base.OnCreated();
         if (collider != null) collider.IsTrigger = true;
         _transform = Transform;
+        _trail = SceneObject.GetComponentInChildren<TrailRenderer>(includeInactive: true);
     }
 
     public virtual void Initialize(CarEffects user)
@@ -62,6 +66,7 @@ public class PowerUpFollowPath : DynamicColliderObject, IKartPowerUp
         _hitCarEffects = null;
         StartTime = 0f;
         _age = 0f;
+        _trail?.Clear();
     }
 
     public override void Update()
@@ -164,28 +169,11 @@ public class PowerUpFollowPath : DynamicColliderObject, IKartPowerUp
         CarEffectsList.Remove(kart);
         kart.BlastKart(_carEffects);
     }
-
-    /// <summary>Clears a trail so that a reused projectile does not draw its last flight.</summary>
-    protected static void ClearTrail(TrailRenderer? trail) => trail?.Clear();
 }
 
 /// <summary>Flies along the path only and ends at its first hit, or with an explosion after 5 s.</summary>
 public class Firework : PowerUpFollowPath
 {
-    private TrailRenderer? _trail;
-
-    protected override void OnCreated()
-    {
-        base.OnCreated();
-        _trail = SceneObject.GetComponentInChildren<TrailRenderer>(includeInactive: true);
-    }
-
-    public override void Reset()
-    {
-        base.Reset();
-        ClearTrail(_trail);
-    }
-
     public override void MoveOnPath()
     {
         MoveTowards(GetPathPoint(), Speed * Time.DeltaTime);
@@ -203,24 +191,6 @@ public class Firework : PowerUpFollowPath
 /// <summary>Homes on the karts ahead; its 5 s count only while no target is left; ends at its first hit.</summary>
 public class GuidedFirework : PowerUpFollowPath
 {
-    private int _count;
-    private TrailRenderer? _trail;
-
-    public int HitCount => _count;
-
-    protected override void OnCreated()
-    {
-        base.OnCreated();
-        _trail = SceneObject.GetComponentInChildren<TrailRenderer>(includeInactive: true);
-    }
-
-    public override void Reset()
-    {
-        base.Reset();
-        ClearTrail(_trail);
-        _count = 0;
-    }
-
     public override void UpdateTimer() => HomingTimer();
 
     public override void BlastKart(CarEffects kart)
@@ -238,20 +208,12 @@ public class Boomerang : PowerUpFollowPath
     /// <summary>Height added after each move.</summary>
     public float offset = 0.01f;
     private int _count;
-    private TrailRenderer? _trail;
 
     public int HitCount => _count;
-
-    protected override void OnCreated()
-    {
-        base.OnCreated();
-        _trail = SceneObject.GetComponentInChildren<TrailRenderer>(includeInactive: true);
-    }
 
     public override void Reset()
     {
         base.Reset();
-        ClearTrail(_trail);
         _count = 0;
     }
 
