@@ -40,7 +40,7 @@ public sealed class PickupTests : IDisposable
         _host.Step(1);
         var pickups = scene.Root.GetComponentsInChildren<Collectable>().ToList();
         int coins = pickups.OfType<Coin>().Count();
-        Assert.True(coins >= PickupPlacement.DefaultCoinsPerLap, $"{coins} coins on the track");
+        Assert.True(coins >= PickupLayoutGenerator.Rules.DefaultCoinsPerLap, $"{coins} coins on the track");
         Assert.NotEmpty(pickups.OfType<Gem>());
         foreach (var p in pickups)
         {

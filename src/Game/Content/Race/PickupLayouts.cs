@@ -1,0 +1,99 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Project.Scripts.ScriptableObjects;
+
+namespace Project.Content.Race;
+
+public enum PickupKind { Coin, Gem, MysteryBox, TreasureChest, Ladoo }
+
+/// <summary>The road a pickup stands on: the main circuit or the fork's branch.</summary>
+public enum PickupRoad { Main, Fork }
+
+/// <summary>
+/// One pickup of a level: its kind, its road, where along that road (a share of the road's length, from the finish
+/// line on the main circuit, from the first junction on the fork), its offset to the right of the centre in metres,
+/// and a chest's coins.
+/// </summary>
+public readonly record struct PickupSpot(PickupKind Kind, PickupRoad Road, float At, float Lateral, int Coins = 0);
+
+/// <summary>
+/// The pickups of every level from Data/pickups.json, by the level's asset name. An unreadable file, or a level
+/// missing from it, is logged and leaves the level without pickups; a broken pickup is logged and left out.
+/// </summary>
+public static class PickupLayouts
+{
+    public const string File = "pickups.json";
+    public const int DefaultChestCoins = 5;
+
+    private static readonly RuntimeLocal<Dictionary<string, List<PickupSpot>>?> Shipped = new();
+
+    /// <summary>The level's pickups; none (logged) when the file does not list the level.</summary>
+    public static IReadOnlyList<PickupSpot> ForLevel(Level level)
+    {
+        var table = Shipped.Value ??= Parse(GameData.ReadText(File));
+        if (table.TryGetValue(level.levelAsset ?? "", out var spots)) return spots;
+        EngineLog.Error($"{File} lists no pickups for {level.Name} (\"{level.levelAsset}\"); it has none.");
+        return Array.Empty<PickupSpot>();
+    }
+
+    public static Dictionary<string, List<PickupSpot>> Parse(string? json)
+    {
+        var table = new Dictionary<string, List<PickupSpot>>(StringComparer.Ordinal);
+        var root = GameData.ParseObject(json, "Content file " + File);
+        if (root == null) return table;
+        if (root["levels"] is not JsonObject levels)
+        {
+            EngineLog.Error($"{File} has no \"levels\" table; no level has pickups.");
+            return table;
+        }
+        foreach (var (name, node) in levels)
+        {
+            if (node is not JsonArray list)
+            {
+                EngineLog.Error($"{File}: the pickups of \"{name}\" are not a list; it has none.");
+                continue;
+            }
+            var spots = new List<PickupSpot>(list.Count);
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (Read(list[i], out var spot, out string problem)) spots.Add(spot);
+                else EngineLog.Error($"{File}: pickup {i} of \"{name}\" {problem}; it is left out.");
+            }
+            table[name] = spots;
+        }
+        return table;
+    }
+
+    private static bool Read(JsonNode? node, out PickupSpot spot, out string problem)
+    {
+        spot = default;
+        if (node is not JsonObject o) { problem = "is not an object"; return false; }
+        if (!Enum.TryParse(Text(o, "kind"), ignoreCase: false, out PickupKind kind) || !Enum.IsDefined(kind)) { problem = $"has an unknown kind \"{Text(o, "kind")}\""; return false; }
+        var road = PickupRoad.Main;
+        if (o.ContainsKey("road") && (!Enum.TryParse(Text(o, "road"), ignoreCase: false, out road) || !Enum.IsDefined(road))) { problem = $"names an unknown road \"{Text(o, "road")}\""; return false; }
+        if (!Number(o, "at", out float at) || at < 0f || at >= 1f) { problem = "has no \"at\" from 0 up to 1"; return false; }
+        float lateral = 0f;
+        if (o.ContainsKey("lateral") && !Number(o, "lateral", out lateral)) { problem = "has an unreadable \"lateral\""; return false; }
+        int coins = 0;
+        if (kind == PickupKind.TreasureChest)
+        {
+            float c = DefaultChestCoins;
+            if (o.ContainsKey("coins") && (!Number(o, "coins", out c) || c < 0f || c > 1000f || c != MathF.Floor(c))) { problem = "has coins that are not a whole count up to 1000"; return false; }
+            coins = (int)c;
+        }
+        spot = new PickupSpot(kind, road, at, lateral, coins);
+        problem = "";
+        return true;
+    }
+
+    private static string? Text(JsonObject o, string key) =>
+        o[key] is JsonValue v && v.TryGetValue(out string? s) ? s : o[key]?.ToJsonString();
+
+    private static bool Number(JsonObject o, string key, out float value)
+    {
+        value = 0f;
+        if (o[key] is not JsonValue v || v.GetValueKind() != JsonValueKind.Number || !v.TryGetValue(out double d) || !double.IsFinite(d)) return false;
+        value = (float)d;
+        return true;
+    }
+}
