@@ -27,9 +27,10 @@ public static class PickupLayouts
 
     private static readonly RuntimeLocal<Dictionary<string, List<PickupSpot>>?> Shipped = new();
 
-    /// <summary>The level's pickups; none (logged) when the file does not list the level.</summary>
+    /// <summary>The level's pickups; none (logged) when the file does not list the level, none for a level without an asset name.</summary>
     public static IReadOnlyList<PickupSpot> ForLevel(Level level)
     {
+        if (string.IsNullOrEmpty(level.levelAsset)) return Array.Empty<PickupSpot>();
         var table = Shipped.Value ??= Parse(GameData.ReadText(File));
         if (table.TryGetValue(level.levelAsset ?? "", out var spots)) return spots;
         EngineLog.Error($"{File} lists no pickups for {level.Name} (\"{level.levelAsset}\"); it has none.");
