@@ -97,6 +97,9 @@ public static class PickupPlacement
 
     // ---------------------------------------------------------------- the pickups
 
+    /// <summary>The pickup sound's track; none in a race built without the game's audio.</summary>
+    private static AudioTrack? Sound(string name) => Project.Scripts.Core.AudioManager.Instance != null ? AudioTracks.Get(name) : null;
+
     public static Coin BuildCoin(Transform parent, Vector3 position, TrackSample site) =>
         Spinning<Coin>(parent, "Coin", position, site, PickupArt.Coin, PickupArt.CoinGlow, PickupArt.CoinGlint, AudioTracks.Coin, CoinInvisibleSeconds);
 
@@ -122,7 +125,7 @@ public static class PickupPlacement
         model.AddComponent<PickupSpin>(sp => { sp.glintMaterial = material; sp.glintBase = glow; sp.glintPeak = glint; });
         return o.AddComponent<T>(c =>
         {
-            c.sfxTrack = AudioTracks.Get(sound);
+            c.sfxTrack = Sound(sound);
             c.invisibleDuration = invisible;
             c.canAiPlayerCollect = true;
         });
@@ -144,7 +147,7 @@ public static class PickupPlacement
             c.boostMaterial = new Material("boost box", new Color(1f, 0.55f, 0.1f)) { Emissive = new Color(0.4f, 0.2f, 0f) };
             c.powerUpData = powerUps ?? ContentData.PowerUpData;
             c.gameMode = mode;
-            c.sfxTrack = AudioTracks.Get(AudioTracks.MysteryBox);
+            c.sfxTrack = Sound(AudioTracks.MysteryBox);
             c.invisibleDuration = BoxInvisibleSeconds;
             c.canAiPlayerCollect = true;
         });
@@ -175,7 +178,7 @@ public static class PickupPlacement
         {
             c.animator = animator;
             c.coins = coins;
-            c.sfxTrack = AudioTracks.Get(AudioTracks.TreasureChest);
+            c.sfxTrack = Sound(AudioTracks.TreasureChest);
             c.invisibleDuration = ChestInvisibleSeconds;
             c.canAiPlayerCollect = true;
         });
