@@ -106,12 +106,8 @@ public static class PickupPlacement
     public static Gem BuildGem(Transform parent, Vector3 position, TrackSample site) =>
         Spinning<Gem>(parent, "Gem", position, site, PickupArt.Gem, PickupArt.GemGlow, PickupArt.GemGlint, AudioTracks.Gem, GemInvisibleSeconds);
 
-    public static Ladoo BuildLadoo(Transform parent, Vector3 position, TrackSample site)
-    {
-        var ladoo = Spinning<Ladoo>(parent, "Ladoo", position, site, PickupArt.Ladoo, PickupArt.LadooGlow, PickupArt.LadooGlint, AudioTracks.Ladoo, LadooInvisibleSeconds);
-        ladoo.canAiPlayerCollect = true;
-        return ladoo;
-    }
+    public static Ladoo BuildLadoo(Transform parent, Vector3 position, TrackSample site) =>
+        Spinning<Ladoo>(parent, "Ladoo", position, site, PickupArt.Ladoo, PickupArt.LadooGlow, PickupArt.LadooGlint, AudioTracks.Ladoo, LadooInvisibleSeconds);
 
     private static T Spinning<T>(Transform parent, string name, Vector3 position, TrackSample site, Lazy<Mesh> mesh, Color glow, Color glint, string sound, float invisible)
         where T : Collectable, new()
