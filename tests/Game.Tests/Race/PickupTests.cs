@@ -204,6 +204,7 @@ public sealed class PickupTests : IDisposable
         _host = new HeadlessHost();
         Assert.Empty(PickupLayouts.Parse("{ not json"));
         Assert.Empty(PickupLayouts.Parse("{ \"other\": 1 }"));
+        Assert.Single(PickupLayouts.Parse("{ \"levels\": { \"Twice\": [], \"Twice\": [ { \"kind\": \"Coin\", \"at\": 0.1 } ] } }"));
         var table = PickupLayouts.Parse("""
             { "levels": {
                 "Broken": 3,
@@ -224,7 +225,7 @@ public sealed class PickupTests : IDisposable
             new PickupSpot(PickupKind.TreasureChest, PickupRoad.Main, 0.3f, -2f, PickupLayouts.DefaultChestCoins),
             new PickupSpot(PickupKind.Ladoo, PickupRoad.Fork, 0.4f, 40f),
         }, table["Mixed"]);
-        Assert.Equal(2 + 1 + 4, log.Entries.Count(e => e.Type == LogType.Error));
+        Assert.Equal(3 + 1 + 4, log.Entries.Count(e => e.Type == LogType.Error));
 
         // on a track without a fork the fork's ladoo is left out; the one beyond the edge comes in to it
         var geometry = TrackCatalog.Get(TrackCatalog.Layouts.First(l => l.fork == null).name)!.Geometry;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Project.Scripts.ScriptableObjects;
 
 namespace Project.Content.Race;
@@ -40,46 +39,73 @@ public static class PickupLayouts
     public static Dictionary<string, List<PickupSpot>> Parse(string? json)
     {
         var table = new Dictionary<string, List<PickupSpot>>(StringComparer.Ordinal);
-        var root = GameData.ParseObject(json, "Content file " + File);
-        if (root == null) return table;
-        if (root["levels"] is not JsonObject levels)
+        if (json == null)
         {
-            EngineLog.Error($"{File} has no \"levels\" table; no level has pickups.");
+            EngineLog.Error($"Content file {File} is missing; no level has pickups.");
             return table;
         }
-        foreach (var (name, node) in levels)
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, GameData.DocumentOptions); }
+        catch (JsonException ex)
         {
-            if (node is not JsonArray list)
+            EngineLog.Error($"Content file {File} is unreadable ({ex.Message}); no level has pickups.");
+            return table;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("levels", out var levels) || levels.ValueKind != JsonValueKind.Object)
             {
-                EngineLog.Error($"{File}: the pickups of \"{name}\" are not a list; it has none.");
-                continue;
+                EngineLog.Error($"{File} has no \"levels\" table; no level has pickups.");
+                return table;
             }
-            var spots = new List<PickupSpot>(list.Count);
-            for (int i = 0; i < list.Count; i++)
+            foreach (var level in levels.EnumerateObject())
             {
-                if (Read(list[i], out var spot, out string problem)) spots.Add(spot);
-                else EngineLog.Error($"{File}: pickup {i} of \"{name}\" {problem}; it is left out.");
+                string name = level.Name;
+                if (table.ContainsKey(name))
+                {
+                    EngineLog.Error($"{File} lists \"{name}\" twice; the second list is left out.");
+                    continue;
+                }
+                if (level.Value.ValueKind != JsonValueKind.Array)
+                {
+                    EngineLog.Error($"{File}: the pickups of \"{name}\" are not a list; it has none.");
+                    continue;
+                }
+                var spots = new List<PickupSpot>(level.Value.GetArrayLength());
+                int i = 0;
+                foreach (var entry in level.Value.EnumerateArray())
+                {
+                    if (Read(entry, out var spot, out string problem)) spots.Add(spot);
+                    else EngineLog.Error($"{File}: pickup {i} of \"{name}\" {problem}; it is left out.");
+                    i++;
+                }
+                table[name] = spots;
             }
-            table[name] = spots;
         }
         return table;
     }
 
-    private static bool Read(JsonNode? node, out PickupSpot spot, out string problem)
+    private static bool Read(JsonElement o, out PickupSpot spot, out string problem)
     {
         spot = default;
-        if (node is not JsonObject o) { problem = "is not an object"; return false; }
-        if (!Enum.TryParse(Text(o, "kind"), ignoreCase: false, out PickupKind kind) || !Enum.IsDefined(kind)) { problem = $"has an unknown kind \"{Text(o, "kind")}\""; return false; }
+        if (o.ValueKind != JsonValueKind.Object) { problem = "is not an object"; return false; }
+        string? kindText = Text(o, "kind");
+        if (!Enum.TryParse(kindText, ignoreCase: false, out PickupKind kind) || !Enum.IsDefined(kind) || char.IsDigit(kindText![0])) { problem = $"has an unknown kind \"{kindText}\""; return false; }
         var road = PickupRoad.Main;
-        if (o.ContainsKey("road") && (!Enum.TryParse(Text(o, "road"), ignoreCase: false, out road) || !Enum.IsDefined(road))) { problem = $"names an unknown road \"{Text(o, "road")}\""; return false; }
+        if (o.TryGetProperty("road", out _))
+        {
+            string? roadText = Text(o, "road");
+            if (!Enum.TryParse(roadText, ignoreCase: false, out road) || !Enum.IsDefined(road) || char.IsDigit(roadText![0])) { problem = $"names an unknown road \"{roadText}\""; return false; }
+        }
         if (!Number(o, "at", out float at) || at < 0f || at >= 1f) { problem = "has no \"at\" from 0 up to 1"; return false; }
         float lateral = 0f;
-        if (o.ContainsKey("lateral") && !Number(o, "lateral", out lateral)) { problem = "has an unreadable \"lateral\""; return false; }
+        if (o.TryGetProperty("lateral", out _) && !Number(o, "lateral", out lateral)) { problem = "has an unreadable \"lateral\""; return false; }
         int coins = 0;
         if (kind == PickupKind.TreasureChest)
         {
             float c = DefaultChestCoins;
-            if (o.ContainsKey("coins") && (!Number(o, "coins", out c) || c < 0f || c > 1000f || c != MathF.Floor(c))) { problem = "has coins that are not a whole count up to 1000"; return false; }
+            if (o.TryGetProperty("coins", out _) && (!Number(o, "coins", out c) || c < 0f || c > 1000f || c != MathF.Floor(c))) { problem = "has coins that are not a whole count up to 1000"; return false; }
             coins = (int)c;
         }
         spot = new PickupSpot(kind, road, at, lateral, coins);
@@ -87,13 +113,13 @@ public static class PickupLayouts
         return true;
     }
 
-    private static string? Text(JsonObject o, string key) =>
-        o[key] is JsonValue v && v.TryGetValue(out string? s) ? s : o[key]?.ToJsonString();
+    private static string? Text(JsonElement o, string key) =>
+        !o.TryGetProperty(key, out var v) ? null : v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText();
 
-    private static bool Number(JsonObject o, string key, out float value)
+    private static bool Number(JsonElement o, string key, out float value)
     {
         value = 0f;
-        if (o[key] is not JsonValue v || v.GetValueKind() != JsonValueKind.Number || !v.TryGetValue(out double d) || !double.IsFinite(d)) return false;
+        if (!o.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d)) return false;
         value = (float)d;
         return true;
     }
