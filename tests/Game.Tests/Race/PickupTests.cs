@@ -198,6 +198,24 @@ public sealed class PickupTests : IDisposable
     }
 
     [Fact]
+    public void A_box_taken_by_an_ai_kart_bursts_where_it_stood()
+    {
+        _host = new HeadlessHost();
+        var parts = Race(_host, out _, out var ai);
+        var at = new Vector3(0f, -500f, 0f);
+        var box = PickupPlacement.BuildBox(new SceneObject("Pickups").Transform, at, parts.Track.Geometry.Main.Samples[0], Mode.Classic_Battle);
+        _host.Step();
+        box.onCollisionStart(ColliderOf(ai));
+        _host.Step();
+        var burst = EngineObject.FindObjectsOfType<PickupBurst>().SingleOrDefault(b => b.SceneObject.Name.StartsWith(MysteryBox.BurstKey, StringComparison.Ordinal));
+        Assert.NotNull(burst);
+        Assert.Equal(at, burst.Transform.Position);
+        Assert.Contains(burst.GetComponentsInChildren<Kovir.Engine.Rendering.ParticleEmitter>(), e => e.IsPlaying);
+        _host.StepSeconds(1.5);
+        Assert.False(burst.SceneObject.ActiveSelf, "the burst did not go back to its pool");
+    }
+
+    [Fact]
     public void A_broken_layout_is_logged_and_leaves_out_only_what_is_broken()
     {
         using var log = new Kovir.Game.Tests.ServiceLayer.LogCapture();
