@@ -1,42 +1,31 @@
 using Kovir.Engine.Rendering;
+using Project.Scripts.Core.Cameras;
 
 namespace Project.Scripts.Core;
 
-/// <summary>One scripted feedback a <see cref="FeedbackPlayer"/> plays.</summary>
-public interface IFeedback
+/// <summary>Shakes the race camera once.</summary>
+public sealed class RaceCameraShakeFeedback : Feedback
 {
-    void Play();
-}
-
-/// <summary>Shakes the race camera.</summary>
-public sealed class ShakeCameraFeedback : IFeedback
-{
-    public float amplitude = 1f, duration = 0.3f;
-    public void Play() => RaceViews.Live(RaceViews.Camera)?.ShakeCamera(false, amplitude, duration);
+    public float Amplitude { get; set; } = 1f;
+    public float Duration { get; set; } = 0.3f;
+    public override void Play() => RaceViews.Live(RaceViews.Camera)?.ShakeCamera(false, Amplitude, Duration);
+    public override void Stop() { }
+    public override void Tick(float deltaTime) { }
 }
 
 /// <summary>Fires a trigger on an object's animator.</summary>
-public sealed class AnimatorTriggerFeedback : IFeedback
+public sealed class AnimatorTriggerFeedback : Feedback
 {
-    public Animator? animator;
-    public string trigger = "start";
-    public void Play()
-    {
-        if (animator.IsAlive()) animator!.SetTrigger(trigger);
-    }
-}
+    public Animator? Animator { get; set; }
+    public string Trigger { get; set; } = "start";
 
-/// <summary>A scene's list of feedbacks, played in order.</summary>
-public sealed class FeedbackPlayer : Behaviour
-{
-    public List<IFeedback> feedbacks = new();
-    public int Plays { get; private set; }
-
-    public void Play()
+    public override void Play()
     {
-        Plays++;
-        foreach (var f in feedbacks) f.Play();
+        if (Animator.IsAlive()) Animator!.SetTrigger(Trigger);
     }
+
+    public override void Stop() { }
+    public override void Tick(float deltaTime) { }
 }
 
 /// <summary>A trigger box that plays its object's feedbacks (wired to its events in the scene data).</summary>
