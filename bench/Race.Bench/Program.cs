@@ -312,7 +312,8 @@ namespace Kovir.Race.Bench
                 Finished = finish.IsRaceComplete,
                 Hash = hash,
                 PhaseTicks = Enumerable.Range(0, FrameTimings.PhaseCount).Select(k => phases.Total((FramePhase)k)).ToArray(),
-                Extra = $"rank {race.PlayerPosition}, stars {race.Stars}, power-ups handed {supply.Handed}, fired {supply.Fired}, hits {hits}, pickups {race.Tally.coins + race.Tally.gems}",
+                Extra = $"rank {race.PlayerPosition}, stars {race.Stars}, power-ups handed {supply.Handed}, fired {supply.Fired}, hits {hits}, pickups {race.Tally.coins + race.Tally.gems}" +
+                        $" | hazard hits {HazardHits.Player} player, {HazardHits.Ai} AI",
                 AiLaps = aiLaps,
                 AiLapSeconds = aiLaps > 0 ? aiTime / aiLaps : 0,
                 AiLapTimes = aiLapTimes.ToArray(),

@@ -109,8 +109,16 @@ public static class HazardPlacement
         public int Count => Cannons.Count + Boulders.Count + Pillars.Count + Witches.Count;
     }
 
-    public static Placed Place(Level level, TrackGeometry geometry, Transform parent) =>
-        Place(level.Name, Table.GetValueOrDefault(level.Name), geometry, parent);
+    /// <summary>A level's key in the file: its level asset's name.</summary>
+    public static string KeyOf(Level level) => string.IsNullOrEmpty(level.levelAsset) ? level.Name : level.levelAsset;
+
+    public static Placed Place(Level level, TrackGeometry geometry, Transform parent)
+    {
+        var key = KeyOf(level);
+        var table = Table;
+        if (!table.TryGetValue(key, out var entries) && table.Count > 0) EngineLog.Warning($"{FileName} has no entry for level \"{key}\"; it gets no hazards.");
+        return Place(key, entries, geometry, parent);
+    }
 
     public static Placed Place(string levelName, IReadOnlyList<HazardEntry>? entries, TrackGeometry geometry, Transform parent)
     {
