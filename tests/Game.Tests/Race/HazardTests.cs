@@ -340,3 +340,51 @@ public sealed class HazardTests : IDisposable
         Assert.Contains(_log.Entries, e => e.Text is var l && l.Contains("unreadable"));
     }
 }
+
+/// <summary>The shipped hazard data of every level against its built track.</summary>
+public sealed class HazardDataTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Every_level_has_an_entry_and_every_hazard_stands_on_or_beside_its_road_clear_of_the_grid_and_the_finish()
+    {
+        var table = HazardPlacement.Table;
+        var failures = new List<string>();
+        foreach (var env in ContentData.Environments.environmentDetails)
+            foreach (var level in env.levels)
+            {
+                var key = HazardPlacement.KeyOf(level);
+                if (!table.TryGetValue(key, out var hazards)) { failures.Add($"{key}: no entry"); continue; }
+                if (env.environment == EnvironmentType.VILLAGE && hazards.Count > 0) failures.Add($"{key}: hazards in the village");
+                var geometry = TrackCatalog.ForLevel(level).Geometry;
+                var scene = TrackSceneBuilder.Build(geometry, null, key, withCamera: false);
+                _host.Step();
+                foreach (var h in hazards)
+                {
+                    var p = HazardPlacement.SitePosition(geometry, h);
+                    var ribbon = h.branch ? geometry.ForkBranch! : geometry.Main;
+                    var near = ribbon.Samples[ribbon.NearestSample(p)];
+                    float across = Vector3.Dot(p - near.Center, near.Right);
+                    float half = near.Width * 0.5f;
+                    // a ray from well above finds the road or the ground beside it
+                    bool onRoad = h.type is "Pillar" or "Witch";
+                    if (!Physics.Raycast(p + Vector3.UnitY * 40f, -Vector3.UnitY, out var hit, 120f, RaceLayers.Ground) || (onRoad && MathF.Abs(hit.Point.Y - p.Y) > 4f))
+                        failures.Add($"{key}: {h.type} at {h.at} has no track under it");
+                    if (onRoad && MathF.Abs(across) > half) failures.Add($"{key}: {h.type} at {h.at} is off the road ({across:0.0} m)");
+                    if (!onRoad && (MathF.Abs(across) < half || MathF.Abs(across) > half + 10f)) failures.Add($"{key}: {h.type} at {h.at} is not beside the road ({across:0.0} m)");
+                    if (h.type == "Pillar" && half - MathF.Abs(across) + 1.3f > near.Width - 4f) failures.Add($"{key}: pillar at {h.at} leaves no way past");
+                    float along = near.Distance - ribbon.Samples[0].Distance;
+                    if (!h.branch && (along < HazardPlacement.LineClearance || along > ribbon.Length - HazardPlacement.LineClearance))
+                        failures.Add($"{key}: {h.type} at {h.at} is on the finish or the grid");
+                    foreach (var slot in geometry.Grid)
+                        if (Vector3.Distance(slot.Position, p) < 25f) failures.Add($"{key}: {h.type} at {h.at} stands by the grid");
+                }
+                EngineObject.Destroy(scene.Root);
+                _host.Step();
+            }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+}

@@ -110,7 +110,7 @@ public static class HazardModels
     {
         var root = new SceneObject(HazardPlacement.BallKey);
         root.AddComponent<SphereCollider>(c => { c.Radius = 0.45f; c.Bounciness = 0.4f; });
-        root.AddComponent<Rigidbody>(r => { r.Mass = 30f; r.Drag = 0.4f; r.ContinuousCollision = true; });
+        root.AddComponent<Rigidbody>(r => { r.Mass = 30f; r.Drag = 0.4f; });
         Model(root.Transform, "Model", BallMesh.Value);
         root.AddComponent<BallBounce>(b => b.collisionSettings.collisionCheckType = DynamicColliderObject.CollisionCheckType.None);
         root.AddComponent<KnockOutOnContact>();
