@@ -32,7 +32,7 @@ public sealed class HazardDataGenerator : IDisposable
             }
         }
         var json = System.Text.Json.JsonSerializer.Serialize(file, new JsonSerializerOptions { WriteIndented = true, DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull });
-        File.WriteAllText(path, json + "\n");
+        File.WriteAllText(path, Trim(json) + "\n");
     }
 
     private static List<HazardEntry> Rules(TrackGeometry g, int k, int laps)
@@ -58,7 +58,7 @@ public sealed class HazardDataGenerator : IDisposable
         for (int n = 0; n < kinds.Length; n++)
         {
             float along = from + (n + 0.5f) * (to - from) / kinds.Length;
-            for (int tries = 0; tries < 8 && keepOut.Any(p => (HazardPlacement.AtDistance(main, along).Center - p).Length() < 30f); tries++) along += 8f;
+            for (int tries = 0; tries < 8 && (keepOut.Any(p => (HazardPlacement.AtDistance(main, along).Center - p).Length() < 30f) || Crossing(main, along)); tries++) along += 8f;
             var s = HazardPlacement.AtDistance(main, along);
             float side = n % 2 == 0 ? 1f : -1f;
             float half = s.Width * 0.5f;
@@ -89,6 +89,43 @@ public sealed class HazardDataGenerator : IDisposable
             list.Add(h);
         }
         return list;
+    }
+
+    /// <summary>Whether another stretch of the road passes over or under this point (a bridge).</summary>
+    private static bool Crossing(TrackRibbon ribbon, float along)
+    {
+        var here = HazardPlacement.AtDistance(ribbon, along);
+        foreach (var s in ribbon.Samples)
+        {
+            float gap = MathF.Abs(s.Distance - here.Distance);
+            if (MathF.Min(gap, ribbon.Length - gap) < 40f || MathF.Abs(s.Center.Y - here.Center.Y) < 2f) continue;
+            float dx = s.Center.X - here.Center.X, dz = s.Center.Z - here.Center.Z;
+            if (dx * dx + dz * dz < MathF.Pow(s.Width + here.Width, 2)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Only the fields a hazard of the type reads.</summary>
+    private static readonly Dictionary<string, string[]> Fields = new()
+    {
+        ["Cannon"] = new[] { "minYaw", "maxYaw", "interval" },
+        ["Boulder"] = new[] { "interval", "waypoints" },
+        ["Pillar"] = new[] { "moveUpwards" },
+        ["Witch"] = new[] { "lap" },
+    };
+
+    private static string Trim(string json)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(json)!;
+        foreach (var level in root["levels"]!.AsArray())
+            foreach (var h in level!["hazards"]!.AsArray())
+            {
+                var o = h!.AsObject();
+                var keep = new HashSet<string>(Fields[(string)o["type"]!]) { "type", "at", "lateral" };
+                if ((bool)o["branch"]!) keep.Add("branch");
+                foreach (var key in o.Select(p => p.Key).ToList()) if (!keep.Contains(key)) o.Remove(key);
+            }
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
     private static float Round(float v) => MathF.Round(v, 2);

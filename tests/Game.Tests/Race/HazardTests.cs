@@ -160,8 +160,16 @@ public sealed class HazardTests : IDisposable
         Assert.Equal(MovingPillar.Rise, top, 2);
         // under the raised pillar a kart is safe; the fall knocks it out, darkens the shadow and raises the dust
         var kart = Kart("Victim", new Vector3(4f, 0.5f, 100f));
-        _host.StepSeconds(3f);
-        Assert.True(KnockedOut(kart));
+        bool hitWhileUp = false, hit = false;
+        for (int i = 0; i < 180; i++)
+        {
+            _host.Step();
+            if (pillar.Transform.Position.Y > 5f) hitWhileUp |= KnockedOut(kart);
+            hit |= KnockedOut(kart);
+        }
+        Assert.False(hitWhileUp);
+        Assert.True(hit);
+        Assert.Equal(1, HazardHits.Ai);
         Assert.True(dust.ActiveSelf);
         Assert.True(pillar.ShadowAlpha > shadowWhenUp + 0.3f, $"shadow {shadowWhenUp} -> {pillar.ShadowAlpha}");
     }
@@ -372,7 +380,7 @@ public sealed class HazardDataTests : IDisposable
                     // a ray from well above finds the road or the ground beside it
                     bool onRoad = h.type is "Pillar" or "Witch";
                     if (!Physics.Raycast(p + Vector3.UnitY * 40f, -Vector3.UnitY, out var hit, 120f, RaceLayers.Ground) || (onRoad && MathF.Abs(hit.Point.Y - p.Y) > 4f))
-                        failures.Add($"{key}: {h.type} at {h.at} has no track under it");
+                        failures.Add($"{key}: {h.type} at {h.at} has no track under it (site {p}, hit {hit.Point})");
                     if (onRoad && MathF.Abs(across) > half) failures.Add($"{key}: {h.type} at {h.at} is off the road ({across:0.0} m)");
                     if (!onRoad && (MathF.Abs(across) < half || MathF.Abs(across) > half + 10f)) failures.Add($"{key}: {h.type} at {h.at} is not beside the road ({across:0.0} m)");
                     if (h.type == "Pillar" && half - MathF.Abs(across) + 1.3f > near.Width - 4f) failures.Add($"{key}: pillar at {h.at} leaves no way past");

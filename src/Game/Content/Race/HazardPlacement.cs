@@ -116,8 +116,16 @@ public static class HazardPlacement
     {
         var key = KeyOf(level);
         var table = Table;
-        if (!table.TryGetValue(key, out var entries) && table.Count > 0) EngineLog.Warning($"{FileName} has no entry for level \"{key}\"; it gets no hazards.");
+        // a shipped level the file leaves out is a data fault; a level made up in code simply has none
+        if (!table.TryGetValue(key, out var entries) && table.Count > 0 && IsShipped(key))
+            EngineLog.Warning($"{FileName} has no entry for level \"{key}\"; it gets no hazards.");
         return Place(key, entries, geometry, parent);
+    }
+
+    private static bool IsShipped(string key)
+    {
+        foreach (var l in ContentData.Levels) if (KeyOf(l) == key) return true;
+        return false;
     }
 
     public static Placed Place(string levelName, IReadOnlyList<HazardEntry>? entries, TrackGeometry geometry, Transform parent)

@@ -7,10 +7,20 @@ using Project.Scripts.Core;
 
 namespace Project.Scripts;
 
-/// <summary>Knock-outs the track's hazards caused in this race, the player's and the AI karts' apart.</summary>
+/// <summary>
+/// Knock-outs the track's hazards caused in this race, the player's and the AI karts' apart. A kart a hazard has
+/// just knocked out is left alone for <see cref="Grace"/> seconds, so that it can drive out of the obstacle it
+/// stopped in (its colliders blink while it is knocked out, which would enter the obstacle's trigger again).
+/// </summary>
 public static class HazardHits
 {
-    private sealed class Tally { public int Player, Ai; }
+    public const float Grace = 4f;
+
+    private sealed class Tally
+    {
+        public int Player, Ai;
+        public readonly Dictionary<CarEffects, float> LastHit = new();
+    }
 
     private static readonly RuntimeLocal<Tally> Slot = new(() => new Tally());
 
@@ -21,6 +31,7 @@ public static class HazardHits
     {
         var t = Slot.Value;
         t.Player = t.Ai = 0;
+        t.LastHit.Clear();
     }
 
     /// <summary>Knocks the kart out and counts the hit.</summary>
@@ -28,6 +39,9 @@ public static class HazardHits
     {
         if (kart == null || !kart.IsAlive()) return;
         var t = Slot.Value;
+        float now = Time.GameTime;
+        if (t.LastHit.TryGetValue(kart, out float last) && now - last < Grace) return;
+        t.LastHit[kart] = now;
         if (kart.IsPlayerKart) t.Player++;
         else t.Ai++;
         kart.BlastKart(null);
