@@ -109,8 +109,9 @@ public static class HazardModels
     public static SceneObject BuildBall()
     {
         var root = new SceneObject(HazardPlacement.BallKey);
-        root.AddComponent<SphereCollider>(c => { c.Radius = 0.45f; c.Bounciness = 0.4f; });
-        root.AddComponent<Rigidbody>(r => { r.Mass = 30f; r.Drag = 0.4f; });
+        // it meets karts only: through road and barriers it drops out of sight (no bouncing on the track's meshes)
+        root.AddComponent<SphereCollider>(c => { c.Radius = 0.45f; c.ExcludeLayers = (1 << RaceLayers.Track) | (1 << RaceLayers.Barriers); });
+        root.AddComponent<Rigidbody>(r => { r.Mass = 30f; r.Drag = 0.2f; });
         Model(root.Transform, "Model", BallMesh.Value);
         root.AddComponent<BallBounce>(b => b.collisionSettings.collisionCheckType = DynamicColliderObject.CollisionCheckType.None);
         root.AddComponent<KnockOutOnContact>();
