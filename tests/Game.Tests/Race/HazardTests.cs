@@ -175,6 +175,48 @@ public sealed class HazardTests : IDisposable
     }
 
     [Fact]
+    public void The_pillar_starter_starts_both_pillars_or_repeats_the_first_every_one_and_a_half_seconds()
+    {
+        Animator Anim(string name) => new SceneObject(name).AddComponent<Animator>();
+        var (a1, a2, s1, s2) = (Anim("p1"), Anim("p2"), Anim("s1"), Anim("s2"));
+        int starts = 0;
+        a1.AddClip("start", new AnimationClip("crash", 1f).On(0f, () => starts++));
+        var second = new SceneObject("Pillar 2");
+        new SceneObject("Starter").AddComponent<MovingPillarAnimationTrigger>(t => { t.anim1 = a1; t.anim2 = a2; t.sanim1 = s1; t.sanim2 = s2; t.Pillar2Obj = second; });
+        _host.StepSeconds(3.1f);
+        Assert.Equal(3, starts);
+        Assert.False(second.ActiveSelf);
+        Assert.Equal(0, s1.LastTrigger);
+
+        var (b1, b2, t1, t2) = (Anim("q1"), Anim("q2"), Anim("t1"), Anim("t2"));
+        var both = new SceneObject("Starter 2").AddComponent<MovingPillarAnimationTrigger>(t => { t.anim1 = b1; t.anim2 = b2; t.sanim1 = t1; t.sanim2 = t2; t.AnimateTwoPillar = true; });
+        Assert.Equal(Animator.StringToHash("start"), b1.LastTrigger);
+        Assert.Equal(Animator.StringToHash("start"), t1.LastTrigger);
+        Assert.Equal(0, b2.LastTrigger);
+        both.Pillar2();
+        Assert.Equal(Animator.StringToHash("start"), t2.LastTrigger);
+    }
+
+    [Fact]
+    public void A_feedback_sequence_trigger_plays_its_feedbacks_for_the_player_only()
+    {
+        var box = new SceneObject("Sequence") { Layer = RaceLayers.Triggers };
+        box.Transform.Position = new Vector3(0f, 1f, 80f);
+        box.AddComponent<BoxCollider>(b => b.Size = new Vector3(10f, 3f, 3f));
+        var target = new SceneObject("Gate").AddComponent<Animator>();
+        var player = box.AddComponent<Project.Scripts.Core.Cameras.FeedbackPlayer>();
+        player.Feedbacks.Add(new AnimatorTriggerFeedback { Animator = target, Trigger = "open" });
+        var sequence = box.AddComponent<TriggerSequence>();
+        sequence.actions.AddListener(_ => sequence.PlaySequence());
+        Kart("Other", new Vector3(0f, 0.5f, 80f));
+        _host.Step(3);
+        Assert.Equal(0, target.LastTrigger);
+        Kart("Player", new Vector3(2f, 0.5f, 80f), ai: false);
+        _host.Step(3);
+        Assert.Equal(Animator.StringToHash("open"), target.LastTrigger);
+    }
+
+    [Fact]
     public void A_pillar_placed_up_starts_at_its_top()
     {
         var pillar = HazardPlacement.BuildPillar(new SceneObject("Hazards").Transform, Site, new HazardEntry { type = "Pillar", lateral = 4f });
