@@ -319,7 +319,7 @@ namespace Kovir.Race.Bench
                 Hash = hash,
                 PhaseTicks = Enumerable.Range(0, FrameTimings.PhaseCount).Select(k => phases.Total((FramePhase)k)).ToArray(),
                 Extra = $"rank {race.PlayerPosition}, stars {race.Stars}, power-ups handed {supply.Handed}, fired {supply.Fired}, hits {hits}",
-                Pickups = pickups.ToString(),
+                Pickups = pickups.ToString() + $" | hazard hits {HazardHits.Player} player, {HazardHits.Ai} AI",
                 AiLaps = aiLaps,
                 AiLapSeconds = aiLaps > 0 ? aiTime / aiLaps : 0,
                 AiLapTimes = aiLapTimes.ToArray(),

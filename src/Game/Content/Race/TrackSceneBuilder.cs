@@ -68,6 +68,7 @@ public static class TrackSceneBuilder
         TimeGatePlacement.Place(level, built.Geometry, scene.Root.Transform);
         PickupPlacement.Place(level, built.Geometry, scene.Root.Transform);
         TrackObjectPlacement.Place(built.Geometry, scene.Root.Transform);
+        HazardPlacement.Place(level, built.Geometry, scene.Root.Transform);
         TutorialTriggerPlacement.Place(level, built.Geometry, scene.Root.Transform, PlayerData.CurrentLevel);
         return scene;
     }

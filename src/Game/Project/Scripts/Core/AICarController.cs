@@ -91,8 +91,46 @@ public class AICarController : Behaviour
             _trackWayPoint.CurrentSpawnPoint();
             target = _trackWayPoint.AINextSpawnPoint();
         }
+        var zones = HazardZones.All;
+        if (zones.Count > 0) target = AvoidHazards(_transform.Position, target, zones);
         _carController.steerInput = SteerInput(_transform, target);
         _carController.PlaySteerAnimation();
+    }
+
+    // ---------------------------------------------------------------- hazards
+
+    /// <summary>How far ahead the driver looks for hazards, and the room it keeps from one (metres).</summary>
+    public const float HazardLookAhead = 35f, HazardClearance = 1.8f, MaxHazardShift = 4.5f;
+
+    /// <summary>
+    /// The target moved sideways so that the line from the kart to it passes a dangerous hazard ahead with room
+    /// to spare, as a careful driver would; the target itself when nothing dangerous lies on the line.
+    /// </summary>
+    public static Vector3 AvoidHazards(Vector3 position, Vector3 target, List<IHazardZone> zones)
+    {
+        float dx = target.X - position.X, dz = target.Z - position.Z;
+        float length = MathF.Sqrt(dx * dx + dz * dz);
+        if (length < 1e-3f) return target;
+        dx /= length;
+        dz /= length;
+        float shift = 0f;
+        for (int i = 0; i < zones.Count; i++)
+        {
+            var zone = zones[i];
+            var at = zone.ZonePosition;
+            float rx = at.X - position.X, rz = at.Z - position.Z;
+            float along = rx * dx + rz * dz;
+            if (along < 0f || along > HazardLookAhead || MathF.Abs(at.Y - position.Y) > 6f) continue;
+            float across = rx * -dz + rz * dx; // to the right of the line
+            float need = zone.ZoneRadius + HazardClearance;
+            if (MathF.Abs(across) >= need || !zone.IsDangerous(along / 20f)) continue;
+            // move the line at the hazard to its far side, scaled out to the target's distance
+            float away = (across >= 0f ? -1f : 1f) * (need - MathF.Abs(across)) * MathF.Max(1f, length / MathF.Max(along, 1f));
+            if (MathF.Abs(away) > MathF.Abs(shift)) shift = away;
+        }
+        if (shift == 0f) return target;
+        shift = Math.Clamp(shift, -MaxHazardShift, MaxHazardShift);
+        return new Vector3(target.X - dz * shift, target.Y, target.Z + dx * shift);
     }
 
     /// <summary>

@@ -45,7 +45,10 @@ public class CharacterProgress : Behaviour
         public Sprite? GetCharacterImage() => characterImage;
     }
 
-    /// <summary>Declared for track hazards; nothing raises it yet.</summary>
+    /// <summary>
+    /// The player's lap changed: raised with the laps the player has completed (0 while on the first lap), at the
+    /// start of the race and at every crossing of the line. Track hazards bound to a lap listen to it.
+    /// </summary>
     public static event Action<int>? Lap
     {
         add => LapSlot.Value += value;
@@ -53,6 +56,9 @@ public class CharacterProgress : Behaviour
     }
 
     private static readonly RuntimeLocal<Action<int>?> LapSlot = new();
+
+    /// <summary>Raises <see cref="Lap"/> with the player's completed laps.</summary>
+    public static void RaiseLap(int completedLaps) => LapSlot.Value?.Invoke(completedLaps);
 
     /// <summary>Pure green: the timer's colour while a time-gate bonus lands.</summary>
     public static readonly Color BonusGreen = new(0f, 1f, 0f, 1f);

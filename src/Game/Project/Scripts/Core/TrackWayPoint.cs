@@ -77,6 +77,7 @@ public class TrackWayPoint : Behaviour, IKartPoseReplay
 
         ResetProgress();
         _isAiKart = isAiKart;
+        if (!isAiKart) CharacterProgress.RaiseLap(0);
         _isFork = trackData!.isFork;
         if (_isFork && (paths.Count < 2 || paths[1]?.wayPoints is not { Count: >= 2 }))
         {
@@ -161,6 +162,7 @@ public class TrackWayPoint : Behaviour, IKartPoseReplay
     {
         CurrentLap++;
         lapCompleted.Invoke();
+        if (!_isAiKart) CharacterProgress.RaiseLap(CurrentLap);
         if (_isRaceComplete || CurrentLap < TrackLinks.Race.TotalLaps) return;
         _isRaceComplete = true;
         _endRaceTime = Time.GameTime;

@@ -129,14 +129,6 @@ public class Proximity : Behaviour
     }
 }
 
-/// <summary>What the witch event has spawned: the witch and the obstacles and particles it left on the road.</summary>
-public class WitchTrigger : Behaviour
-{
-    public SceneObject? WitchEntity;
-    public List<SceneObject> ObstacleEntity = new();
-    public List<SceneObject> ParticleObject = new();
-}
-
 /// <summary>Clears the witch event's obstacles when the player's kart passes.</summary>
 public class ActionDestroyer : Behaviour, ITriggerHandler
 {
@@ -147,13 +139,12 @@ public class ActionDestroyer : Behaviour, ITriggerHandler
     public void OnTriggerEnter(Collider other)
     {
         if (DynamicColliderObject.KartOf(other) is not { IsPlayerKart: true }) return;
+        // no witch came (wrong lap, or already cleared): nothing to clear, and a boost's shake goes on
+        if (!trigger.IsAlive() || !trigger!.WitchEntity.IsAlive()) return;
         RaceViews.Live(RaceViews.Camera)?.StopShakeCamera();
-        if (trigger.IsAlive())
-        {
-            foreach (var o in trigger!.ObstacleEntity) if (o.IsAlive()) Destroy(o);
-            foreach (var o in trigger.ParticleObject) if (o.IsAlive()) Destroy(o);
-            if (trigger.WitchEntity.IsAlive()) Destroy(trigger.WitchEntity!);
-        }
+        foreach (var o in trigger.ObstacleEntity) if (o.IsAlive()) Destroy(o);
+        foreach (var o in trigger.ParticleObject) if (o.IsAlive()) Destroy(o);
+        Destroy(trigger.WitchEntity!);
         if (DestroyCompleteActionFromGame && ParentTransform != null && ParentTransform.SceneObject.IsAlive()) Destroy(ParentTransform.SceneObject);
     }
 
