@@ -69,6 +69,7 @@ public static class TrackSceneBuilder
         PickupPlacement.Place(level, built.Geometry, scene.Root.Transform);
         TrackObjectPlacement.Place(built.Geometry, scene.Root.Transform);
         TutorialTriggerPlacement.Place(level, built.Geometry, scene.Root.Transform, PlayerData.CurrentLevel);
+        DecorationPlacement.Place(level, built.Geometry, scene.Root.Transform);
         return scene;
     }
 
