@@ -42,9 +42,10 @@ public class EnableObjects : Behaviour
         _cullingGroup = null;
     }
 
-    private static Camera? MainCamera() => CameraManager.Instance?.MainCamera ?? Camera.Main;
+    // the camera that shows the race: a race scene's own chase camera wins over the manager's persistent one
+    private static Camera? MainCamera() => Camera.Main ?? CameraManager.Instance?.MainCamera;
 
-    /// <summary>Finds the scene's objects of each kind and starts culling the coins by the camera's view.</summary>
+    /// <summary>Finds the scene's objects of each kind and starts culling the coins by the camera's view (the current main camera's).</summary>
     public void GetListOfObjects()
     {
         animators = FindObjectsOfType<Animator>(includeInactive: true).ToArray();
@@ -58,7 +59,7 @@ public class EnableObjects : Behaviour
 
         var group = _cullingGroup;
         if (group == null) return;
-        if (!group.targetCamera.IsAlive()) group.targetCamera = MainCamera();
+        group.targetCamera = MainCamera() ?? (group.targetCamera.IsAlive() ? group.targetCamera : null);
         if (group.targetCamera == null)
         {
             // with nothing to see them by, culling would hide every coin for the whole race
@@ -80,7 +81,7 @@ public class EnableObjects : Behaviour
             group.SetBoundingSpheres(_spheres);
             group.SetDistanceReferencePoint(group.targetCamera.Transform);
         }
-        EnableKarts();
+        // the karts are listed for the developer toggle only: toggling them here would stop every kart of the race
     }
 
     private void OnStateChanged(CullingGroupEvent e)
