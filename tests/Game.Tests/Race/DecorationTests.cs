@@ -48,18 +48,19 @@ public sealed class DecorationTests : IDisposable
     }
 
     [Theory]
-    [InlineData(DestroyType.Destroy)]
-    [InlineData(DestroyType.Disable)]
-    [InlineData(DestroyType.DisablePhysics)]
-    [InlineData(DestroyType.Event)]
-    public void A_kart_driving_into_a_decoration_breaks_it_and_the_destroy_type_cleans_up_after_the_timer(DestroyType type)
+    [InlineData(DestroyType.Destroy, DecorationKind.Barrel)]
+    [InlineData(DestroyType.Disable, DecorationKind.Crate)]
+    [InlineData(DestroyType.DisablePhysics, DecorationKind.Fence)]
+    [InlineData(DestroyType.Event, DecorationKind.Crate)]
+    public void A_kart_driving_into_a_decoration_breaks_it_and_the_destroy_type_cleans_up_after_the_timer(DestroyType type, DecorationKind kind)
     {
         new SceneObject("Ground").AddComponent<BoxCollider>(b => { b.Size = new Vector3(200f, 1f, 200f); b.Center = new Vector3(0f, -0.5f, 0f); });
-        var d = Decoration(DecorationKind.Crate, type);
+        var d = Decoration(kind, type);
         int breaks = 0, destroys = 0;
         d.onBreak.AddListener(() => breaks++);
         d.onDestroy.AddListener(() => destroys++);
         _host.Step();
+        if (kind == DecorationKind.Fence) Assert.True(d.Transform.ChildCount > 0);
 
         // through the physics: the kart's body moves into the trigger
         Kart(new Vector3(0f, 0.5f, 0f));

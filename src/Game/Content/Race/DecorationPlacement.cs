@@ -82,8 +82,6 @@ public static class DecorationPlacement
             b.Center = new Vector3(0f, model.Trigger.Y * 0.5f, 0f);
         });
         var renderer = o.AddComponent<MeshRenderer>(m => { m.Mesh = model.Body; m.Material = material; });
-        var shadow = new SceneObject("Shadow", o.Transform);
-        shadow.AddComponent<MeshRenderer>(m => { m.Mesh = model.Shadow; m.Material = material; });
 
         if (model.Parts.Count > 0)
         {
@@ -114,15 +112,15 @@ public static class DecorationPlacement
 }
 
 /// <summary>
-/// The low-poly models of the decorations in each environment's colours: the whole body, a soft shadow, the
-/// fence's posts and rails, and piece templates that fly apart (each a small dynamic body that touches the road and
+/// The low-poly models of the decorations in each environment's colours: the whole body with a patch of shade
+/// under it, the fence's posts and rails, and piece templates that fly apart (each a small dynamic body that touches the road and
 /// the barriers but no kart, no trigger and no other piece).
 /// </summary>
 public static class DecorationModels
 {
     public const float PieceMass = 0.3f;
 
-    public sealed record Model(Mesh Body, Mesh Shadow, IReadOnlyList<(Mesh mesh, Vector3 at)> Parts, Vector3 Trigger,
+    public sealed record Model(Mesh Body, IReadOnlyList<(Mesh mesh, Vector3 at)> Parts, Vector3 Trigger,
         ObjectTemplate?[] Pieces, float Power, float Radius, float UpForce, float DestroyTimer);
 
     public sealed record Look(Model Crate, Model Barrel, Model Fence)
@@ -135,7 +133,7 @@ public static class DecorationModels
     private static Colours ColoursOf(EnvironmentType env) => env switch
     {
         EnvironmentType.FOREST => new(new(0.55f, 0.40f, 0.26f), new(0.35f, 0.24f, 0.15f), new(0.50f, 0.33f, 0.20f), new(0.22f, 0.22f, 0.24f), new(0.45f, 0.32f, 0.20f), false),
-        EnvironmentType.MOUNTAIN => new(new(0.70f, 0.55f, 0.38f), new(0.45f, 0.35f, 0.25f), new(0.40f, 0.50f, 0.62f), new(0.78f, 0.78f, 0.80f), new(0.62f, 0.58f, 0.54f), false),
+        EnvironmentType.MOUNTAIN => new(new(0.70f, 0.55f, 0.38f), new(0.45f, 0.35f, 0.25f), new(0.50f, 0.64f, 0.78f), new(0.78f, 0.78f, 0.80f), new(0.62f, 0.58f, 0.54f), false),
         EnvironmentType.ICE => new(new(0.74f, 0.62f, 0.48f), new(0.50f, 0.40f, 0.30f), new(0.55f, 0.72f, 0.90f), new(0.90f, 0.95f, 1f), new(0.80f, 0.90f, 1f), true),
         EnvironmentType.PALACE => new(new(0.95f, 0.88f, 0.72f), new(0.90f, 0.72f, 0.30f), new(0.80f, 0.45f, 0.30f), new(0.92f, 0.76f, 0.32f), new(0.93f, 0.80f, 0.42f), false),
         _ => new(new(0.80f, 0.60f, 0.38f), new(0.56f, 0.38f, 0.22f), new(0.76f, 0.25f, 0.20f), new(0.55f, 0.55f, 0.58f), new(0.96f, 0.95f, 0.91f), false),
@@ -154,15 +152,16 @@ public static class DecorationModels
     }
 
     private static readonly Color Snow = new(0.97f, 0.98f, 1f);
-    private static readonly Color ShadowColor = new(0.05f, 0.05f, 0.06f, 0.35f);
+    // a flat dark patch: the renderer draws it opaque
+    private static readonly Color ShadowColor = new(0.2f, 0.2f, 0.22f);
 
     private static Look Make(EnvironmentType env, Colours c) => new(Crate(env, c), Barrel(env, c), Fence(env, c));
 
-    private static Mesh ShadowDisc(float rx, float rz, string name)
+    /// <summary>A soft patch of shade under the model, part of its mesh (it goes when the model breaks).</summary>
+    private static void ShadowDisc(MeshBuilder b, float rx, float rz)
     {
-        var b = new MeshBuilder { Color = ShadowColor };
+        b.Color = ShadowColor;
         b.At(new Vector3(0f, 0.015f, 0f), null, new Vector3(rx, 1f, rz)).Cylinder(1f, 0.01f, 12);
-        return b.Build(name);
     }
 
     // ---------------------------------------------------------------- crate
@@ -171,7 +170,9 @@ public static class DecorationModels
 
     private static Model Crate(EnvironmentType env, Colours c)
     {
-        var b = new MeshBuilder { Color = c.Wood };
+        var b = new MeshBuilder();
+        ShadowDisc(b, 0.7f, 0.7f);
+        b.Color = c.Wood;
         float h = CrateSize * 0.5f;
         b.At(new Vector3(0f, h, 0f)).Box(new Vector3(CrateSize, CrateSize, CrateSize));
         b.Color = c.Frame;
@@ -197,7 +198,7 @@ public static class DecorationModels
         Vector3[] turn = { Vector3.Zero, new(0f, 0f, 90f), new(0f, 0f, 90f), new(90f, 0f, 0f), new(90f, 0f, 0f) };
         for (int i = 0; i < at.Length; i++)
             pieces.Add(Piece($"{env} crate board {i}", board, at[i], turn[i], i % 2 == 0 ? c.Wood : c.Frame, c.Snow && i == 0));
-        return new Model(b.Build($"{env} crate"), ShadowDisc(0.75f, 0.75f, "crate shadow"), Array.Empty<(Mesh, Vector3)>(),
+        return new Model(b.Build($"{env} crate"), Array.Empty<(Mesh, Vector3)>(),
             new Vector3(CrateSize + 0.2f, CrateSize + 0.4f, CrateSize + 0.2f), pieces.ToArray(), Power: 2.2f, Radius: 2f, UpForce: 0.6f, DestroyTimer: 3f);
     }
 
@@ -207,7 +208,9 @@ public static class DecorationModels
 
     private static Model Barrel(EnvironmentType env, Colours c)
     {
-        var b = new MeshBuilder { Color = c.Barrel };
+        var b = new MeshBuilder();
+        ShadowDisc(b, 0.52f, 0.52f);
+        b.Color = c.Barrel;
         b.At(new Vector3(0f, BarrelHeight * 0.25f, 0f)).Cylinder(BarrelRadius, BarrelRadius * 1.1f, BarrelHeight * 0.5f, 12);
         b.At(new Vector3(0f, BarrelHeight * 0.75f, 0f)).Cylinder(BarrelRadius * 1.1f, BarrelRadius, BarrelHeight * 0.5f, 12);
         b.Color = c.Hoop;
@@ -227,7 +230,7 @@ public static class DecorationModels
             pieces.Add(Piece($"{env} barrel stave {i}", stave, at, new Vector3(0f, i * 90f, 0f), c.Barrel, false));
         }
         pieces.Add(Piece($"{env} barrel lid", new Vector3(BarrelRadius * 1.6f, 0.06f, BarrelRadius * 1.6f), new Vector3(0f, BarrelHeight, 0f), Vector3.Zero, c.Hoop, c.Snow));
-        return new Model(b.Build($"{env} barrel"), ShadowDisc(0.6f, 0.6f, "barrel shadow"), Array.Empty<(Mesh, Vector3)>(),
+        return new Model(b.Build($"{env} barrel"), Array.Empty<(Mesh, Vector3)>(),
             new Vector3(1.1f, BarrelHeight + 0.4f, 1.1f), pieces.ToArray(), Power: 2.5f, Radius: 2f, UpForce: 0.8f, DestroyTimer: 2.5f);
     }
 
@@ -245,6 +248,7 @@ public static class DecorationModels
         var rail = new MeshBuilder { Color = Color.Lerp(c.Fence, Color.Black, 0.12f) };
         rail.At(new Vector3(0f, 0.35f, 0f)).Box(new Vector3(0.06f, 0.12f, FenceLength));
         rail.At(new Vector3(0f, 0.72f, 0f)).Box(new Vector3(0.06f, 0.12f, FenceLength));
+        ShadowDisc(rail.ResetTransform(), 0.35f, FenceLength * 0.55f);
         var railMesh = rail.Build($"{env} fence rails");
 
         var parts = new List<(Mesh, Vector3)> { (railMesh, Vector3.Zero) };
@@ -259,7 +263,7 @@ public static class DecorationModels
         };
         // the body itself is empty: the merged posts and rails become its mesh
         var empty = new MeshBuilder().Build($"{env} fence");
-        return new Model(empty, ShadowDisc(0.35f, FenceLength * 0.55f, "fence shadow"), parts,
+        return new Model(empty, parts,
             new Vector3(0.6f, FenceHeight + 0.5f, FenceLength), pieces.ToArray(), Power: 2f, Radius: 2.5f, UpForce: 0.5f, DestroyTimer: 2f);
     }
 
@@ -284,13 +288,13 @@ public static class DecorationModels
                 c.Size = Vector3.Max(boxSize, new Vector3(0.05f));
                 c.Center = at;
                 c.ExcludeLayers = untouched;
-                c.Friction = 0.6f;
+                c.Friction = 1f;
             });
             o.AddComponent<Rigidbody>(r =>
             {
                 r.Mass = PieceMass;
-                r.Drag = 0.2f;
-                r.AngularDrag = 0.5f;
+                r.Drag = 0.6f;
+                r.AngularDrag = 2f;
                 r.ExcludeLayers = untouched;
             });
             return o;
