@@ -12,6 +12,7 @@
 // simulated seconds per wall second (and per CPU second of the racing thread, less sensitive to a busy machine),
 // one frame's simulation time (median, 99th percentile, worst), bytes allocated per frame in the race loop, the
 // frames that allocated, GC collections, and a hash of every kart's pose in every frame (equal hashes, equal races).
+// Then the pickups taken: the player's coins, gems, boxes, chests (with their coins) and ladoos, and the AI karts'.
 // Under each level, the mean time per frame of each phase of the engine's frame (fixed updates, physics, updates,
 // late updates...) and its share of the frame. --stats adds the physics world's size and the share of each stage of the physics step; --allocs lists the types
 // the race loop allocates (sampled by the runtime about every 100 KB); --no-body-sweeps leaves out the continuous sweeps
@@ -113,6 +114,8 @@ namespace Kovir.Race.Bench
         public double[] FrameMicros = Array.Empty<double>();
         public bool Finished;
         public string Extra = "";
+        /// <summary>Pickups taken in the race, the player's by kind and the AI karts'.</summary>
+        public string Pickups = "";
         /// <summary>Laps the AI karts completed by the end, and the mean time of one (from "GO!!").</summary>
         public int AiLaps;
         public double AiLapSeconds;
@@ -138,7 +141,8 @@ namespace Kovir.Race.Bench
                 $"{Name,-34} {Karts} karts {SimSeconds,6:0.0} s sim in {WallSeconds,6:0.000} s: {SimSeconds / WallSeconds,6:0}x real time ({(CpuSeconds > 0 ? SimSeconds / CpuSeconds : 0),4:0}x per CPU second) | " +
                 $"frame median {Percentile(sorted, 0.5),6:0.0} us p99 {Percentile(sorted, 0.99),6:0.0} us max {(sorted.Length > 0 ? sorted[^1] : 0),7:0.0} us | " +
                 $"{(Frames > 0 ? Bytes / (double)Frames : 0),7:0.0} B/frame ({AllocatingFrames} of {Frames} frames allocated) | GC {Gen0}/{Gen1}/{Gen2}" +
-                (Finished ? "" : " | NOT FINISHED") + (Hash != 0 ? $" | poses {Hash:x16}" : "") + (Extra.Length > 0 ? " | " + Extra : ""));
+                (Finished ? "" : " | NOT FINISHED") + (Hash != 0 ? $" | poses {Hash:x16}" : "") + (Extra.Length > 0 ? " | " + Extra : "") +
+                (Pickups.Length > 0 ? " | " + Pickups : ""));
             Console.WriteLine("  frame phases, mean per frame: " + PhaseSummary());
             if (AiLaps > 0)
             {
@@ -240,6 +244,7 @@ namespace Kovir.Race.Bench
             for (int i = 0; i < racers.Count; i++) laps[i] = racers[i].Lap;
             double sinceGo = RaceRun.AfterGo;
             var aiLapTimes = new List<double>(64);
+            var pickups = new PickupCount(parts.Track.Root.GetComponentsInChildren<Collectable>().ToArray(), parts.Controller.Player);
             while (frames < cap && !finish.IsRaceComplete)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -257,6 +262,7 @@ namespace Kovir.Race.Bench
                 }
                 steps = physics.StepCount;
                 hash = Trace(hash, karts);
+                pickups.Frame();
                 sinceGo += host.FrameDelta;
                 for (int i = 0; i < racers.Count; i++)
                 {
@@ -312,7 +318,8 @@ namespace Kovir.Race.Bench
                 Finished = finish.IsRaceComplete,
                 Hash = hash,
                 PhaseTicks = Enumerable.Range(0, FrameTimings.PhaseCount).Select(k => phases.Total((FramePhase)k)).ToArray(),
-                Extra = $"rank {race.PlayerPosition}, stars {race.Stars}, power-ups handed {supply.Handed}, fired {supply.Fired}, hits {hits}, pickups {race.Tally.coins + race.Tally.gems}",
+                Extra = $"rank {race.PlayerPosition}, stars {race.Stars}, power-ups handed {supply.Handed}, fired {supply.Fired}, hits {hits}",
+                Pickups = pickups.ToString(),
                 AiLaps = aiLaps,
                 AiLapSeconds = aiLaps > 0 ? aiTime / aiLaps : 0,
                 AiLapTimes = aiLapTimes.ToArray(),
@@ -321,6 +328,49 @@ namespace Kovir.Race.Bench
             Console.WriteLine($"warm-up race: {result.Frames} frames, {result.SimSeconds / result.WallSeconds:0}x real time");
             return result;
         }
+    }
+
+    /// <summary>
+    /// Counts the pickups taken, by watching each one go from collectable to taken (or destroyed) and crediting the
+    /// kart of its last contact. Allocates nothing per frame.
+    /// </summary>
+    internal sealed class PickupCount
+    {
+        private readonly Collectable[] _pickups;
+        private readonly bool[] _ready;
+        private readonly CarEffects? _player;
+        // by kind: coins, gems, boxes, chests, ladoos
+        private readonly int[] _mine = new int[5], _ai = new int[5];
+        private int _chestCoins;
+
+        public PickupCount(Collectable[] pickups, CarEffects? player)
+        {
+            _pickups = pickups;
+            _player = player;
+            _ready = new bool[pickups.Length];
+            for (int i = 0; i < pickups.Length; i++) _ready[i] = pickups[i].CanCollect;
+        }
+
+        public void Frame()
+        {
+            for (int i = 0; i < _pickups.Length; i++)
+            {
+                var p = _pickups[i];
+                bool ready = p.IsAlive() && p.CanCollect;
+                if (_ready[i] && !ready)
+                {
+                    int kind = p switch { Coin => 0, Gem => 1, MysteryBox => 2, TreasureChest => 3, _ => 4 };
+                    bool mine = p.CarEffects != null && p.CarEffects == _player;
+                    (mine ? _mine : _ai)[kind]++;
+                    if (mine && p is TreasureChest chest) _chestCoins += chest.coins;
+                }
+                _ready[i] = ready;
+            }
+        }
+
+        public override string ToString() =>
+            $"pickups: player {_mine[0]} coins, {_mine[1]} gems, {_mine[2]} boxes, {_mine[3]} chests ({_chestCoins} coins), {_mine[4]} ladoos; " +
+            $"AI {_ai.Sum()} ({_ai[0]} coins, {_ai[1]} gems, {_ai[2]} boxes) of {_pickups.Length} on the track";
     }
 
     /// <summary>

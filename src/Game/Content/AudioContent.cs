@@ -226,6 +226,8 @@ public static class AudioTracks
     public const string Gem = "Gem";
     public const string PowerUp = "PowerUp";
     public const string MysteryBox = "MysteryBox";
+    public const string TreasureChest = "TreasureChest";
+    public const string Ladoo = "Ladoo";
     public const string Hit = "Hit";
     public const string Explosion = "Explosion";
     public const string Boost = "Boost";

@@ -37,13 +37,34 @@ public static class GameData
         }
         try
         {
-            if (JsonNode.Parse(json, documentOptions: DocumentOptions) is JsonObject root) return root;
+            if (JsonNode.Parse(json, documentOptions: DocumentOptions) is JsonObject root)
+            {
+                Materialise(root); // a repeated key throws only when the object is first read
+                return root;
+            }
             EngineLog.Error($"{what} does not hold a JSON object; using its defaults.");
         }
         catch (JsonException ex)
         {
             EngineLog.Error($"{what} is unreadable ({ex.Message}); using its defaults.");
         }
+        catch (ArgumentException ex)
+        {
+            EngineLog.Error($"{what} repeats a key ({ex.Message}); using its defaults.");
+        }
         return null;
+    }
+
+    private static void Materialise(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, child) in o) Materialise(child);
+                break;
+            case JsonArray a:
+                foreach (var child in a) Materialise(child);
+                break;
+        }
     }
 }

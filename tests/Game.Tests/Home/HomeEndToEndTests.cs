@@ -38,8 +38,9 @@ public sealed class HomeEndToEndTests : IDisposable
     {
         var game = _game!;
         Assert.True(game.RunUntil(() => GameController.isGameStarted, 60 * 30), $"the race did not start; screen {game.CurrentScreen}");
-        // the boxes' power-ups would make the race's outcome a matter of luck; this run is about the wallet
+        // the boxes' power-ups and the ladoos' boosts would make the race's outcome a matter of luck; this run is about the wallet
         foreach (var box in EngineObject.FindObjectsOfType<MysteryBox>()) EngineObject.Destroy(box.SceneObject);
+        foreach (var ladoo in EngineObject.FindObjectsOfType<Project.Scripts.Collectables.Ladoo>()) EngineObject.Destroy(ladoo.SceneObject);
         Assert.True(game.RunUntil(() =>
         {
             Steer(game.Host);

@@ -60,8 +60,9 @@ public sealed class AfterTheFinishTests : IDisposable
         Assert.True(game.RunUntil(() => GameController.Instance != null, 60 * 20), "the race scene did not load");
         GameController.Instance!.seed = Seed;
         Assert.True(game.RunUntil(() => GameController.isGameStarted, 60 * 30), "the race did not start");
-        // the boxes' power-ups would make the finishing order a matter of luck; these races are about what follows
+        // the boxes' power-ups and the ladoos' boosts would make the finishing order a matter of luck; these races are about what follows
         foreach (var box in EngineObject.FindObjectsOfType<Project.Scripts.MysteryBox>()) EngineObject.Destroy(box.SceneObject);
+        foreach (var ladoo in EngineObject.FindObjectsOfType<Project.Scripts.Collectables.Ladoo>()) EngineObject.Destroy(ladoo.SceneObject);
         var race = GameController.Instance!;
         Assert.True(game.RunUntil(() =>
         {

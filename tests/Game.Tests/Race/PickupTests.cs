@@ -6,12 +6,15 @@ using Project.Scripts;
 using Project.Scripts.Core;
 using Project.Scripts.ScriptableObjects;
 using Project.Scripts.UI;
+using Project.Scripts.Collectables;
+using Project.Content.Tracks;
+using System.Numerics;
 
 namespace Kovir.Game.Tests.Race;
 
 using Physics = Kovir.Engine.Physics.Physics;
 
-/// <summary>The coins and gems on the tracks: where they stand, what they pay and how a race uses them.</summary>
+/// <summary>The pickups on the tracks: where they stand, what they pay and how a race uses them.</summary>
 public sealed class PickupTests : IDisposable
 {
     private HeadlessHost? _host;
@@ -32,62 +35,230 @@ public sealed class PickupTests : IDisposable
 
     [Theory]
     [MemberData(nameof(AllLevels))]
-    public void Every_pickup_stands_over_the_road_and_the_top_coin_star_is_reachable_but_not_free(int index)
+    public void Every_level_places_its_pickups_on_the_road_clear_of_the_track_objects_and_its_top_coin_star_is_reachable_but_not_free(int index)
     {
         _host = new HeadlessHost();
         var level = ContentData.Levels[index];
         var scene = TrackSceneBuilder.Build(level, null, withCamera: false);
         _host.Step(1);
         var pickups = scene.Root.GetComponentsInChildren<Collectable>().ToList();
-        int coins = pickups.OfType<Coin>().Count();
-        Assert.True(coins >= PickupPlacement.DefaultCoinsPerLap, $"{coins} coins on the track");
+        Assert.True(pickups.OfType<Coin>().Count() >= PickupLayoutGenerator.Rules.DefaultCoinsPerLap, $"{pickups.OfType<Coin>().Count()} coins on the track");
         Assert.NotEmpty(pickups.OfType<Gem>());
+        Assert.True(pickups.OfType<MysteryBox>().Count() >= 6, "too few mystery boxes");
+        Assert.Equal(level.GameMode == Mode.Coin_Challenge, pickups.OfType<TreasureChest>().Any());
+        Assert.Equal(level.GameMode is Mode.Clock_Rush or Mode.Time_Gate_Rush, pickups.OfType<Ladoo>().Any());
+        if (scene.Geometry.ForkBranch != null) Assert.Contains(pickups.OfType<Coin>(), c => !OnMain(scene, c.Transform.Position));
+
+        var keepClear = scene.Root.GetComponentsInChildren<SpeedBoost>().Select(p => (p.Transform.Position, 6f, "boost pad"))
+            .Concat(scene.Root.GetComponentsInChildren<RampBoost>().Select(r => (r.Transform.Position, 10f, "ramp")))
+            .Concat(scene.Root.GetComponentsInChildren<TimeGate>().Select(g => (g.Transform.Position, 6f, "time gate")))
+            .Concat(scene.SpawnPoints.Select(s => (s.Transform.Position, 6f, "start grid")))
+            .Append((scene.Geometry.Finish.Position, 12f, "finish line")).ToList();
         foreach (var p in pickups)
         {
             var at = p.Transform.Position;
-            var hits = Physics.RaycastAll(at + System.Numerics.Vector3.UnitY * 3f, -System.Numerics.Vector3.UnitY, 30f, RaceLayers.Ground);
+            // from well above and far down: a short ray from just above the road can miss its mesh
+            var hits = Physics.RaycastAll(at + Vector3.UnitY * 8f, -Vector3.UnitY, 40f, RaceLayers.Ground);
             Assert.True(hits.Any(h => h.Collider.SceneObject.Name.Contains("Road", StringComparison.Ordinal)), $"{p.SceneObject.Name} at {at} has no road below");
             Assert.True(scene.IsOnRoad(at), $"{p.SceneObject.Name} at {at} is off the road");
+            foreach (var (where, clear, what) in keepClear)
+                Assert.True(Vector3.Distance(at, where) >= clear, $"{p.SceneObject.Name} at {at} stands {Vector3.Distance(at, where):0.0} m from the {what}");
         }
+
         if (level.GameMode == Mode.Coin_Challenge)
         {
-            int race = coins * level.totalLaps;
+            int race = ReachableCoinsPerLap(scene, pickups) * level.totalLaps;
             int top = level.coinChallenge.coinsCollected.Max();
-            Assert.True(race >= top, $"{race} coins in the race for a top star of {top}");
-            Assert.True(top >= race / 2, $"the top star of {top} is nearly free with {race} coins");
+            Assert.True(race >= top, $"{race} coins to take in the race for a top star of {top}");
+            Assert.True(top * 2 > race, $"the top star of {top} is nearly free with {race} coins");
         }
     }
 
-    private static (Coin coin, CarEffects kart) CoinAndKart(bool destroy)
+    private static bool OnMain(TrackScene scene, Vector3 p)
     {
-        var coin = PickupPlacement.BuildCoin(new SceneObject("Track").Transform, System.Numerics.Vector3.Zero,
-            Project.Content.Tracks.TrackCatalog.ForLevel(ContentData.Levels[0]).Geometry.Main.Samples[0]);
-        coin.shouldDestroy = destroy;
-        var kart = new SceneObject("Kart");
-        var collider = kart.AddComponent<BoxCollider>();
-        var effects = kart.AddComponent<CarEffects>();
-        return (coin, effects);
+        var main = scene.Geometry.Main;
+        var s = main.Samples[main.NearestSample(p)];
+        return Vector3.Distance(s.Center with { Y = p.Y }, p) <= s.Width * 0.5f + 1f;
+    }
+
+    /// <summary>
+    /// The coins one lap can take on its best way: the main circuit's, with the stretch the fork bypasses or the
+    /// fork, whichever pays more; a chest's coins count.
+    /// </summary>
+    private static int ReachableCoinsPerLap(TrackScene scene, List<Collectable> pickups)
+    {
+        var g = scene.Geometry;
+        var bypassed = PickupLayoutGenerator.Rules.Bypassed(g);
+        int common = 0, skipped = 0, fork = 0;
+        foreach (var p in pickups)
+        {
+            int coins = p switch { Coin => 1, TreasureChest chest => chest.coins, _ => 0 };
+            if (coins == 0) continue;
+            var at = p.Transform.Position;
+            if (!OnMain(scene, at)) fork += coins;
+            else if (bypassed(PickupLayoutGenerator.Rules.Along(g, at))) skipped += coins;
+            else common += coins;
+        }
+        return common + Math.Max(skipped, fork);
+    }
+
+    private static RaceSceneParts Race(HeadlessHost host, out CarEffects player, out CarEffects ai)
+    {
+        var level = RaceTestKit.Level(("Pelta", 10f));
+        var parts = RaceTestKit.Race(host, level);
+        // the tally starts anew at "GO!!"
+        Assert.True(host.RunUntil(() => GameController.isGameStarted, 60 * 10), "the race did not start");
+        host.StepSeconds(1); // past the start's boosts
+        player = parts.Controller.Player!;
+        var me = player;
+        ai = parts.Controller.Karts.First(k => k != me);
+        return parts;
+    }
+
+    private static Collider ColliderOf(CarEffects kart) => kart.GetComponentsInChildren<Collider>().First(c => !c.IsTrigger);
+
+    private static bool Boosted(CarEffects kart) =>
+        kart.GetComponentsInChildren<Project.Scripts.PowerUpEffects.Boost>(includeInactive: true).Any(b => b.SceneObject.Name == CarEffects.BoostChild && !b.CanUseBoost);
+
+    public static TheoryData<PickupKind, bool, int, int, bool, bool, bool> Rules() => new()
+    {
+        // kind, by the player, coins, gems, boosted, taken (no longer collectable), shown afterwards
+        { PickupKind.Coin, true, 1, 0, false, true, false },
+        { PickupKind.Coin, false, 0, 0, false, true, false },
+        { PickupKind.Gem, true, 0, 1, false, true, false },
+        { PickupKind.Gem, false, 0, 0, false, true, false },
+        { PickupKind.TreasureChest, true, 7, 0, false, true, true },
+        { PickupKind.TreasureChest, false, 0, 0, false, false, true },
+        { PickupKind.Ladoo, true, 0, 0, true, true, false },
+        // an AI kart may touch a ladoo but does not take it: it stays shown and collectable
+        { PickupKind.Ladoo, false, 0, 0, false, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rules))]
+    public void Each_pickup_pays_its_rule_into_the_race_tally_for_the_player_only(PickupKind kind, bool byPlayer, int coins, int gems, bool boosted, bool taken, bool shown)
+    {
+        _host = new HeadlessHost();
+        var parts = Race(_host, out var player, out var ai);
+        var kart = byPlayer ? player : ai;
+        var site = parts.Track.Geometry.Main.Samples[0];
+        var far = new Vector3(0f, -500f, 0f);
+        var holder = new SceneObject("Pickups").Transform;
+        Collectable pickup = kind switch
+        {
+            PickupKind.Coin => PickupPlacement.BuildCoin(holder, far, site),
+            PickupKind.Gem => PickupPlacement.BuildGem(holder, far, site),
+            PickupKind.TreasureChest => PickupPlacement.BuildChest(holder, far, site, 3f, 7),
+            _ => PickupPlacement.BuildLadoo(holder, far, site),
+        };
+        _host.Step();
+        var tally = parts.Controller.Inventory;
+        int coinsBefore = tally.coins, gemsBefore = tally.gems;
+        Assert.False(Boosted(kart));
+
+        pickup.onCollisionStart(ColliderOf(kart));
+        _host.Step();
+
+        Assert.Equal(coinsBefore + coins, tally.coins);
+        Assert.Equal(gemsBefore + gems, tally.gems);
+        Assert.Equal(boosted, Boosted(kart));
+        Assert.Equal(!taken, pickup.CanCollect);
+        Assert.Equal(shown, pickup.Transform.GetChild(0).SceneObject.ActiveSelf);
+        if (pickup is TreasureChest chest)
+        {
+            var lid = chest.animator!.Target!;
+            _host.StepSeconds(1);
+            Assert.Equal(taken, MathF.Abs(lid.LocalRotation.X) > 0.5f);
+        }
     }
 
     [Fact]
-    public void A_taken_coin_hides_and_comes_back_after_its_invisible_time_and_a_destroyed_one_never_does()
+    public void An_opened_chest_stays_in_view_closes_when_it_can_be_opened_again_and_pays_again()
     {
         _host = new HeadlessHost();
-        var (coin, kart) = CoinAndKart(destroy: false);
-        var model = coin.Transform.GetChild(0).SceneObject;
-        coin.onCollisionStart(kart.GetComponent<Collider>()!);
-        Assert.False(coin.CanCollect);
-        Assert.False(model.ActiveSelf);
-        // a second contact while hidden takes nothing
-        coin.onCollisionStart(kart.GetComponent<Collider>()!);
-        _host.Step((int)(coin.invisibleDuration * 60) + 10);
-        Assert.True(coin.CanCollect);
-        Assert.True(model.ActiveSelf);
+        var parts = Race(_host, out var player, out _);
+        var chest = PickupPlacement.BuildChest(new SceneObject("Pickups").Transform, new Vector3(0f, -500f, 0f), parts.Track.Geometry.Main.Samples[0], 0f, 4);
+        _host.Step();
+        var tally = parts.Controller.Inventory;
+        int before = tally.coins;
+        var lid = chest.animator!.Target!;
 
-        var (gone, other) = CoinAndKart(destroy: true);
-        gone.onCollisionStart(other.GetComponent<Collider>()!);
-        _host.Step((int)(gone.invisibleDuration * 60) + 10);
-        Assert.False(gone.SceneObject.IsAlive());
+        chest.onCollisionStart(ColliderOf(player));
+        chest.onCollisionStart(ColliderOf(player));
+        _host.StepSeconds(1);
+        Assert.Equal(before + 4, tally.coins);
+        Assert.True(MathF.Abs(lid.LocalRotation.X) > 0.5f, "the lid did not open");
+
+        _host.StepSeconds(chest.invisibleDuration);
+        Assert.True(chest.CanCollect);
+        Assert.True(chest.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.True(MathF.Abs(lid.LocalRotation.X) < 0.01f, "the lid did not close");
+        chest.onCollisionStart(ColliderOf(player));
+        Assert.Equal(before + 8, tally.coins);
+    }
+
+    [Fact]
+    public void A_box_taken_by_an_ai_kart_bursts_where_it_stood()
+    {
+        _host = new HeadlessHost();
+        var parts = Race(_host, out _, out var ai);
+        var at = new Vector3(0f, -500f, 0f);
+        var box = PickupPlacement.BuildBox(new SceneObject("Pickups").Transform, at, parts.Track.Geometry.Main.Samples[0], Mode.Classic_Battle);
+        _host.Step();
+        box.onCollisionStart(ColliderOf(ai));
+        _host.Step();
+        var burst = EngineObject.FindObjectsOfType<PickupBurst>().SingleOrDefault(b => b.SceneObject.Name.StartsWith(MysteryBox.BurstKey, StringComparison.Ordinal));
+        Assert.NotNull(burst);
+        Assert.Equal(at, burst.Transform.Position);
+        Assert.Contains(burst.GetComponentsInChildren<Kovir.Engine.Rendering.ParticleEmitter>(), e => e.IsPlaying);
+        _host.StepSeconds(1.5);
+        Assert.False(burst.SceneObject.ActiveSelf, "the burst did not go back to its pool");
+    }
+
+    [Fact]
+    public void A_broken_layout_is_logged_and_leaves_out_only_what_is_broken()
+    {
+        using var log = new Kovir.Game.Tests.ServiceLayer.LogCapture();
+        _host = new HeadlessHost();
+        Assert.Empty(PickupLayouts.Parse("{ not json"));
+        Assert.Empty(PickupLayouts.Parse("{ \"other\": 1 }"));
+        Assert.Single(PickupLayouts.Parse("{ \"levels\": { \"Twice\": [], \"Twice\": [ { \"kind\": \"Coin\", \"at\": 0.1 } ] } }"));
+        var table = PickupLayouts.Parse("""
+            { "levels": {
+                "Broken": 3,
+                "Mixed": [
+                  { "kind": "Coin", "at": 0.5 },
+                  { "kind": "Chest", "at": 0.5 },
+                  { "kind": "Gem", "at": 1.5 },
+                  { "kind": "Gem", "road": "Bridge", "at": 0.2 },
+                  { "kind": "TreasureChest", "at": 0.3, "lateral": -2 },
+                  { "kind": "TreasureChest", "at": 0.3, "coins": 2.5 },
+                  { "kind": "Ladoo", "road": "Fork", "at": 0.4, "lateral": 40 }
+                ] } }
+            """);
+        Assert.False(table.ContainsKey("Broken"));
+        Assert.Equal(new[]
+        {
+            new PickupSpot(PickupKind.Coin, PickupRoad.Main, 0.5f, 0f),
+            new PickupSpot(PickupKind.TreasureChest, PickupRoad.Main, 0.3f, -2f, PickupLayouts.DefaultChestCoins),
+            new PickupSpot(PickupKind.Ladoo, PickupRoad.Fork, 0.4f, 40f),
+        }, table["Mixed"]);
+        Assert.Equal(3 + 1 + 4, log.Entries.Count(e => e.Type == LogType.Error));
+
+        // on a track without a fork the fork's ladoo is left out; the one beyond the edge comes in to it
+        var geometry = TrackCatalog.Get(TrackCatalog.Layouts.First(l => l.fork == null).name)!.Geometry;
+        var spots = table["Mixed"].Append(new PickupSpot(PickupKind.Gem, PickupRoad.Main, 0.6f, -40f)).ToList();
+        var placed = PickupPlacement.Place(spots, Mode.Clock_Rush, geometry, new SceneObject("Track").Transform, "Level T");
+        Assert.Equal(3, placed.Count);
+        Assert.Empty(placed.Ladoos);
+        var gem = placed.Gems.Single().Transform.Position;
+        Assert.True(TrackSceneBuilder.IsOnRoad(geometry, gem, 0f), $"the gem at {gem} was not moved to the road");
+
+        // a level the file does not list has no pickups
+        var level = ContentData.DefaultLevel(ContentData.DefaultSceneName);
+        level.levelAsset = "Nowhere";
+        Assert.Empty(PickupLayouts.ForLevel(level));
+        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Text.Contains("Nowhere", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -153,8 +153,9 @@ public sealed class TutorialTests : IDisposable
     public void Each_step_opens_on_its_condition_freezes_or_slows_time_and_its_closer_stores_the_progress_and_hides_the_panel()
     {
         var game = RaceStarted(GameDriver.ConsentedStore());
-        // a box on the road would hand the kart a power-up and open its step out of turn
+        // a box on the road would hand the kart a power-up and open its step out of turn; a ladoo would boost it
         foreach (var box in EngineObject.FindObjectsOfType<Project.Scripts.MysteryBox>()) EngineObject.Destroy(box.SceneObject);
+        foreach (var ladoo in EngineObject.FindObjectsOfType<Project.Scripts.Collectables.Ladoo>()) EngineObject.Destroy(ladoo.SceneObject);
         var screen = Gameplay.Instance!;
         foreach (var c in Steps)
         {

@@ -82,7 +82,7 @@ public sealed class ContentDataTests : IDisposable
         Assert.Equal(Enum.GetValues<Mode>().Order(), levels.Select(l => l.GameMode).Distinct().Order());
     }
 
-    public static TheoryData<string?> BrokenFiles => new() { null, "", "{ not json", "[]", "{\"something\":1}" };
+    public static TheoryData<string?> BrokenFiles => new() { null, "", "{ not json", "[]", "{\"something\":1}", "{\"levels\":1,\"levels\":2}" };
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]

@@ -247,6 +247,42 @@ internal static class SoundEffects
         return buf;
     }
 
+    /// <summary>A wooden creak as the lid lifts, a thump, then a shower of coin chimes.</summary>
+    public static float[] TreasureChest(int rate)
+    {
+        var buf = Buffer(1.1, rate);
+        int len = Dsp.Samples(0.28, rate);
+        float p = 0f;
+        for (int n = 0; n < len; n++)
+        {
+            float t = (float)n / rate;
+            float f = 140f + 90f * t / 0.28f + 25f * MathF.Sin(MathF.Tau * 31f * t);
+            p += f / rate;
+            float a = (t < 0.02f ? t / 0.02f : 1f) * (1f - t / 0.28f) * 0.4f;
+            float saw = 2f * (p - MathF.Floor(p)) - 1f;
+            buf[n] += saw * a * (0.6f + 0.4f * MathF.Sin(MathF.Tau * 17f * t));
+        }
+        var rng = Rng.For("treasure_chest");
+        Voices.Noise(buf, rate, At(0.27, rate), 0.12f, ref rng, t => MathF.Exp(-t * 5f) * 0.6f, _ => 700f, _ => 80f);
+        float[] notes = { 84, 88, 91, 89, 93, 96, 100 };
+        for (int k = 0; k < notes.Length; k++) Chime(buf, rate, At(0.32 + k * 0.06, rate), Midi(notes[k]), 0.45f, 0.3f);
+        Dsp.Echo(buf, rate, 0.09f, 0.25f, 0.3f, 7000f);
+        return buf;
+    }
+
+    /// <summary>A soft bite, then a rising whoosh of the boost it gives.</summary>
+    public static float[] Ladoo(int rate)
+    {
+        var buf = Buffer(0.7, rate);
+        var rng = Rng.For("ladoo");
+        Voices.Noise(buf, rate, 0, 0.09f, ref rng, t => (1f - t) * 0.7f, _ => 1800f, _ => 300f);
+        var ins = new Instrument { Wave = Wave.Triangle, Env = new(0.003f, 0.05f, 0.5f, 0.04f), Cutoff = 3000f };
+        Voices.Note(buf, rate, At(0.06, rate), 67, 0.06f, 0.45f, ins);
+        Voices.Note(buf, rate, At(0.12, rate), 74, 0.08f, 0.45f, ins);
+        Voices.Sweep(buf, rate, At(0.18, rate), Wave.Triangle, 400f, 1500f, 0.45f, new Adsr(0.02f, 0.1f, 0.6f, 0.2f), 0.35f);
+        return buf;
+    }
+
     public static float[] Spring(int rate)
     {
         var buf = Buffer(0.6, rate);

@@ -20,6 +20,8 @@ public static class SoundNames
     public const string Gem = "gem";
     public const string PowerUp = "power_up";
     public const string MysteryBox = "mystery_box";
+    public const string TreasureChest = "treasure_chest";
+    public const string Ladoo = "ladoo";
     public const string Hit = "hit";
     public const string Explosion = "explosion";
     public const string FireworkLaunch = "firework_launch";
@@ -77,6 +79,8 @@ public static class SoundLibrary
         new(SoundNames.Gem, Kind.Effect, -4f, SoundEffects.Gem),
         new(SoundNames.PowerUp, Kind.Effect, -4f, SoundEffects.PowerUp),
         new(SoundNames.MysteryBox, Kind.Effect, -4f, SoundEffects.MysteryBox),
+        new(SoundNames.TreasureChest, Kind.Effect, -4f, SoundEffects.TreasureChest),
+        new(SoundNames.Ladoo, Kind.Effect, -4f, SoundEffects.Ladoo),
         new(SoundNames.Hit, Kind.Effect, -3f, SoundEffects.Hit),
         new(SoundNames.Explosion, Kind.Effect, -2f, SoundEffects.Explosion),
         new(SoundNames.FireworkLaunch, Kind.Effect, -4f, SoundEffects.FireworkLaunch),

@@ -13,6 +13,7 @@ public static class KartEffects
     {
         var r = runtime.Resources;
         PowerUpTemplates.Install(runtime);
+        PickupArt.Install(runtime);
         if (!r.HasTemplate(EffectCamera.TemplateName)) EffectCamera.Install(runtime);
         if (!r.HasTemplate(Boost.AirCuttingEffectKey)) r.RegisterTemplate(Boost.AirCuttingEffectKey, BuildAirCutting);
         foreach (var (key, a, b) in CollectBursts)
