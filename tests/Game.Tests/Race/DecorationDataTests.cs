@@ -42,6 +42,8 @@ public sealed class DecorationDataTests : IDisposable
         var decorations = scene.Root.GetComponentsInChildren<BreakableDecoration>().ToList();
         Assert.True(decorations.Count >= 6, $"{level.levelAsset} has {decorations.Count} decorations");
         var paths = TrackCatalog.ForLevel(level).CreateTrackData(level.Name).data!;
+        // what else stands on the road: a decoration keeps clear of it
+        var others = scene.Root.GetComponentsInChildren<DynamicColliderObject>(includeInactive: true).Select(o => o.Transform.Position).ToList();
         foreach (var d in decorations)
         {
             var at = d.Transform.Position;
@@ -58,6 +60,7 @@ public sealed class DecorationDataTests : IDisposable
             float along = s.Distance - g.Main.Samples[0].Distance;
             Assert.True(along >= LineClearance && along <= g.Main.Length - LineClearance, $"{what} stands {along:0} m into a {g.Main.Length:0} m lap, by the finish");
             foreach (var slot in g.Grid) Assert.True(Vector3.Distance(slot.Position, at) > 10f, $"{what} stands on the grid");
+            foreach (var o in others) Assert.True(Vector3.Distance(o, at) > 3f, $"{what} stands on a pickup or a pad at {o}");
             // no kart's lane runs through it
             foreach (var path in paths)
                 foreach (var p in path.wayPoints)
@@ -157,13 +160,11 @@ internal static class DecorationRules
         int sites = Math.Clamp((int)(main.Length / 85f), 6, 14);
         float usable = main.Length - 2f * DecorationDataTests.LineClearance - 10f;
         var kinds = Kinds[g.Environment];
-        // clear of the ramps, the pads and the pickups at the road's edge
-        var scratch = new SceneObject("scratch").Transform;
-        var objects = TrackObjectPlacement.Place(g, scratch);
-        var pickups = PickupPlacement.Place(level, g, scratch);
-        var keepOff = objects.Pads.Select(p => (p.Transform.Position, 12f)).Concat(objects.Ramps.Select(r => (r.Transform.Position, 14f)))
-            .Concat(pickups.Gems.Select(p => (p.Transform.Position, 6f))).Concat(pickups.Boxes.Select(b => (b.Transform.Position, 6f))).ToList();
-        EngineObject.DestroyImmediate(scratch.SceneObject);
+        // clear of the ramps, the pads, the gates and the pickups the level's track carries
+        var scene = TrackSceneBuilder.Build(level, null, withCamera: false);
+        var keepOff = scene.Root.GetComponentsInChildren<DynamicColliderObject>(includeInactive: true)
+            .Select(o => (o.Transform.Position, o is SpeedBoost ? 12f : o is RampBoost ? 14f : 6f)).ToList();
+        EngineObject.DestroyImmediate(scene.Root);
         int alternate = StableHash.Seed(level.levelAsset) % 2 == 0 ? 1 : -1;
         for (int k = 0; k < sites; k++)
         {

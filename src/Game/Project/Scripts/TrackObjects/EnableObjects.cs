@@ -1,5 +1,6 @@
 using Kovir.Engine.Rendering;
 using Kovir.Engine.UI;
+using Project.Scripts.Collectables;
 using Project.Scripts.Core;
 
 namespace Project.Scripts;
@@ -11,15 +12,13 @@ namespace Project.Scripts;
 public class EnableObjects : Behaviour
 {
     public const float CoinSphereRadius = 1f;
-    /// <summary>Full name of the ladoo pickup, found by name so this class does not depend on it.</summary>
-    public const string LadooTypeName = "Project.Scripts.Collectables.Ladoo";
     public const float DeveloperKartSpeed = 220f;
 
     public Animator[] animators = Array.Empty<Animator>();
     public Coin[] coins = Array.Empty<Coin>();
     public Gem[] gems = Array.Empty<Gem>();
     public MysteryBox[] mysteryBoxes = Array.Empty<MysteryBox>();
-    public Collectable[] ladoos = Array.Empty<Collectable>();
+    public Ladoo[] ladoos = Array.Empty<Ladoo>();
     public CarEffects[] carEffects = Array.Empty<CarEffects>();
     public SpeedBoost[] speedBoosts = Array.Empty<SpeedBoost>();
     public RampBoost[] rampBoosts = Array.Empty<RampBoost>();
@@ -51,7 +50,7 @@ public class EnableObjects : Behaviour
         animators = FindObjectsOfType<Animator>(includeInactive: true).ToArray();
         coins = FindObjectsOfType<Coin>(includeInactive: true).Where(c => !c.IsDestroyed).ToArray();
         gems = FindObjectsOfType<Gem>(includeInactive: true).ToArray();
-        ladoos = FindObjectsOfType<Collectable>(includeInactive: true).Where(c => c.GetType().FullName == LadooTypeName).ToArray();
+        ladoos = FindObjectsOfType<Ladoo>(includeInactive: true).ToArray();
         mysteryBoxes = FindObjectsOfType<MysteryBox>(includeInactive: true).ToArray();
         carEffects = FindObjectsOfType<CarEffects>().ToArray();
         speedBoosts = FindObjectsOfType<SpeedBoost>(includeInactive: true).ToArray();
