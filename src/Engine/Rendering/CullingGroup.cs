@@ -46,10 +46,14 @@ public sealed class CullingGroup : IDisposable
     public bool IsDisposed => _disposed;
     public int Count => _count;
 
-    /// <summary>The spheres to watch; the first <see cref="Count"/> of them are tested (all of them until a count is set).</summary>
+    /// <summary>
+    /// The spheres to watch, every one starting over invisible; the first <see cref="Count"/> of them are tested (all
+    /// of them until a count is set).
+    /// </summary>
     public void SetBoundingSpheres(BoundingSphere[] spheres)
     {
         _spheres = spheres ?? Array.Empty<BoundingSphere>();
+        _count = 0;
         SetBoundingSphereCount(_spheres.Length);
     }
 

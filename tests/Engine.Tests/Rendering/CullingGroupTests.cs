@@ -57,6 +57,12 @@ public class CullingGroupTests : IDisposable
         Assert.Equal((1, 1, 0), (moved.Index, moved.CurrentDistance, moved.PreviousDistance));
         Assert.True(moved.IsVisible && moved.WasVisible);
 
+        // a new set of spheres starts over: the ones in view are reported again
+        events.Clear();
+        group.SetBoundingSpheres(spheres);
+        _host.Step();
+        Assert.Equal(new[] { 1, 3 }, events.Where(e => e.HasBecomeVisible).Select(e => e.Index).ToArray());
+
         // disposed: no more evaluations
         group.Dispose();
         events.Clear();
