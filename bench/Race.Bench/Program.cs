@@ -244,7 +244,7 @@ namespace Kovir.Race.Bench
             for (int i = 0; i < racers.Count; i++) laps[i] = racers[i].Lap;
             double sinceGo = RaceRun.AfterGo;
             var aiLapTimes = new List<double>(64);
-            var pickups = new PickupCount(parts.Track.Root.GetComponentsInChildren<Collectable>().ToArray(), parts.Controller.Player);
+            var pickups = new PickupCount(parts.Track.Root.GetComponentsInChildren<Collectable>(includeInactive: true).ToArray(), parts.Controller.Player);
             while (frames < cap && !finish.IsRaceComplete)
             {
                 long t0 = Stopwatch.GetTimestamp();

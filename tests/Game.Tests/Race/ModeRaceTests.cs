@@ -207,7 +207,8 @@ public sealed class ModeRaceTests : IDisposable
         var progress = Gameplay.Instance!.m_CharacterProgress!;
         var gates = EngineObject.FindObjectsOfType<TimeGate>();
         // the track's coins and gems are taken away: the tally is fed below, so each case knows what it holds
-        foreach (var pickup in EngineObject.FindObjectsOfType<Collectable>()) EngineObject.Destroy(pickup.SceneObject);
+        // coins out of the camera's view are inactive: they go too
+        foreach (var pickup in EngineObject.FindObjectsOfType<Collectable>(includeInactive: true)) EngineObject.Destroy(pickup.SceneObject);
         float budget0 = race.gateRushTime;
         int coinsFed = 0, gemsFed = 0;
         var seen = new Observed();

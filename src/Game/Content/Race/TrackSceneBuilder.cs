@@ -70,6 +70,7 @@ public static class TrackSceneBuilder
         TrackObjectPlacement.Place(built.Geometry, scene.Root.Transform);
         HazardPlacement.Place(level, built.Geometry, scene.Root.Transform);
         TutorialTriggerPlacement.Place(level, built.Geometry, scene.Root.Transform, PlayerData.CurrentLevel);
+        DecorationPlacement.Place(level, built.Geometry, scene.Root.Transform);
         return scene;
     }
 
