@@ -58,6 +58,9 @@ public sealed class PhysicsWorld : IDisposable
         {
             BroadPhaseFilter = new LayerFilter(this),
             NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
+            // Jitter's pair set is hashed with a seed that changes from process to process, so its regular mode
+            // solves new contacts in an order that does too; this mode sorts them first
+            SolveMode = SolveMode.Deterministic,
             Gravity = new JVector(0f, -9.81f, 0f),
         };
         _triggers = new TriggerTracker(this);
@@ -87,8 +90,7 @@ public sealed class PhysicsWorld : IDisposable
     /// Whether continuous bodies are swept against each other too, however slow their relative motion (on by
     /// default). Off, two bodies that cannot pass through each other within a step meet only in the step's regular
     /// contact test and the sweep, the dearest test there is, is left out; sweeps against static and kinematic
-    /// geometry are kept either way. Off changes how touching karts push each other, and races then no longer
-    /// repeat exactly from process to process, so it stays on until that is understood.
+    /// geometry are kept either way. Off changes how touching karts push each other.
     /// </summary>
     public bool SweepBetweenBodies { get; set; } = true;
 
