@@ -13,7 +13,8 @@
 // one frame's simulation time (median, 99th percentile, worst), bytes allocated per frame in the race loop, the
 // frames that allocated, GC collections, and a hash of every kart's pose in every frame (equal hashes, equal races).
 // Under each level, the mean time per frame of each phase of the engine's frame (fixed updates, physics, updates,
-// late updates...) and its share of the frame. --stats adds the physics world's size and the share of each stage of the physics step; --allocs lists the types
+// late updates...) and its share of the frame; then the stages of the physics step (our preparation, Jitter's step,
+// writing poses, contacts, triggers, their events), the ray casts, and Jitter's own stages. --stats adds the physics world's size and the share of each stage of the physics step; --allocs lists the types
 // the race loop allocates (sampled by the runtime about every 100 KB); --no-body-sweeps leaves out the continuous sweeps
 // between karts (faster, but it changes how touching karts push each other), for comparing the two.
 using System.Diagnostics;
@@ -113,6 +114,8 @@ namespace Kovir.Race.Bench
         public double[] FrameMicros = Array.Empty<double>();
         public bool Finished;
         public string Extra = "";
+        /// <summary>The lines of the physics stages and of Jitter's stages.</summary>
+        public string Stages = "";
         /// <summary>Laps the AI karts completed by the end, and the mean time of one (from "GO!!").</summary>
         public int AiLaps;
         public double AiLapSeconds;
@@ -140,6 +143,7 @@ namespace Kovir.Race.Bench
                 $"{(Frames > 0 ? Bytes / (double)Frames : 0),7:0.0} B/frame ({AllocatingFrames} of {Frames} frames allocated) | GC {Gen0}/{Gen1}/{Gen2}" +
                 (Finished ? "" : " | NOT FINISHED") + (Hash != 0 ? $" | poses {Hash:x16}" : "") + (Extra.Length > 0 ? " | " + Extra : ""));
             Console.WriteLine("  frame phases, mean per frame: " + PhaseSummary());
+            if (Stages.Length > 0) Console.WriteLine(Stages);
             if (AiLaps > 0)
             {
                 var laps = AiLapTimes.OrderBy(x => x).ToArray();
@@ -233,6 +237,8 @@ namespace Kovir.Race.Bench
             long steps = physics.StepCount;
             long firstStep = steps;
             var pairsAtStart = physics.PairCounts;
+            var stageStart = (long[])physics.StageTicks.Clone();
+            long raysAtStart = physics.RayCount;
             // laps of the AI field, timed from "GO!!" in game time
             var racers = race.Racers;
             var laps = new int[racers.Count];
@@ -250,7 +256,7 @@ namespace Kovir.Race.Bench
                 long b = GC.GetAllocatedBytesForCurrentThread();
                 if (b != lastBytes) allocating++;
                 lastBytes = b;
-                if (Stats && physics.StepCount == steps + 1)
+                if (physics.StepCount == steps + 1)
                 {
                     var timings = physics.World.DebugTimings;
                     for (int k = 0; k < stages.Length; k++) stages[k] += timings[k];
@@ -284,6 +290,21 @@ namespace Kovir.Race.Bench
                 Allocs.Enabled = false;
                 foreach (var (type, kb) in Allocs.Take()) Console.WriteLine($"  allocated ~{kb,8:0} KB of {type}");
             }
+            string stageText = "";
+            if (!quiet)
+            {
+                // our stages of the physics step, the ray casts (made in the fixed updates), and Jitter's stages
+                var stage = physics.StageTicks;
+                double perFrame = 1_000_000.0 / Stopwatch.Frequency / Math.Max(1, frames);
+                double wallTicks = endTicks - startTicks;
+                double jitterTotal = stages.Sum();
+                stageText = "  physics stages, mean per frame (share of the frame): " + string.Join(", ", Enumerable.Range(0, (int)Kovir.Engine.Physics.PhysicsStage.Count)
+                    .Select(k => $"{(Kovir.Engine.Physics.PhysicsStage)k} {(stage[k] - stageStart[k]) * perFrame:0.0} us ({(stage[k] - stageStart[k]) / wallTicks:P0})"))
+                    + $"; {(physics.RayCount - raysAtStart) / (double)Math.Max(1, frames):0.0} rays a frame";
+                if (jitterTotal > 0)
+                    stageText += "\n  Jitter's step by stage (share of its step): " + string.Join(", ", Enumerable.Range(0, stages.Length)
+                        .Where(k => stages[k] / jitterTotal >= 0.01).Select(k => $"{(Jitter2.World.Timings)k} {stages[k] * 1000 / frames:0.0} us ({stages[k] / jitterTotal:P0})"));
+            }
             if (Stats && !quiet)
             {
                 var world = physics.World;
@@ -316,6 +337,7 @@ namespace Kovir.Race.Bench
                 AiLaps = aiLaps,
                 AiLapSeconds = aiLaps > 0 ? aiTime / aiLaps : 0,
                 AiLapTimes = aiLapTimes.ToArray(),
+                Stages = stageText,
             };
             if (!quiet) return result;
             Console.WriteLine($"warm-up race: {result.Frames} frames, {result.SimSeconds / result.WallSeconds:0}x real time");

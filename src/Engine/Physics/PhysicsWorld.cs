@@ -99,6 +99,12 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Pairs offered to the collision filter so far (by the contact search and the sweeps), and those let through to a test.</summary>
     public (long offered, long tested) PairCounts => (_pairsFiltered, _pairsPassed);
 
+    /// <summary>Stopwatch ticks spent so far in each stage of our physics step and in the ray casts, by <see cref="PhysicsStage"/>.</summary>
+    public long[] StageTicks { get; } = new long[(int)PhysicsStage.Count];
+
+    /// <summary>Ray casts answered so far.</summary>
+    public long RayCount { get; private set; }
+
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
 
@@ -498,18 +504,32 @@ public sealed class PhysicsWorld : IDisposable
     public void Step(float dt)
     {
         if (IsDisposed || dt <= 0f) return;
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
         _triggers.FlushSyntheticExits();
         Sync();
         RefreshFilters();
         PreStep(dt);
         _pairCull.StepDt = dt;
+        t = Stamp(PhysicsStage.Prepare, t);
         World.Step(dt, multiThread: false);
         StepCount++;
+        t = Stamp(PhysicsStage.Jitter, t);
         PostStep();
+        t = Stamp(PhysicsStage.WritePoses, t);
         _contacts.Update();
+        t = Stamp(PhysicsStage.Contacts, t);
         _triggers.Update();
+        t = Stamp(PhysicsStage.Triggers, t);
         _contacts.Dispatch();
         _triggers.Dispatch();
+        Stamp(PhysicsStage.Events, t);
+    }
+
+    private long Stamp(PhysicsStage stage, long since)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        StageTicks[(int)stage] += now - since;
+        return now;
     }
 
     // the filter inputs themselves, compared as they are (no hash to work out for every collider every step)
@@ -638,6 +658,15 @@ public sealed class PhysicsWorld : IDisposable
 
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore = null)
     {
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool found = RaycastCore(origin, direction, out hit, maxDistance, layerMask, ignore);
+        RayCount++;
+        Stamp(PhysicsStage.Rays, t);
+        return found;
+    }
+
+    private bool RaycastCore(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore)
+    {
         hit = default;
         Sync();
         float len = direction.Length();
@@ -732,4 +761,21 @@ public sealed class PhysicsWorld : IDisposable
         into.Clear();
         World.DynamicTree.Query(into, box);
     }
+}
+
+/// <summary>The stages of the physics step (and the ray casts, made between steps) that <see cref="PhysicsWorld.StageTicks"/> times.</summary>
+public enum PhysicsStage
+{
+    /// <summary>Structure changes, filters, and reading poses, forces and kinematic targets into Jitter.</summary>
+    Prepare,
+    /// <summary>Jitter's own step (its stages are in its debug timings).</summary>
+    Jitter,
+    WritePoses,
+    Contacts,
+    Triggers,
+    /// <summary>Contact and trigger handlers.</summary>
+    Events,
+    /// <summary>Ray casts (the wheels' and the game's).</summary>
+    Rays,
+    Count,
 }
