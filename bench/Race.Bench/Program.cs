@@ -1,7 +1,7 @@
 // Full six-kart races, headless, on levels of every environment:
 //
 //   dotnet run -c Release --project bench/Race.Bench [-- --levels 0,6,15,29,38] [--seed 7] [--cap 300] [--runs 3]
-//       [--stats] [--allocs] [--no-body-sweeps]
+//       [--stats] [--allocs] [--no-body-sweeps] [--no-ray-grid]
 //
 // The player's kart is steered by the race scene's autopilot, the five others by their AI drivers; every kart is
 // handed power-ups from the seed every few seconds and fires them (see PowerUpSupply); physics, the
@@ -13,10 +13,12 @@
 // one frame's simulation time (median, 99th percentile, worst), bytes allocated per frame in the race loop, the
 // frames that allocated, GC collections, and a hash of every kart's pose in every frame (equal hashes, equal races).
 // Under each level, the mean time per frame of each phase of the engine's frame (fixed updates, physics, updates,
-// late updates...) and its share of the frame; then the stages of the physics step (our preparation, Jitter's step,
-// writing poses, contacts, triggers, their events), the ray casts, and Jitter's own stages. --stats adds the physics world's size and the share of each stage of the physics step; --allocs lists the types
+// late updates...) and its share of the frame; then the stages of the physics step (structure changes, filters,
+// reading poses, Jitter's step, writing poses, contacts, triggers, their events), the ray casts, and Jitter's own
+// stages. --stats adds the physics world's size and the pairs offered to the collision filter; --allocs lists the types
 // the race loop allocates (sampled by the runtime about every 100 KB); --no-body-sweeps leaves out the continuous sweeps
-// between karts (faster, but it changes how touching karts push each other), for comparing the two.
+// between karts (it changes how touching karts push each other), for comparing the two; --no-ray-grid sends the short ray
+// casts through the broad phase's tree instead of the grid of static shapes (the same hits, for comparing the speed).
 using System.Diagnostics;
 using System.Globalization;
 using Kovir.Race.Bench;
@@ -42,6 +44,7 @@ for (int i = 0; i < args.Length; i++)
         case "--stats": RaceRun.Stats = true; break;
         case "--allocs": RaceRun.Allocs = new AllocationSampler(); break;
         case "--no-body-sweeps": RaceRun.SweepBodies = false; break;
+        case "--no-ray-grid": RaceRun.RayGrid = false; break;
         case "--levels": chosen = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
@@ -181,7 +184,7 @@ namespace Kovir.Race.Bench
     internal static class RaceRun
     {
         public const double AfterGo = 2.0;
-        public static bool Stats, SweepBodies = true;
+        public static bool Stats, SweepBodies = true, RayGrid = true;
         public static AllocationSampler? Allocs;
 
         private static ulong Mix(ulong h, float f) => (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
@@ -207,6 +210,7 @@ namespace Kovir.Race.Bench
             var level = levels[levelIndex];
             PlayerData.CurrentLevel = levelIndex;
             Kovir.Engine.Physics.PhysicsWorld.Current.SweepBetweenBodies = SweepBodies;
+            Kovir.Engine.Physics.PhysicsWorld.Current.UseRayGrid = RayGrid;
             var parts = RaceScene.Build(new RaceSceneOptions { Level = level, Seed = seed, PlayerAutopilot = true });
             var finish = parts.Track.FinishLine;
             var race = parts.Controller.Session;

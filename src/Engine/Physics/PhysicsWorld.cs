@@ -50,6 +50,10 @@ public sealed class PhysicsWorld : IDisposable
     private int _rayMask;
     private Rigidbody? _rayIgnore;
     private readonly PairCull _pairCull;
+    private readonly StaticRayGrid _rayGrid = new();
+    // static colliders whose node may have moved since the last step, and those on UI nodes (read every step)
+    private readonly List<Collider> _movedStatics = new(), _rectStatics = new();
+    private readonly Func<Collider, bool> _rayAccept;
 
     private PhysicsWorld(Runtime runtime)
     {
@@ -67,6 +71,7 @@ public sealed class PhysicsWorld : IDisposable
         _contacts = new ContactTracker(this);
         _rayPre = RayPre;
         _rayPost = RayPost;
+        _rayAccept = RayAccepts;
         _pairCull = new PairCull(World);
         World.DynamicTree.Filter = TreeFilter;
         runtime.PhysicsStep += Step;
@@ -82,6 +87,9 @@ public sealed class PhysicsWorld : IDisposable
     /// one broadphase refresh per step for a CCD body's velocity writes. Off only to check that they change nothing.
     /// </summary>
     internal bool Shortcuts { get; set; } = true;
+
+    /// <summary>Short ray casts go to the grid of static shapes (on by default; off only to compare with the tree).</summary>
+    public bool UseRayGrid { get; set; } = true;
 
     /// <summary>Collision tests skipped so far (sweeps, overlap tests).</summary>
     internal (long sweeps, long overlaps) Skipped => _pairCull.Skipped;
@@ -120,10 +128,11 @@ public sealed class PhysicsWorld : IDisposable
         IsDisposed = true;
         Runtime.PhysicsStep -= Step;
         Runtime.Stopped -= Dispose;
-        foreach (var c in _colliders) { c.Registered = false; c.World = null; c.StaticBody = null; c.Shapes.Clear(); }
+        foreach (var c in _colliders) { Unwatch(c); c.Registered = false; c.World = null; c.StaticBody = null; c.Shapes.Clear(); }
         foreach (var b in _bodies) { b.World = null; b.Body = null; }
         _colliders.Clear();
         _bodies.Clear();
+        _rayGrid.Clear();
         World.Dispose();
     }
 
@@ -342,6 +351,8 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (c.StaticBody != null)
         {
+            Unwatch(c);
+            foreach (var s in c.Shapes) _rayGrid.Remove(s);
             UnregisterShapes(c);
             World.Remove(c.StaticBody);
             c.StaticBody = null;
@@ -394,6 +405,43 @@ public sealed class PhysicsWorld : IDisposable
         if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         c.StaticBody = body;
         RegisterShapes(c);
+        if (!c.IsTrigger) foreach (var s in c.Shapes) _rayGrid.Add(c, s);
+        Watch(c);
+    }
+
+    private void Watch(Collider c)
+    {
+        var t = c.Transform;
+        if (t.Rect != null)
+        {
+            _rectStatics.Add(c);
+            return;
+        }
+        c.MoveWatch ??= _ => QueueMove(c);
+        t.Dirtied += c.MoveWatch;
+        c.Watched = t;
+        // the node may be dirty already, and then tells nothing until it is read
+        QueueMove(c);
+    }
+
+    private void Unwatch(Collider c)
+    {
+        if (c.Watched != null) c.Watched.Dirtied -= c.MoveWatch;
+        c.Watched = null;
+        _rectStatics.Remove(c);
+    }
+
+    private void QueueMove(Collider c)
+    {
+        if (c.MoveQueued) return;
+        c.MoveQueued = true;
+        _movedStatics.Add(c);
+    }
+
+    private sealed class BySerial : IComparer<Collider>
+    {
+        public static readonly BySerial Instance = new();
+        public int Compare(Collider? a, Collider? b) => a!.Serial.CompareTo(b!.Serial);
     }
 
     private void RebuildBody(Rigidbody rb)
@@ -507,10 +555,12 @@ public sealed class PhysicsWorld : IDisposable
         long t = System.Diagnostics.Stopwatch.GetTimestamp();
         _triggers.FlushSyntheticExits();
         Sync();
+        t = Stamp(PhysicsStage.Sync, t);
         RefreshFilters();
+        t = Stamp(PhysicsStage.Filters, t);
         PreStep(dt);
         _pairCull.StepDt = dt;
-        t = Stamp(PhysicsStage.Prepare, t);
+        t = Stamp(PhysicsStage.ReadPoses, t);
         World.Step(dt, multiThread: false);
         StepCount++;
         t = Stamp(PhysicsStage.Jitter, t);
@@ -575,26 +625,39 @@ public sealed class PhysicsWorld : IDisposable
             var dw = rb.InverseInertiaTimes(rb.Torque) * dt + rb.AngularAcceleration * dt;
             if (dv != Vector3.Zero) rb.SetLinear(PhysicsMath.ToJ(PhysicsMath.ToV(body.Velocity) + dv));
             if (dw != Vector3.Zero) rb.SetAngular(PhysicsMath.ToJ(PhysicsMath.ToV(body.AngularVelocity) + dw));
-            rb.FlushBroadphase();
+            rb.FlushBroadphase(dt);
             rb.Force = rb.Acceleration = rb.Torque = rb.AngularAcceleration = Vector3.Zero;
             body.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
             rb.VelocityBeforeStep = PhysicsMath.ToV(body.Velocity);
         }
 
-        foreach (var c in _colliders)
+        // only the static colliders whose node went dirty, in creation order, and those on UI nodes
+        if (_movedStatics.Count > 1) _movedStatics.Sort(BySerial.Instance);
+        foreach (var c in _movedStatics)
         {
-            if (c.StaticBody == null) continue;
+            c.MoveQueued = false;
+            MoveStatic(c);
+        }
+        _movedStatics.Clear();
+        foreach (var c in _rectStatics) MoveStatic(c);
+    }
+
+    private void MoveStatic(Collider c)
+    {
+        {
+            if (c.StaticBody == null) return;
             var t = c.Transform;
             // an unchanged count means an unchanged pose; the pose is read only after a change
-            if (t.Changes == c.StaticChanges && t.Rect == null) continue;
+            if (t.Changes == c.StaticChanges && t.Rect == null) return;
             c.StaticChanges = t.Changes;
             var p = t.Position;
             var r = t.Rotation;
-            if (p == c.StaticPosition && r == c.StaticRotation) continue;
+            if (p == c.StaticPosition && r == c.StaticRotation) return;
             c.StaticPosition = p;
             c.StaticRotation = r;
             c.StaticBody.Position = PhysicsMath.ToJ(p);
             c.StaticBody.Orientation = PhysicsMath.ToJ(r);
+            if (!c.IsTrigger) foreach (var s in c.Shapes) _rayGrid.Add(c, s);
         }
     }
 
@@ -656,6 +719,43 @@ public sealed class PhysicsWorld : IDisposable
     // a ray that starts inside a shape does not hit it
     private static bool RayPost(DynamicTree.RayCastResult result) => result.Normal != JVector.Zero;
 
+    private bool RayAccepts(Collider c) =>
+        c.Registered && !c.IsTrigger && LayerMask.Contains(_rayMask, c.SceneObject.Layer) && (_rayIgnore == null || c.Owner != _rayIgnore);
+
+    /// <summary>Takes the shape's hit when it is nearer than the best so far (on a tie, the shape made first wins).</summary>
+    internal static bool Closer(RigidBodyShape shape, in JVector origin, in JVector dir, float maxDistance,
+        ref RigidBodyShape? best, ref JVector bestNormal, ref float bestLambda)
+    {
+        if (!shape.RayCast(origin, dir, out var normal, out float lambda) || normal == JVector.Zero || !(lambda <= maxDistance)) return false;
+        if (best != null && (lambda > bestLambda || (lambda == bestLambda && shape.ShapeId > best.ShapeId))) return false;
+        best = shape;
+        bestNormal = normal;
+        bestLambda = lambda;
+        return true;
+    }
+
+    /// <summary>A short ray: the static shapes from the grid, the moving bodies' shapes one by one.</summary>
+    private bool ShortRay(in JVector origin, in JVector dir, float maxDistance, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        RigidBodyShape? best = null;
+        normal = JVector.Zero;
+        lambda = float.PositiveInfinity;
+        _rayGrid.RayCast(origin, dir, maxDistance, _rayAccept, ref best, ref normal, ref lambda);
+        foreach (var rb in _bodies)
+        {
+            if (rb.Body == null) continue;
+            foreach (var c in rb.OwnedColliders)
+            {
+                if (c.Shapes.Count == 0 || !RayAccepts(c)) continue;
+                foreach (var s in c.Shapes)
+                    if (StaticRayGrid.RayMeetsBox(s.WorldBoundingBox, origin, dir, MathF.Min(maxDistance, lambda)))
+                        Closer(s, origin, dir, maxDistance, ref best, ref normal, ref lambda);
+            }
+        }
+        proxy = best;
+        return best != null;
+    }
+
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore = null)
     {
         long t = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -678,7 +778,11 @@ public sealed class PhysicsWorld : IDisposable
         IDynamicTreeProxy? proxy;
         JVector normal;
         float lambda;
-        if (float.IsPositiveInfinity(maxDistance))
+        var jo = PhysicsMath.ToJ(origin);
+        var jd = PhysicsMath.ToJ(dir);
+        if (UseRayGrid && StaticRayGrid.Suits(jo, jd, maxDistance))
+            found = ShortRay(jo, jd, maxDistance, out proxy, out normal, out lambda);
+        else if (float.IsPositiveInfinity(maxDistance))
             found = World.DynamicTree.RayCast(PhysicsMath.ToJ(origin), PhysicsMath.ToJ(dir), _rayPre, _rayPost, out proxy, out normal, out lambda);
         else
             found = World.DynamicTree.RayCast(PhysicsMath.ToJ(origin), PhysicsMath.ToJ(dir), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
@@ -766,8 +870,12 @@ public sealed class PhysicsWorld : IDisposable
 /// <summary>The stages of the physics step (and the ray casts, made between steps) that <see cref="PhysicsWorld.StageTicks"/> times.</summary>
 public enum PhysicsStage
 {
-    /// <summary>Structure changes, filters, and reading poses, forces and kinematic targets into Jitter.</summary>
-    Prepare,
+    /// <summary>Structure changes: colliders find their bodies, bodies rebuild their shapes.</summary>
+    Sync,
+    /// <summary>Contacts dropped after a layer, trigger or mask change.</summary>
+    Filters,
+    /// <summary>Poses, forces and kinematic targets read into Jitter; moved static colliders.</summary>
+    ReadPoses,
     /// <summary>Jitter's own step (its stages are in its debug timings).</summary>
     Jitter,
     WritePoses,
