@@ -438,11 +438,8 @@ public sealed class PhysicsWorld : IDisposable
         _movedStatics.Add(c);
     }
 
-    private sealed class BySerial : IComparer<Collider>
-    {
-        public static readonly BySerial Instance = new();
-        public int Compare(Collider? a, Collider? b) => a!.Serial.CompareTo(b!.Serial);
-    }
+    // a cached comparison: sorting with an IComparer wraps it in a new delegate every time
+    private static readonly Comparison<Collider> BySerial = static (a, b) => a.Serial.CompareTo(b.Serial);
 
     private void RebuildBody(Rigidbody rb)
     {
@@ -632,7 +629,7 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         // only the static colliders whose node went dirty, in creation order, and those on UI nodes
-        if (_movedStatics.Count > 1) _movedStatics.Sort(BySerial.Instance);
+        if (_movedStatics.Count > 1) _movedStatics.Sort(BySerial);
         foreach (var c in _movedStatics)
         {
             c.MoveQueued = false;
