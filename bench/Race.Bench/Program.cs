@@ -1,7 +1,7 @@
 // Full six-kart races, headless, on levels of every environment:
 //
 //   dotnet run -c Release --project bench/Race.Bench [-- --levels 0,6,15,29,38] [--seed 7] [--cap 300] [--runs 3]
-//       [--stats] [--allocs] [--no-body-sweeps]
+//       [--stats] [--allocs] [--no-body-sweeps] [--no-ray-grid]
 //
 // The player's kart is steered by the race scene's autopilot, the five others by their AI drivers; every kart is
 // handed power-ups from the seed every few seconds and fires them (see PowerUpSupply); physics, the
@@ -14,9 +14,12 @@
 // frames that allocated, GC collections, and a hash of every kart's pose in every frame (equal hashes, equal races).
 // Then the pickups taken: the player's coins, gems, boxes, chests (with their coins) and ladoos, and the AI karts'.
 // Under each level, the mean time per frame of each phase of the engine's frame (fixed updates, physics, updates,
-// late updates...) and its share of the frame. --stats adds the physics world's size and the share of each stage of the physics step; --allocs lists the types
+// late updates...) and its share of the frame; then the stages of the physics step (structure changes, filters,
+// reading poses, Jitter's step, writing poses, contacts, triggers, their events), the ray casts, and Jitter's own
+// stages. --stats adds the physics world's size and the pairs offered to the collision filter; --allocs lists the types
 // the race loop allocates (sampled by the runtime about every 100 KB); --no-body-sweeps leaves out the continuous sweeps
-// between karts (faster, but it changes how touching karts push each other), for comparing the two.
+// between karts (it changes how touching karts push each other), for comparing the two; --no-ray-grid sends the short ray
+// casts through the broad phase's tree instead of the grid of static shapes (the same hits, for comparing the speed).
 using System.Diagnostics;
 using System.Globalization;
 using Kovir.Race.Bench;
@@ -42,6 +45,7 @@ for (int i = 0; i < args.Length; i++)
         case "--stats": RaceRun.Stats = true; break;
         case "--allocs": RaceRun.Allocs = new AllocationSampler(); break;
         case "--no-body-sweeps": RaceRun.SweepBodies = false; break;
+        case "--no-ray-grid": RaceRun.RayGrid = false; break;
         case "--levels": chosen = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
@@ -116,6 +120,8 @@ namespace Kovir.Race.Bench
         public string Extra = "";
         /// <summary>Pickups taken in the race, the player's by kind and the AI karts'.</summary>
         public string Pickups = "";
+        /// <summary>The lines of the physics stages and of Jitter's stages.</summary>
+        public string Stages = "";
         /// <summary>Laps the AI karts completed by the end, and the mean time of one (from "GO!!").</summary>
         public int AiLaps;
         public double AiLapSeconds;
@@ -144,6 +150,7 @@ namespace Kovir.Race.Bench
                 (Finished ? "" : " | NOT FINISHED") + (Hash != 0 ? $" | poses {Hash:x16}" : "") + (Extra.Length > 0 ? " | " + Extra : "") +
                 (Pickups.Length > 0 ? " | " + Pickups : ""));
             Console.WriteLine("  frame phases, mean per frame: " + PhaseSummary());
+            if (Stages.Length > 0) Console.WriteLine(Stages);
             if (AiLaps > 0)
             {
                 var laps = AiLapTimes.OrderBy(x => x).ToArray();
@@ -181,7 +188,7 @@ namespace Kovir.Race.Bench
     internal static class RaceRun
     {
         public const double AfterGo = 2.0;
-        public static bool Stats, SweepBodies = true;
+        public static bool Stats, SweepBodies = true, RayGrid = true;
         public static AllocationSampler? Allocs;
 
         private static ulong Mix(ulong h, float f) => (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
@@ -207,6 +214,7 @@ namespace Kovir.Race.Bench
             var level = levels[levelIndex];
             PlayerData.CurrentLevel = levelIndex;
             Kovir.Engine.Physics.PhysicsWorld.Current.SweepBetweenBodies = SweepBodies;
+            Kovir.Engine.Physics.PhysicsWorld.Current.UseRayGrid = RayGrid;
             var parts = RaceScene.Build(new RaceSceneOptions { Level = level, Seed = seed, PlayerAutopilot = true });
             var finish = parts.Track.FinishLine;
             var race = parts.Controller.Session;
@@ -237,6 +245,8 @@ namespace Kovir.Race.Bench
             long steps = physics.StepCount;
             long firstStep = steps;
             var pairsAtStart = physics.PairCounts;
+            var stageStart = (long[])physics.StageTicks.Clone();
+            long raysAtStart = physics.RayCount;
             // laps of the AI field, timed from "GO!!" in game time
             var racers = race.Racers;
             var laps = new int[racers.Count];
@@ -255,7 +265,7 @@ namespace Kovir.Race.Bench
                 long b = GC.GetAllocatedBytesForCurrentThread();
                 if (b != lastBytes) allocating++;
                 lastBytes = b;
-                if (Stats && physics.StepCount == steps + 1)
+                if (physics.StepCount == steps + 1)
                 {
                     var timings = physics.World.DebugTimings;
                     for (int k = 0; k < stages.Length; k++) stages[k] += timings[k];
@@ -290,6 +300,21 @@ namespace Kovir.Race.Bench
                 Allocs.Enabled = false;
                 foreach (var (type, kb) in Allocs.Take()) Console.WriteLine($"  allocated ~{kb,8:0} KB of {type}");
             }
+            string stageText = "";
+            if (!quiet)
+            {
+                // our stages of the physics step, the ray casts (made in the fixed updates), and Jitter's stages
+                var stage = physics.StageTicks;
+                double perFrame = 1_000_000.0 / Stopwatch.Frequency / Math.Max(1, frames);
+                double wallTicks = endTicks - startTicks;
+                double jitterTotal = stages.Sum();
+                stageText = "  physics stages, mean per frame (share of the frame): " + string.Join(", ", Enumerable.Range(0, (int)Kovir.Engine.Physics.PhysicsStage.Count)
+                    .Select(k => $"{(Kovir.Engine.Physics.PhysicsStage)k} {(stage[k] - stageStart[k]) * perFrame:0.0} us ({(stage[k] - stageStart[k]) / wallTicks:P0})"))
+                    + $"; {(physics.RayCount - raysAtStart) / (double)Math.Max(1, frames):0.0} rays a frame";
+                if (jitterTotal > 0)
+                    stageText += "\n  Jitter's step by stage (share of its step): " + string.Join(", ", Enumerable.Range(0, stages.Length)
+                        .Where(k => stages[k] / jitterTotal >= 0.01).Select(k => $"{(Jitter2.World.Timings)k} {stages[k] * 1000 / frames:0.0} us ({stages[k] / jitterTotal:P0})"));
+            }
             if (Stats && !quiet)
             {
                 var world = physics.World;
@@ -323,6 +348,7 @@ namespace Kovir.Race.Bench
                 AiLaps = aiLaps,
                 AiLapSeconds = aiLaps > 0 ? aiTime / aiLaps : 0,
                 AiLapTimes = aiLapTimes.ToArray(),
+                Stages = stageText,
             };
             if (!quiet) return result;
             Console.WriteLine($"warm-up race: {result.Frames} frames, {result.SimSeconds / result.WallSeconds:0}x real time");

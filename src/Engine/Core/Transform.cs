@@ -197,12 +197,16 @@ public class Transform
     /// </summary>
     internal int Changes;
 
+    /// <summary>Called when the node goes from clean to dirty, so its pose may change; the physics watches its static colliders' nodes with it.</summary>
+    internal Action<Transform>? Dirtied;
+
     internal void MarkDirty()
     {
         // a clean child implies clean ancestors, so a dirty node has dirty descendants
         if (_dirty) return;
         _dirty = true;
         Changes++;
+        Dirtied?.Invoke(this);
         foreach (var c in _children) c.MarkDirty();
     }
 

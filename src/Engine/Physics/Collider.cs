@@ -28,6 +28,10 @@ public abstract class Collider : Behaviour
     /// <summary>The transform's change count when the static body last took its pose.</summary>
     internal int StaticChanges = -1;
     internal FilterKey? FilterSignature;
+    /// <summary>Queues a static collider's pose for the next step when its node may have moved; the node it watches.</summary>
+    internal Action<Transform>? MoveWatch;
+    internal Transform? Watched;
+    internal bool MoveQueued;
 
     /// <summary>Centre of the volume in the object's local space.</summary>
     public Vector3 Center { get => _center; set { if (_center != value) { _center = value; MarkShapesDirty(); } } }

@@ -50,6 +50,10 @@ public sealed class PhysicsWorld : IDisposable
     private int _rayMask;
     private Rigidbody? _rayIgnore;
     private readonly PairCull _pairCull;
+    private readonly StaticRayGrid _rayGrid = new();
+    // static colliders whose node may have moved since the last step, and those on UI nodes (read every step)
+    private readonly List<Collider> _movedStatics = new(), _rectStatics = new();
+    private readonly Func<Collider, bool> _rayAccept;
 
     private PhysicsWorld(Runtime runtime)
     {
@@ -58,12 +62,16 @@ public sealed class PhysicsWorld : IDisposable
         {
             BroadPhaseFilter = new LayerFilter(this),
             NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
+            // Jitter's pair set is hashed with a seed that changes from process to process, so its regular mode
+            // solves new contacts in an order that does too; this mode sorts them first
+            SolveMode = SolveMode.Deterministic,
             Gravity = new JVector(0f, -9.81f, 0f),
         };
         _triggers = new TriggerTracker(this);
         _contacts = new ContactTracker(this);
         _rayPre = RayPre;
         _rayPost = RayPost;
+        _rayAccept = RayAccepts;
         _pairCull = new PairCull(World);
         World.DynamicTree.Filter = TreeFilter;
         runtime.PhysicsStep += Step;
@@ -80,6 +88,9 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     internal bool Shortcuts { get; set; } = true;
 
+    /// <summary>Short ray casts go to the grid of static shapes (on by default; off only to compare with the tree).</summary>
+    public bool UseRayGrid { get; set; } = true;
+
     /// <summary>Collision tests skipped so far (sweeps, overlap tests).</summary>
     internal (long sweeps, long overlaps) Skipped => _pairCull.Skipped;
 
@@ -87,8 +98,7 @@ public sealed class PhysicsWorld : IDisposable
     /// Whether continuous bodies are swept against each other too, however slow their relative motion (on by
     /// default). Off, two bodies that cannot pass through each other within a step meet only in the step's regular
     /// contact test and the sweep, the dearest test there is, is left out; sweeps against static and kinematic
-    /// geometry are kept either way. Off changes how touching karts push each other, and races then no longer
-    /// repeat exactly from process to process, so it stays on until that is understood.
+    /// geometry are kept either way. Off changes how touching karts push each other.
     /// </summary>
     public bool SweepBetweenBodies { get; set; } = true;
 
@@ -96,6 +106,12 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Pairs offered to the collision filter so far (by the contact search and the sweeps), and those let through to a test.</summary>
     public (long offered, long tested) PairCounts => (_pairsFiltered, _pairsPassed);
+
+    /// <summary>Stopwatch ticks spent so far in each stage of our physics step and in the ray casts, by <see cref="PhysicsStage"/>.</summary>
+    public long[] StageTicks { get; } = new long[(int)PhysicsStage.Count];
+
+    /// <summary>Ray casts answered so far.</summary>
+    public long RayCount { get; private set; }
 
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
@@ -112,10 +128,11 @@ public sealed class PhysicsWorld : IDisposable
         IsDisposed = true;
         Runtime.PhysicsStep -= Step;
         Runtime.Stopped -= Dispose;
-        foreach (var c in _colliders) { c.Registered = false; c.World = null; c.StaticBody = null; c.Shapes.Clear(); }
+        foreach (var c in _colliders) { Unwatch(c); c.Registered = false; c.World = null; c.StaticBody = null; c.Shapes.Clear(); }
         foreach (var b in _bodies) { b.World = null; b.Body = null; }
         _colliders.Clear();
         _bodies.Clear();
+        _rayGrid.Clear();
         World.Dispose();
     }
 
@@ -334,6 +351,8 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (c.StaticBody != null)
         {
+            Unwatch(c);
+            foreach (var s in c.Shapes) _rayGrid.Remove(s);
             UnregisterShapes(c);
             World.Remove(c.StaticBody);
             c.StaticBody = null;
@@ -386,7 +405,41 @@ public sealed class PhysicsWorld : IDisposable
         if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         c.StaticBody = body;
         RegisterShapes(c);
+        if (!c.IsTrigger) foreach (var s in c.Shapes) _rayGrid.Add(c, s);
+        Watch(c);
     }
+
+    private void Watch(Collider c)
+    {
+        var t = c.Transform;
+        if (t.Rect != null)
+        {
+            _rectStatics.Add(c);
+            return;
+        }
+        c.MoveWatch ??= _ => QueueMove(c);
+        t.Dirtied += c.MoveWatch;
+        c.Watched = t;
+        // the node may be dirty already, and then tells nothing until it is read
+        QueueMove(c);
+    }
+
+    private void Unwatch(Collider c)
+    {
+        if (c.Watched != null) c.Watched.Dirtied -= c.MoveWatch;
+        c.Watched = null;
+        _rectStatics.Remove(c);
+    }
+
+    private void QueueMove(Collider c)
+    {
+        if (c.MoveQueued) return;
+        c.MoveQueued = true;
+        _movedStatics.Add(c);
+    }
+
+    // a cached comparison: sorting with an IComparer wraps it in a new delegate every time
+    private static readonly Comparison<Collider> BySerial = static (a, b) => a.Serial.CompareTo(b.Serial);
 
     private void RebuildBody(Rigidbody rb)
     {
@@ -496,18 +549,34 @@ public sealed class PhysicsWorld : IDisposable
     public void Step(float dt)
     {
         if (IsDisposed || dt <= 0f) return;
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
         _triggers.FlushSyntheticExits();
         Sync();
+        t = Stamp(PhysicsStage.Sync, t);
         RefreshFilters();
+        t = Stamp(PhysicsStage.Filters, t);
         PreStep(dt);
         _pairCull.StepDt = dt;
+        t = Stamp(PhysicsStage.ReadPoses, t);
         World.Step(dt, multiThread: false);
         StepCount++;
+        t = Stamp(PhysicsStage.Jitter, t);
         PostStep();
+        t = Stamp(PhysicsStage.WritePoses, t);
         _contacts.Update();
+        t = Stamp(PhysicsStage.Contacts, t);
         _triggers.Update();
+        t = Stamp(PhysicsStage.Triggers, t);
         _contacts.Dispatch();
         _triggers.Dispatch();
+        Stamp(PhysicsStage.Events, t);
+    }
+
+    private long Stamp(PhysicsStage stage, long since)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        StageTicks[(int)stage] += now - since;
+        return now;
     }
 
     // the filter inputs themselves, compared as they are (no hash to work out for every collider every step)
@@ -553,26 +622,39 @@ public sealed class PhysicsWorld : IDisposable
             var dw = rb.InverseInertiaTimes(rb.Torque) * dt + rb.AngularAcceleration * dt;
             if (dv != Vector3.Zero) rb.SetLinear(PhysicsMath.ToJ(PhysicsMath.ToV(body.Velocity) + dv));
             if (dw != Vector3.Zero) rb.SetAngular(PhysicsMath.ToJ(PhysicsMath.ToV(body.AngularVelocity) + dw));
-            rb.FlushBroadphase();
+            rb.FlushBroadphase(dt);
             rb.Force = rb.Acceleration = rb.Torque = rb.AngularAcceleration = Vector3.Zero;
             body.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
             rb.VelocityBeforeStep = PhysicsMath.ToV(body.Velocity);
         }
 
-        foreach (var c in _colliders)
+        // only the static colliders whose node went dirty, in creation order, and those on UI nodes
+        if (_movedStatics.Count > 1) _movedStatics.Sort(BySerial);
+        foreach (var c in _movedStatics)
         {
-            if (c.StaticBody == null) continue;
+            c.MoveQueued = false;
+            MoveStatic(c);
+        }
+        _movedStatics.Clear();
+        foreach (var c in _rectStatics) MoveStatic(c);
+    }
+
+    private void MoveStatic(Collider c)
+    {
+        {
+            if (c.StaticBody == null) return;
             var t = c.Transform;
             // an unchanged count means an unchanged pose; the pose is read only after a change
-            if (t.Changes == c.StaticChanges && t.Rect == null) continue;
+            if (t.Changes == c.StaticChanges && t.Rect == null) return;
             c.StaticChanges = t.Changes;
             var p = t.Position;
             var r = t.Rotation;
-            if (p == c.StaticPosition && r == c.StaticRotation) continue;
+            if (p == c.StaticPosition && r == c.StaticRotation) return;
             c.StaticPosition = p;
             c.StaticRotation = r;
             c.StaticBody.Position = PhysicsMath.ToJ(p);
             c.StaticBody.Orientation = PhysicsMath.ToJ(r);
+            if (!c.IsTrigger) foreach (var s in c.Shapes) _rayGrid.Add(c, s);
         }
     }
 
@@ -634,7 +716,53 @@ public sealed class PhysicsWorld : IDisposable
     // a ray that starts inside a shape does not hit it
     private static bool RayPost(DynamicTree.RayCastResult result) => result.Normal != JVector.Zero;
 
+    private bool RayAccepts(Collider c) =>
+        c.Registered && !c.IsTrigger && LayerMask.Contains(_rayMask, c.SceneObject.Layer) && (_rayIgnore == null || c.Owner != _rayIgnore);
+
+    /// <summary>Takes the shape's hit when it is nearer than the best so far (on a tie, the shape made first wins).</summary>
+    internal static bool Closer(RigidBodyShape shape, in JVector origin, in JVector dir, float maxDistance,
+        ref RigidBodyShape? best, ref JVector bestNormal, ref float bestLambda)
+    {
+        if (!shape.RayCast(origin, dir, out var normal, out float lambda) || normal == JVector.Zero || !(lambda <= maxDistance)) return false;
+        if (best != null && (lambda > bestLambda || (lambda == bestLambda && shape.ShapeId > best.ShapeId))) return false;
+        best = shape;
+        bestNormal = normal;
+        bestLambda = lambda;
+        return true;
+    }
+
+    /// <summary>A short ray: the static shapes from the grid, the moving bodies' shapes one by one.</summary>
+    private bool ShortRay(in JVector origin, in JVector dir, float maxDistance, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        RigidBodyShape? best = null;
+        normal = JVector.Zero;
+        lambda = float.PositiveInfinity;
+        _rayGrid.RayCast(origin, dir, maxDistance, _rayAccept, ref best, ref normal, ref lambda);
+        foreach (var rb in _bodies)
+        {
+            if (rb.Body == null) continue;
+            foreach (var c in rb.OwnedColliders)
+            {
+                if (c.Shapes.Count == 0 || !RayAccepts(c)) continue;
+                foreach (var s in c.Shapes)
+                    if (StaticRayGrid.RayMeetsBox(s.WorldBoundingBox, origin, dir, MathF.Min(maxDistance, lambda)))
+                        Closer(s, origin, dir, maxDistance, ref best, ref normal, ref lambda);
+            }
+        }
+        proxy = best;
+        return best != null;
+    }
+
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore = null)
+    {
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool found = RaycastCore(origin, direction, out hit, maxDistance, layerMask, ignore);
+        RayCount++;
+        Stamp(PhysicsStage.Rays, t);
+        return found;
+    }
+
+    private bool RaycastCore(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore)
     {
         hit = default;
         Sync();
@@ -647,7 +775,11 @@ public sealed class PhysicsWorld : IDisposable
         IDynamicTreeProxy? proxy;
         JVector normal;
         float lambda;
-        if (float.IsPositiveInfinity(maxDistance))
+        var jo = PhysicsMath.ToJ(origin);
+        var jd = PhysicsMath.ToJ(dir);
+        if (UseRayGrid && StaticRayGrid.Suits(jo, jd, maxDistance))
+            found = ShortRay(jo, jd, maxDistance, out proxy, out normal, out lambda);
+        else if (float.IsPositiveInfinity(maxDistance))
             found = World.DynamicTree.RayCast(PhysicsMath.ToJ(origin), PhysicsMath.ToJ(dir), _rayPre, _rayPost, out proxy, out normal, out lambda);
         else
             found = World.DynamicTree.RayCast(PhysicsMath.ToJ(origin), PhysicsMath.ToJ(dir), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
@@ -730,4 +862,25 @@ public sealed class PhysicsWorld : IDisposable
         into.Clear();
         World.DynamicTree.Query(into, box);
     }
+}
+
+/// <summary>The stages of the physics step (and the ray casts, made between steps) that <see cref="PhysicsWorld.StageTicks"/> times.</summary>
+public enum PhysicsStage
+{
+    /// <summary>Structure changes: colliders find their bodies, bodies rebuild their shapes.</summary>
+    Sync,
+    /// <summary>Contacts dropped after a layer, trigger or mask change.</summary>
+    Filters,
+    /// <summary>Poses, forces and kinematic targets read into Jitter; moved static colliders.</summary>
+    ReadPoses,
+    /// <summary>Jitter's own step (its stages are in its debug timings).</summary>
+    Jitter,
+    WritePoses,
+    Contacts,
+    Triggers,
+    /// <summary>Contact and trigger handlers.</summary>
+    Events,
+    /// <summary>Ray casts (the wheels' and the game's).</summary>
+    Rays,
+    Count,
 }

@@ -190,13 +190,29 @@ public sealed class Rigidbody : Behaviour
         BroadphaseStale = true;
     }
 
-    /// <summary>Refreshes the broadphase box after deferred velocity writes (through Jitter's own setter, which re-inserts on a change).</summary>
-    internal void FlushBroadphase()
+    /// <summary>
+    /// Refreshes the swept boxes after deferred velocity writes. While every box stays inside its leaf's fattened
+    /// box in the tree, the tree finds the same candidates and is left alone; otherwise Jitter's own setter
+    /// re-inserts the body.
+    /// </summary>
+    internal void FlushBroadphase(float dt)
     {
         if (!BroadphaseStale) return;
         BroadphaseStale = false;
         var body = Body;
         if (body == null) return;
+        var nodes = body.World.DynamicTree.Nodes;
+        bool inside = true;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox(dt);
+            var box = shape.WorldBoundingBox;
+            int node = ((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr;
+            if ((uint)node >= (uint)nodes.Length || !nodes[node].ExpandedBox.Contains(box)) inside = false;
+        }
+        if (inside) return;
         var v = body.Data.Velocity;
         body.Data.Velocity = new JVector(float.NaN);
         body.Velocity = v;

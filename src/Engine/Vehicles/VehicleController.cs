@@ -206,11 +206,13 @@ public sealed class VehicleController : Behaviour, ICollisionHandler
     private int Suspension(Rigidbody rb, Transform t, Vector3 up, float dt)
     {
         int grounded = 0;
+        // the body's own world, without looking up the current runtime for every wheel
+        var world = rb.World ?? PhysicsWorld.Current;
         foreach (var w in Wheels)
         {
             var origin = t.TransformPoint(w.LocalPosition);
             float reach = w.SuspensionDistance + w.Radius;
-            if (Physics.Raycast(origin, -up, out var hit, reach, GroundLayers, rb))
+            if (world.Raycast(origin, -up, out var hit, reach, GroundLayers, rb))
             {
                 float compression = reach - hit.Distance;
                 float speed = w.WasGrounded ? (compression - w.Compression) / dt : 0f;

@@ -67,9 +67,17 @@ public class DeterminismTests
     /// CCD karts bumping each other and into crates on a banked triangle road; every kart's and crate's pose after
     /// every step, as raw bits, and the collision tests the physics skipped.
     /// </summary>
-    private static (List<int> poses, (long sweeps, long overlaps) skipped) RaceOnMesh(bool shortcuts, int steps)
+    private static (List<int> poses, (long sweeps, long overlaps) skipped) RaceOnMesh(bool shortcuts, int steps, int decoys = 0)
     {
         using var host = new HeadlessHost();
+        // far-away boxes made first shift the broad phase's node numbers, and with them the order in which its
+        // pair set (hashed with a seed that changes from process to process) hands out the touching pairs
+        for (int i = 0; i < decoys; i++)
+        {
+            var decoy = new SceneObject("decoy" + i);
+            decoy.Transform.Position = new Vector3(500 + 10 * i, 0, 500);
+            decoy.AddComponent<BoxCollider>();
+        }
         var world = PhysicsWorld.Current;
         world.Shortcuts = shortcuts;
         VehicleTests.BankedRibbon(6f);
@@ -124,5 +132,17 @@ public class DeterminismTests
         Assert.True(fast.skipped.sweeps > 0 && fast.skipped.overlaps > 0, $"skipped {fast.skipped}");
         int firstDifference = Enumerable.Range(0, plain.poses.Count).FirstOrDefault(i => plain.poses[i] != fast.poses[i], -1);
         Assert.True(firstDifference < 0, $"the poses differ from value {firstDifference} (step {firstDifference / (12 * 7)})");
+    }
+
+    [Fact]
+    public void The_race_does_not_depend_on_the_order_in_which_the_broad_phase_hands_out_its_pairs()
+    {
+        var plain = RaceOnMesh(shortcuts: true, 480).poses;
+        foreach (int decoys in new[] { 1, 2, 5 })
+        {
+            var shifted = RaceOnMesh(shortcuts: true, 480, decoys).poses;
+            int firstDifference = Enumerable.Range(0, plain.Count).FirstOrDefault(i => plain[i] != shifted[i], -1);
+            Assert.True(firstDifference < 0, $"with {decoys} decoys the poses differ from value {firstDifference} (step {firstDifference / (12 * 7)})");
+        }
     }
 }

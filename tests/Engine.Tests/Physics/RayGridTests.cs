@@ -1,0 +1,70 @@
+using System.Numerics;
+using Kovir.Engine.Physics;
+
+namespace Kovir.Engine.Tests.PhysicsTests;
+
+using Physics = Kovir.Engine.Physics.Physics;
+
+public class RayGridTests : PhysicsFixture
+{
+    /// <summary>The hit of every ray, cast once through the grid of static shapes and once through the broad phase's tree.</summary>
+    private static void AssertSameHits(PhysicsWorld world, int seed, IReadOnlyList<Rigidbody> ignorable)
+    {
+        var rng = new Random(seed);
+        int[] masks = { Physics.DefaultRaycastLayers, ~0, ~(1 << 4), 1 << 4 };
+        int hits = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var origin = new Vector3(rng.NextSingle() * 30 - 15, rng.NextSingle() * 6 - 1, rng.NextSingle() * 80 - 10);
+            var dir = i % 3 == 0 ? -Vector3.UnitY : new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.7f, rng.NextSingle() - 0.5f);
+            float range = 0.2f + rng.NextSingle() * 6f;
+            int mask = masks[i % masks.Length];
+            var ignore = i % 5 == 0 ? ignorable[i % ignorable.Count] : null;
+
+            world.UseRayGrid = true;
+            bool gridHit = world.Raycast(origin, dir, out var g, range, mask, ignore);
+            world.UseRayGrid = false;
+            bool treeHit = world.Raycast(origin, dir, out var t, range, mask, ignore);
+            Assert.True(gridHit == treeHit, $"ray {i} from {origin}: grid {gridHit}, tree {treeHit}");
+            if (!gridHit) continue;
+            hits++;
+            Assert.Same(t.Collider, g.Collider);
+            Assert.Equal(t.Distance, g.Distance);
+            Assert.Equal(t.Normal, g.Normal);
+        }
+        world.UseRayGrid = true;
+        Assert.True(hits > 500, $"only {hits} hits");
+    }
+
+    [Fact]
+    public void Short_rays_through_the_grid_hit_what_the_tree_hits_before_and_after_static_colliders_move()
+    {
+        var road = VehicleTests.BankedRibbon(8f, length: 80f, segments: 40);
+        road.Layer = 0;
+        var wall = new SceneObject("wall");
+        wall.Transform.SetPositionAndRotation(new Vector3(6, 1, 20), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f));
+        wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.5f, 2f, 12f));
+        var rail = new SceneObject("rail");
+        var ramp = new SceneObject("ramp") { Layer = 4 };
+        ramp.Transform.SetParent(rail.Transform);
+        ramp.Transform.SetPositionAndRotation(new Vector3(-3, 0.3f, 40), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.3f));
+        ramp.AddComponent<BoxCollider>(b => b.Size = new Vector3(4f, 0.4f, 6f));
+        new SceneObject("slab").AddComponent<BoxCollider>(b => b.Size = new Vector3(300f, 0.2f, 300f)).Transform.Position = new Vector3(0, -3, 0);
+        TriggerBox("gate", new Vector3(0, 1, 10), new Vector3(14, 3, 1));
+        var crate = Box("crate", new Vector3(2, 1.5f, 30), layer: 4);
+        var lift = Box("lift", new Vector3(-2, 1f, 15), size: new Vector3(2, 0.3f, 2));
+        lift.IsKinematic = true;
+        Host.StepSeconds(0.5f);
+        var world = PhysicsWorld.Current;
+        AssertSameHits(world, 1, new[] { crate, lift });
+
+        // a parent's move carries its static child; a static collider is turned in place
+        rail.Transform.Position = new Vector3(5, 0.5f, -8);
+        wall.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.2f);
+        lift.MovePosition(new Vector3(-2, 1.6f, 16));
+        Host.Step();
+        AssertSameHits(world, 2, new[] { crate, lift });
+        Assert.True(world.Raycast(new Vector3(2, 3, 32), -Vector3.UnitY, out var onRamp, 2.5f, ~0));
+        Assert.Equal("ramp", onRamp.Collider.Name);
+    }
+}
