@@ -50,8 +50,9 @@ public sealed class AiTrackSurveyTests : IDisposable
         var level = ContentData.Levels[levelIndex];
         level.totalLaps = 9; // no kart finishes during the survey
         var parts = RaceScene.Build(new RaceSceneOptions { Level = level, Seed = seed, PlayerAutopilot = true });
-        // the survey is of the line: no power-ups from the boxes on the way
+        // the survey is of the line: no power-ups from the boxes on the way, no knock-outs from hazards
         foreach (var box in parts.Track.Root.GetComponentsInChildren<MysteryBox>()) EngineObject.Destroy(box.SceneObject);
+        if (parts.Track.Root.Transform.Find("Hazards") is { } hazards) EngineObject.Destroy(hazards.SceneObject);
         host.Step();
         host.RunUntil(() => GameController.isGameStarted, 60 * 10);
         var geometry = parts.Track.Geometry;
