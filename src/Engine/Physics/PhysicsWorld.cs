@@ -146,7 +146,16 @@ public sealed class PhysicsWorld : IDisposable
 
     internal Collider? ColliderOf(ulong shapeId) => _shapeById.TryGetValue(shapeId, out var c) ? c : null;
 
-    internal void MarkDirty() => _dirty = _filtersDirty = true;
+    internal void MarkDirty() => Touch();
+
+    /// <summary>Counts structure changes (colliders, bodies, shapes, trigger flags): equal counts, the same structure.</summary>
+    internal int StructureVersion { get; private set; }
+
+    private void Touch()
+    {
+        _dirty = _filtersDirty = true;
+        StructureVersion++;
+    }
 
     internal void MarkFiltersDirty() => _filtersDirty = true;
 
@@ -246,7 +255,7 @@ public sealed class PhysicsWorld : IDisposable
         c.ShapesDirty = true;
         c.Owner = null;
         InsertBySerial(_colliders, c, static x => x.Serial);
-        _dirty = _filtersDirty = true;
+        Touch();
     }
 
     internal void RemoveCollider(Collider c)
@@ -258,7 +267,7 @@ public sealed class PhysicsWorld : IDisposable
         c.Registered = false;
         _colliders.Remove(c);
         c.Owner = null;
-        _dirty = _filtersDirty = true;
+        Touch();
     }
 
     internal void AddBody(Rigidbody rb)
@@ -276,7 +285,7 @@ public sealed class PhysicsWorld : IDisposable
         InsertBySerial(_bodies, rb, static x => x.Serial);
         // colliders below may move over from static bodies or from a parent body
         foreach (var c in _colliders) c.ShapesDirty |= c.Transform.IsChildOf(rb.Transform);
-        _dirty = _filtersDirty = true;
+        Touch();
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -295,7 +304,7 @@ public sealed class PhysicsWorld : IDisposable
         rb.OwnedColliders.Clear();
         rb.Body = null;
         _bodies.Remove(rb);
-        _dirty = _filtersDirty = true;
+        Touch();
     }
 
     private static void InsertBySerial<T>(List<T> list, T item, Func<T, int> serial)
@@ -333,6 +342,7 @@ public sealed class PhysicsWorld : IDisposable
         if (!_dirty || IsDisposed) return;
         _dirty = false;
         _filtersDirty = true;
+        StructureVersion++;
         foreach (var c in _colliders)
         {
             var owner = FindOwner(c);
@@ -738,6 +748,14 @@ public sealed class PhysicsWorld : IDisposable
         normal = JVector.Zero;
         lambda = float.PositiveInfinity;
         _rayGrid.RayCast(origin, dir, maxDistance, _rayAccept, ref best, ref normal, ref lambda);
+        BodyRay(origin, dir, maxDistance, ref best, ref normal, ref lambda);
+        proxy = best;
+        return best != null;
+    }
+
+    /// <summary>The moving bodies' shapes, one by one, for a short ray.</summary>
+    private void BodyRay(in JVector origin, in JVector dir, float maxDistance, ref RigidBodyShape? best, ref JVector normal, ref float lambda)
+    {
         foreach (var rb in _bodies)
         {
             if (rb.Body == null) continue;
@@ -749,8 +767,78 @@ public sealed class PhysicsWorld : IDisposable
                         Closer(s, origin, dir, maxDistance, ref best, ref normal, ref lambda);
             }
         }
-        proxy = best;
-        return best != null;
+    }
+
+    // the rays of one batch
+    private JVector[] _manyOrigins = new JVector[4];
+    private float[] _manyLengths = new float[4];
+    private RigidBodyShape?[] _manyBest = new RigidBodyShape?[4];
+    private JVector[] _manyNormals = new JVector[4];
+    private float[] _manyLambdas = new float[4];
+
+    /// <summary>
+    /// Casts rays from several origins along one direction, each to its own distance: the same answers as one
+    /// <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, Rigidbody?)"/> call per ray, with the grid of
+    /// static shapes visited once for all of them when they lie close together (a kart's wheels).
+    /// </summary>
+    public void RaycastMany(ReadOnlySpan<Vector3> origins, Vector3 direction, ReadOnlySpan<float> maxDistances, Span<RaycastHit> hits,
+        Span<bool> found, int layerMask, Rigidbody? ignore = null)
+    {
+        int n = origins.Length;
+        if (maxDistances.Length < n || hits.Length < n || found.Length < n) throw new ArgumentException("RaycastMany: every ray needs a distance, a hit and a flag.");
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        Sync();
+        float len = direction.Length();
+        bool batch = UseRayGrid && len > 1e-12f && n > 0;
+        var dir = batch ? direction / len : direction;
+        var jd = PhysicsMath.ToJ(dir);
+        if (batch)
+        {
+            if (_manyOrigins.Length < n)
+            {
+                int size = Math.Max(n, _manyOrigins.Length * 2);
+                Array.Resize(ref _manyOrigins, size);
+                Array.Resize(ref _manyLengths, size);
+                Array.Resize(ref _manyBest, size);
+                Array.Resize(ref _manyNormals, size);
+                Array.Resize(ref _manyLambdas, size);
+            }
+            for (int i = 0; i < n && batch; i++)
+            {
+                var o = origins[i];
+                float d = maxDistances[i];
+                _manyOrigins[i] = PhysicsMath.ToJ(o);
+                _manyLengths[i] = d;
+                _manyBest[i] = null;
+                _manyNormals[i] = JVector.Zero;
+                _manyLambdas[i] = float.PositiveInfinity;
+                batch = d > 0f && float.IsFinite(o.X + o.Y + o.Z) && StaticRayGrid.Suits(_manyOrigins[i], jd, d);
+            }
+        }
+        if (batch)
+        {
+            _rayMask = layerMask;
+            _rayIgnore = ignore;
+            batch = _rayGrid.RayCastMany(_manyOrigins.AsSpan(0, n), jd, _manyLengths.AsSpan(0, n), _rayAccept, _manyBest, _manyNormals, _manyLambdas);
+            if (batch)
+                for (int i = 0; i < n; i++)
+                {
+                    BodyRay(_manyOrigins[i], jd, _manyLengths[i], ref _manyBest[i], ref _manyNormals[i], ref _manyLambdas[i]);
+                    found[i] = false;
+                    hits[i] = default;
+                    var c = _manyBest[i] is { } shape ? ColliderOf(shape) : null;
+                    _manyBest[i] = null;
+                    if (c == null) continue;
+                    float lambda = _manyLambdas[i];
+                    hits[i] = new RaycastHit { Point = origins[i] + dir * lambda, Normal = PhysicsMath.ToV(_manyNormals[i]), Distance = lambda, Collider = c };
+                    found[i] = true;
+                }
+            _rayIgnore = null;
+        }
+        if (!batch)
+            for (int i = 0; i < n; i++) found[i] = RaycastCore(origins[i], direction, out hits[i], maxDistances[i], layerMask, ignore);
+        RayCount += n;
+        Stamp(PhysicsStage.Rays, t);
     }
 
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore = null)

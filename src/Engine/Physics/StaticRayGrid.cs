@@ -11,9 +11,9 @@ namespace Kovir.Engine.Physics;
 /// </summary>
 internal sealed class StaticRayGrid
 {
-    public const float CellSize = 8f;
+    public const float CellSize = 4f;
     /// <summary>Cells a shape may cover before it moves to the list of large shapes.</summary>
-    private const int MaxCellsPerShape = 64;
+    private const int MaxCellsPerShape = 256;
     /// <summary>Cells a ray may cross before the caller should use the tree instead.</summary>
     public const int MaxCellsPerRay = 9;
 
@@ -117,6 +117,66 @@ internal sealed class StaticRayGrid
                 foreach (int index in list) found |= Test(index, origin, dir, maxDistance, accept, ref best, ref bestNormal, ref bestLambda);
             }
         return found;
+    }
+
+    /// <summary>Cells a batch of rays may span before the caller should cast them one by one.</summary>
+    public const int MaxCellsPerBatch = 16;
+
+    /// <summary>
+    /// The nearest hit of each of several rays along one unit direction, each from its origin to its distance, with
+    /// the answers of <see cref="RayCast"/> one ray at a time: the cells under all of them are visited once, and a
+    /// shape whose box misses the box around all the rays is passed over for every ray at once.
+    /// </summary>
+    public bool RayCastMany(ReadOnlySpan<JVector> origins, in JVector dir, ReadOnlySpan<float> maxDistances, Func<Collider, bool> accept,
+        RigidBodyShape?[] best, JVector[] bestNormal, float[] bestLambda)
+    {
+        int n = origins.Length;
+        var lo = new JVector(float.PositiveInfinity);
+        var hi = new JVector(float.NegativeInfinity);
+        for (int i = 0; i < n; i++)
+        {
+            var o = origins[i];
+            var end = o + dir * maxDistances[i];
+            lo = JVector.Min(lo, JVector.Min(o, end));
+            hi = JVector.Max(hi, JVector.Max(o, end));
+        }
+        int x0 = Cell(lo.X), x1 = Cell(hi.X), z0 = Cell(lo.Z), z1 = Cell(hi.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerBatch) return false;
+        // wider than the slab test's pad, so the shared box never drops a shape that one ray's test would keep
+        const float Grow = 4e-3f;
+        lo -= new JVector(Grow);
+        hi += new JVector(Grow);
+        _stamp++;
+        foreach (int index in _large) TestMany(index, lo, hi, origins, dir, maxDistances, accept, best, bestNormal, bestLambda);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
+                foreach (int index in list) TestMany(index, lo, hi, origins, dir, maxDistances, accept, best, bestNormal, bestLambda);
+            }
+        return true;
+    }
+
+    private void TestMany(int index, in JVector lo, in JVector hi, ReadOnlySpan<JVector> origins, in JVector dir, ReadOnlySpan<float> maxDistances,
+        Func<Collider, bool> accept, RigidBodyShape?[] best, JVector[] bestNormal, float[] bestLambda)
+    {
+        ref var e = ref _entries[index];
+        if (e.Stamp == _stamp) return;
+        e.Stamp = _stamp;
+        ref readonly var box = ref e.Box;
+        if (box.Min.X > hi.X || box.Min.Y > hi.Y || box.Min.Z > hi.Z || box.Max.X < lo.X || box.Max.Y < lo.Y || box.Max.Z < lo.Z) return;
+        bool accepted = false, asked = false;
+        for (int i = 0; i < origins.Length; i++)
+        {
+            if (!RayMeetsBox(box, origins[i], dir, MathF.Min(maxDistances[i], bestLambda[i]))) continue;
+            if (!asked)
+            {
+                asked = true;
+                accepted = accept(e.Collider!);
+            }
+            if (!accepted) return;
+            PhysicsWorld.Closer(e.Shape!, origins[i], dir, maxDistances[i], ref best[i], ref bestNormal[i], ref bestLambda[i]);
+        }
     }
 
     private bool Test(int index, in JVector origin, in JVector dir, float maxDistance, Func<Collider, bool> accept,

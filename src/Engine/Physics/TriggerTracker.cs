@@ -35,6 +35,13 @@ internal sealed class TriggerTracker
     private readonly Stack<Pair> _pool = new();
     private bool _flushPosted;
 
+    // the trigger colliders in creation order, refreshed when the world's structure changes
+    private readonly List<Collider> _triggerColliders = new();
+    private int _triggersVersion = -1;
+    private readonly record struct BodyShape(Collider Collider, RigidBodyShape Shape, JBoundingBox Box);
+    private BodyShape[] _bodyShapes = new BodyShape[16];
+    private int _bodyShapeCount;
+
     public TriggerTracker(PhysicsWorld world) => _world = world;
 
     internal int PairCount => _ordered.Count;
@@ -45,19 +52,38 @@ internal sealed class TriggerTracker
     {
         foreach (var p in _ordered) { p.Seen = false; p.Contributors.Clear(); }
 
-        foreach (var t in _world.Colliders)
+        if (_triggersVersion != _world.StructureVersion)
         {
-            if (!t.IsTrigger || t.Shapes.Count == 0) continue;
+            _triggersVersion = _world.StructureVersion;
+            _triggerColliders.Clear();
+            foreach (var c in _world.Colliders)
+                if (c.IsTrigger) _triggerColliders.Add(c);
+        }
+
+        // the bodies' shapes with their boxes, in body, collider and shape order, read once for all static triggers
+        _bodyShapeCount = 0;
+        foreach (var rb in _world.Bodies)
+            foreach (var o in rb.OwnedColliders)
+                foreach (var os in o.Shapes)
+                {
+                    if (_bodyShapeCount == _bodyShapes.Length) Array.Resize(ref _bodyShapes, _bodyShapes.Length * 2);
+                    _bodyShapes[_bodyShapeCount++] = new BodyShape(o, os, os.WorldBoundingBox);
+                }
+
+        foreach (var t in _triggerColliders)
+        {
+            if (!t.IsTrigger || !t.Registered || t.Shapes.Count == 0) continue;
             foreach (var ts in t.Shapes)
             {
                 if (t.Owner == null)
                 {
                     // a static trigger only meets rigid bodies: few, so visit them directly
                     var box = ts.WorldBoundingBox;
-                    foreach (var rb in _world.Bodies)
-                        foreach (var o in rb.OwnedColliders)
-                            foreach (var os in o.Shapes)
-                                if (!JBoundingBox.Disjoint(box, os.WorldBoundingBox)) Consider(t, ts, o, os);
+                    for (int i = 0; i < _bodyShapeCount; i++)
+                    {
+                        ref readonly var b = ref _bodyShapes[i];
+                        if (!JBoundingBox.Disjoint(box, b.Box)) Consider(t, ts, b.Collider, b.Shape);
+                    }
                     continue;
                 }
                 _world.QueryBox(ts.WorldBoundingBox, _query);

@@ -203,17 +203,40 @@ public sealed class VehicleController : Behaviour, ICollisionHandler
         UpdateEngine(throttle, speed01, dt);
     }
 
+    private Vector3[] _rayOrigins = Array.Empty<Vector3>();
+    private float[] _rayReach = Array.Empty<float>();
+    private RaycastHit[] _rayHits = Array.Empty<RaycastHit>();
+    private bool[] _rayFound = Array.Empty<bool>();
+
     private int Suspension(Rigidbody rb, Transform t, Vector3 up, float dt)
     {
         int grounded = 0;
         // the body's own world, without looking up the current runtime for every wheel
         var world = rb.World ?? PhysicsWorld.Current;
-        foreach (var w in Wheels)
+        int count = Wheels.Count;
+        if (_rayOrigins.Length < count)
         {
-            var origin = t.TransformPoint(w.LocalPosition);
-            float reach = w.SuspensionDistance + w.Radius;
-            if (world.Raycast(origin, -up, out var hit, reach, GroundLayers, rb))
+            _rayOrigins = new Vector3[count];
+            _rayReach = new float[count];
+            _rayHits = new RaycastHit[count];
+            _rayFound = new bool[count];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var w = Wheels[i];
+            _rayOrigins[i] = t.TransformPoint(w.LocalPosition);
+            _rayReach[i] = w.SuspensionDistance + w.Radius;
+        }
+        // the wheels' rays in one batch: the same hits as one cast per wheel
+        world.RaycastMany(_rayOrigins.AsSpan(0, count), -up, _rayReach.AsSpan(0, count), _rayHits.AsSpan(0, count), _rayFound.AsSpan(0, count), GroundLayers, rb);
+        for (int i = 0; i < count; i++)
+        {
+            var w = Wheels[i];
+            var origin = _rayOrigins[i];
+            float reach = _rayReach[i];
+            if (_rayFound[i])
             {
+                ref readonly var hit = ref _rayHits[i];
                 float compression = reach - hit.Distance;
                 float speed = w.WasGrounded ? (compression - w.Compression) / dt : 0f;
                 float load = MathF.Max(0f, w.Spring * compression + w.Damper * speed);

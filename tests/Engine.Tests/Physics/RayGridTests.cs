@@ -34,6 +34,44 @@ public class RayGridTests : PhysicsFixture
         }
         world.UseRayGrid = true;
         Assert.True(hits > 500, $"only {hits} hits");
+        AssertBatchesMatch(world, seed, ignorable);
+    }
+
+    /// <summary>Rays cast in batches (a kart's wheels, spread wider, one of zero length) answer as when cast one by one.</summary>
+    private static void AssertBatchesMatch(PhysicsWorld world, int seed, IReadOnlyList<Rigidbody> ignorable)
+    {
+        var rng = new Random(seed + 100);
+        var origins = new Vector3[4];
+        var ranges = new float[4];
+        var hits = new RaycastHit[4];
+        var found = new bool[4];
+        int matched = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            var centre = new Vector3(rng.NextSingle() * 30 - 15, rng.NextSingle() * 4, rng.NextSingle() * 80 - 10);
+            float spread = i % 7 == 0 ? 40f : 1.5f;
+            var dir = i % 2 == 0 ? -Vector3.UnitY : new Vector3(rng.NextSingle() - 0.5f, -1f, rng.NextSingle() - 0.5f);
+            for (int k = 0; k < 4; k++)
+            {
+                origins[k] = centre + new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() * 0.2f, rng.NextSingle() - 0.5f) * spread;
+                ranges[k] = i % 11 == 0 && k == 2 ? 0f : 0.3f + rng.NextSingle() * 4f;
+            }
+            int mask = i % 3 == 0 ? ~(1 << 4) : Physics.DefaultRaycastLayers;
+            var ignore = i % 4 == 0 ? ignorable[i % ignorable.Count] : null;
+            world.RaycastMany(origins, dir, ranges, hits, found, mask, ignore);
+            for (int k = 0; k < 4; k++)
+            {
+                bool one = world.Raycast(origins[k], dir, out var h, ranges[k], mask, ignore);
+                Assert.True(one == found[k], $"batch {i} ray {k}: alone {one}, in the batch {found[k]}");
+                if (!one) continue;
+                matched++;
+                Assert.Same(h.Collider, hits[k].Collider);
+                Assert.Equal(h.Distance, hits[k].Distance);
+                Assert.Equal(h.Normal, hits[k].Normal);
+                Assert.Equal(h.Point, hits[k].Point);
+            }
+        }
+        Assert.True(matched > 200, $"only {matched} hits in batches");
     }
 
     [Fact]

@@ -94,6 +94,25 @@ public class TriggerTests : PhysicsFixture
     }
 
     [Fact]
+    public void Triggers_made_during_the_race_are_heard_and_a_trigger_turned_solid_falls_silent()
+    {
+        _kartBody.Transform.Position = new Vector3(10, 0, 0);
+        var pad = new SceneObject("pad");
+        pad.Transform.Position = new Vector3(10, 0, 0);
+        var padBox = pad.AddComponent<BoxCollider>(b => b.Size = new Vector3(3, 3, 3));
+        Host.Step(2);
+        // a solid box turned into a trigger, then a new trigger put around the body
+        padBox.IsTrigger = true;
+        Host.Step(2);
+        TriggerBox("late", new Vector3(10, 0, 0), new Vector3(3, 3, 3));
+        Host.Step(2);
+        padBox.IsTrigger = false;
+        Host.Step(2);
+
+        Assert.Equal(new[] { "kart:enter:pad", "kart:enter:late", "kart:exit:pad" }, _kart.Log.Where(l => !l.Contains(":stay:") && !l.Contains("collision")));
+    }
+
+    [Fact]
     public void Triggers_never_push_static_pairs_are_not_reported_and_layers_filter_triggers_too()
     {
         var crate = Box("crate", new Vector3(0, 0, 3));
