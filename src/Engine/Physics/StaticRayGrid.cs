@@ -25,6 +25,9 @@ internal sealed class StaticRayGrid
         public int X0, Z0, X1, Z1;
         public bool Large;
         public int Stamp;
+        /// <summary>A triangle's corners and unit normal in the world, for the quick miss test; Flat is false for other shapes.</summary>
+        public bool Flat;
+        public JVector A, B, C, N;
     }
 
     private Entry[] _entries = new Entry[256];
@@ -51,6 +54,17 @@ internal sealed class StaticRayGrid
         if (index >= _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
         ref var e = ref _entries[index];
         e = new Entry { Shape = shape, Collider = c, Box = box, X0 = Cell(box.Min.X), Z0 = Cell(box.Min.Z), X1 = Cell(box.Max.X), Z1 = Cell(box.Max.Z) };
+        if (shape is TriangleShape tri)
+        {
+            tri.GetWorldVertices(out e.A, out e.B, out e.C);
+            var n = JVector.Cross(e.B - e.A, e.C - e.A);
+            float len = n.Length();
+            if (len > 1e-6f && float.IsFinite(len))
+            {
+                e.N = n * (1f / len);
+                e.Flat = true;
+            }
+        }
         long cells = (long)(e.X1 - e.X0 + 1) * (e.Z1 - e.Z0 + 1);
         e.Large = cells > MaxCellsPerShape || !float.IsFinite(box.Min.X + box.Max.X + box.Min.Z + box.Max.Z);
         if (e.Large) _large.Add(index);
@@ -168,7 +182,9 @@ internal sealed class StaticRayGrid
         bool accepted = false, asked = false;
         for (int i = 0; i < origins.Length; i++)
         {
-            if (!RayMeetsBox(box, origins[i], dir, MathF.Min(maxDistances[i], bestLambda[i]))) continue;
+            float reach = MathF.Min(maxDistances[i], bestLambda[i]);
+            if (!RayMeetsBox(box, origins[i], dir, reach)) continue;
+            if (e.Flat && MissesTriangle(e, origins[i], dir, reach)) continue;
             if (!asked)
             {
                 asked = true;
@@ -186,8 +202,35 @@ internal sealed class StaticRayGrid
         if (e.Stamp == _stamp) return false;
         e.Stamp = _stamp;
         if (!RayMeetsBox(e.Box, origin, dir, MathF.Min(maxDistance, bestLambda))) return false;
+        if (e.Flat && MissesTriangle(e, origin, dir, MathF.Min(maxDistance, bestLambda))) return false;
         if (!accept(e.Collider!)) return false;
         return PhysicsWorld.Closer(e.Shape!, origin, dir, maxDistance, ref best, ref bestNormal, ref bestLambda);
+    }
+
+    /// <summary>Tolerance of the quick miss test, in metres: far above float error, so it never drops a hit the exact test finds.</summary>
+    private const float MissSlack = 2e-3f;
+
+    /// <summary>
+    /// True when the ray's segment to the length surely misses the triangle: it stays on one side of the plane, or
+    /// it meets the plane clearly outside an edge. A ray along the plane is left to the exact test.
+    /// </summary>
+    private static bool MissesTriangle(in Entry e, in JVector o, in JVector d, float length)
+    {
+        float along = JVector.Dot(e.N, d);
+        float from = JVector.Dot(e.N, o - e.A);
+        if (MathF.Abs(along) < 1e-4f) return false;
+        float t = -from / along;
+        if (t < -MissSlack || t > length + MissSlack) return true;
+        var p = o + d * t;
+        return Outside(e.A, e.B, p, e.N) || Outside(e.B, e.C, p, e.N) || Outside(e.C, e.A, p, e.N);
+    }
+
+    // the point lies clearly on the outer side of the edge from a to b (the normal's winding)
+    private static bool Outside(in JVector a, in JVector b, in JVector p, in JVector n)
+    {
+        var edge = b - a;
+        float len = edge.Length();
+        return JVector.Dot(JVector.Cross(edge, p - a), n) < -MissSlack * len;
     }
 
     /// <summary>Slab test of the ray's segment from the origin to the distance against the box.</summary>
