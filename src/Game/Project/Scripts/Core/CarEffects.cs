@@ -152,7 +152,7 @@ public class CarEffects : Behaviour, IKartPlacement
             case PowerUps.FlowerTrail: StartEffect(_dropFlowers, DropFlowersChild); break;
             case PowerUps.Firework or PowerUps.SpringTrap or PowerUps.OilSpill or PowerUps.Tornado or PowerUps.Boulder
                 or PowerUps.Boomerang or PowerUps.GuidedFirework:
-                FirePooled(value.ToString());
+                FirePooled(PoolKey(value));
                 break;
             default:
                 this.LogError($"{Name}: unknown power-up {(int)value}; nothing is fired.");
@@ -166,6 +166,19 @@ public class CarEffects : Behaviour, IKartPlacement
         if (effect == null) { this.LogWarning($"{Name} has no {child} effect; nothing happens."); return; }
         effect.Initialize(this);
     }
+
+    // the pool key is the power-up's name, without boxing the value
+    private static string PoolKey(PowerUps value) => value switch
+    {
+        PowerUps.Firework => nameof(PowerUps.Firework),
+        PowerUps.SpringTrap => nameof(PowerUps.SpringTrap),
+        PowerUps.OilSpill => nameof(PowerUps.OilSpill),
+        PowerUps.Tornado => nameof(PowerUps.Tornado),
+        PowerUps.Boulder => nameof(PowerUps.Boulder),
+        PowerUps.Boomerang => nameof(PowerUps.Boomerang),
+        PowerUps.GuidedFirework => nameof(PowerUps.GuidedFirework),
+        _ => value.ToString(),
+    };
 
     private void FirePooled(string key)
     {
@@ -321,6 +334,11 @@ public class CarEffects : Behaviour, IKartPlacement
         CarController?.Body?.AddTorque(axis * (dt * SpinForce), ForceMode.VelocityChange);
     }
 
+    // the wait of the effect showings, reused while their length stays the same
+    private WaitForSeconds? _showWait;
+    private WaitForSeconds ShowWait(float seconds) =>
+        _showWait is { } wait && wait.Seconds == seconds ? wait : _showWait = new WaitForSeconds(seconds);
+
     /// <summary>
     /// Shows the effect of the key at this kart for a time. The effect of a key is one object for all karts, so
     /// overlapping showings, from this kart or another, keep it on until the last one ends.
@@ -334,7 +352,7 @@ public class CarEffects : Behaviour, IKartPlacement
         if (parent != null) effect.Transform.SetParent(parent, worldPositionStays: true);
         effect.Transform.Position = Transform.Position;
         effect.SetActive(true);
-        yield return new WaitForSeconds(duration);
+        yield return ShowWait(duration);
         _vfxs.Remove(key);
         AllShowings.Remove(key);
         if (!AllShowings.Contains(key) && effect.IsAlive()) effect.SetActive(false);
