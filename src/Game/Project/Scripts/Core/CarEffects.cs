@@ -205,7 +205,7 @@ public class CarEffects : Behaviour, IKartPlacement
 
     public void FreezeNearByKarts()
     {
-        StartRoutine(PlayStopVfxEffect("IceFlashEffect", Transform, 1.2f));
+        ShowEffect("IceFlashEffect", 1.2f);
         if (GameController.Instance is not { } race) return;
         foreach (var kart in race.GetAllKartsAheadAndCloser(this, _nearBy)) kart.Freeze();
     }
@@ -219,7 +219,7 @@ public class CarEffects : Behaviour, IKartPlacement
 
     public void ConfuseNearByKarts()
     {
-        StartRoutine(PlayStopVfxEffect("ConfusionEffect", Transform, 1.2f));
+        ShowEffect("ConfusionEffect", 1.2f);
         if (GameController.Instance is not { } race) return;
         foreach (var kart in race.GetAllKartsAheadAndCloser(this, _nearBy)) kart.Confusion();
     }
@@ -312,6 +312,7 @@ public class CarEffects : Behaviour, IKartPlacement
             if (SmokeEffect.SceneObject.ActiveSelf != moving) SmokeEffect.SceneObject.SetActive(moving);
         }
         OilSlipStep();
+        EndShowings();
     }
 
     private void OilSlipStep()
@@ -345,17 +346,60 @@ public class CarEffects : Behaviour, IKartPlacement
     /// </summary>
     public IEnumerator PlayStopVfxEffect(string key, Transform? parent, float duration)
     {
-        var effect = Spawnner.Instance?.GetVfxPrefab(key);
+        var effect = BeginShowing(key, parent);
         if (effect == null) yield break;
+        yield return ShowWait(duration);
+        EndShowing(key, effect);
+    }
+
+    private SceneObject? BeginShowing(string key, Transform? parent)
+    {
+        var effect = Spawnner.Instance?.GetVfxPrefab(key);
+        if (effect == null) return null;
         _vfxs.Add(key);
         AllShowings.Add(key);
         if (parent != null) effect.Transform.SetParent(parent, worldPositionStays: true);
         effect.Transform.Position = Transform.Position;
         effect.SetActive(true);
-        yield return ShowWait(duration);
+        return effect;
+    }
+
+    private void EndShowing(string key, SceneObject effect)
+    {
         _vfxs.Remove(key);
         AllShowings.Remove(key);
         if (!AllShowings.Contains(key) && effect.IsAlive()) effect.SetActive(false);
+    }
+
+    // a power-up's showing at this kart, kept in a list rather than a routine so that firing one allocates nothing
+    private readonly record struct Showing(string Key, SceneObject Effect, double Until, int NotBeforeFrame);
+    private readonly List<Showing> _showings = new();
+
+    private void ShowEffect(string key, float duration)
+    {
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+        {
+            StartRoutine(PlayStopVfxEffect(key, Transform, duration));
+            return;
+        }
+        var effect = BeginShowing(key, Transform);
+        if (effect == null) return;
+        var clock = SceneObject.Runtime.Clock;
+        _showings.Add(new Showing(key, effect, clock.GameTime + duration, clock.FrameCount + 1));
+    }
+
+    private void EndShowings()
+    {
+        if (_showings.Count == 0) return;
+        var clock = SceneObject.Runtime.Clock;
+        int kept = 0;
+        for (int i = 0; i < _showings.Count; i++)
+        {
+            var s = _showings[i];
+            if (clock.GameTime < s.Until || clock.FrameCount < s.NotBeforeFrame) _showings[kept++] = s;
+            else EndShowing(s.Key, s.Effect);
+        }
+        _showings.RemoveRange(kept, _showings.Count - kept);
     }
 
     /// <summary>The kart's routines stop with it: its showings end too.</summary>
@@ -363,6 +407,7 @@ public class CarEffects : Behaviour, IKartPlacement
     {
         foreach (var key in _vfxs) AllShowings.Remove(key);
         _vfxs.Clear();
+        _showings.Clear();
     }
 
     // ---------------------------------------------------------------- placement

@@ -459,7 +459,7 @@ public class GameController : Behaviour
         }
         var effect = BeginShowing(key, Player?.Transform);
         if (effect == null) return;
-        var clock = Runtime.Current.Clock;
+        var clock = SceneObject.Runtime.Clock;
         _showings.Add(new Showing(key, effect, clock.GameTime + EffectShowTime, clock.FrameCount + 1));
     }
 
@@ -487,7 +487,7 @@ public class GameController : Behaviour
     private void EndShowings()
     {
         if (_showings.Count == 0) return;
-        var clock = Runtime.Current.Clock;
+        var clock = SceneObject.Runtime.Clock;
         int kept = 0;
         for (int i = 0; i < _showings.Count; i++)
         {
