@@ -143,6 +143,7 @@ public class GameController : Behaviour
     public override void Update()
     {
         if (ReferenceEquals(_instance, this)) Session.Tick();
+        EndShowings();
     }
 
     public override void OnDestroy()
@@ -447,20 +448,68 @@ public class GameController : Behaviour
         _gameplay?.Collect(Collectibles.Coins, coins);
     }
 
-    public void CollectEffect(string key) => StartRoutine(PlayStopVfxEffect(key, Player?.Transform, EffectShowTime));
+    /// <summary>Shows the effect of the key at the player's kart for <see cref="EffectShowTime"/>, as <see cref="PlayStopVfxEffect"/> does.</summary>
+    public void CollectEffect(string key)
+    {
+        // a pickup's showing is kept in a list, not a routine, so that taking one allocates nothing
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+        {
+            StartRoutine(PlayStopVfxEffect(key, Player?.Transform, EffectShowTime));
+            return;
+        }
+        var effect = BeginShowing(key, Player?.Transform);
+        if (effect == null) return;
+        var clock = SceneObject.Runtime.Clock;
+        _showings.Add(new Showing(key, effect, clock.GameTime + EffectShowTime, clock.FrameCount + 1));
+    }
 
-    /// <summary>Shows the effect of the key at the player's kart; overlapping showings keep it on until the last ends.</summary>
-    public IEnumerator PlayStopVfxEffect(string key, Transform? parent, float duration)
+    private readonly record struct Showing(string Key, SceneObject Effect, double Until, int NotBeforeFrame);
+    private readonly List<Showing> _showings = new();
+
+    private SceneObject? BeginShowing(string key, Transform? parent)
     {
         var effect = Spawnner.Instance?.GetVfxPrefab(key);
-        if (effect == null) yield break;
+        if (effect == null) return null;
         _vfxs.Add(key);
         if (parent != null) effect.Transform.SetParent(parent, worldPositionStays: true);
         if (Player is { } player && player.IsAlive()) effect.Transform.Position = player.Transform.Position;
         effect.SetActive(true);
-        yield return new WaitForSeconds(duration);
+        return effect;
+    }
+
+    private void EndShowing(string key, SceneObject effect)
+    {
         _vfxs.Remove(key);
         if (!_vfxs.Contains(key) && effect.IsAlive()) effect.SetActive(false);
+    }
+
+    // the pickups' showings whose time is up end in start order
+    private void EndShowings()
+    {
+        if (_showings.Count == 0) return;
+        var clock = SceneObject.Runtime.Clock;
+        int kept = 0;
+        for (int i = 0; i < _showings.Count; i++)
+        {
+            var s = _showings[i];
+            if (clock.GameTime < s.Until || clock.FrameCount < s.NotBeforeFrame) _showings[kept++] = s;
+            else EndShowing(s.Key, s.Effect);
+        }
+        _showings.RemoveRange(kept, _showings.Count - kept);
+    }
+
+    // the wait of the effect showings, reused while their length stays the same
+    private WaitForSeconds? _showWait;
+    private WaitForSeconds ShowWait(float seconds) =>
+        _showWait is { } wait && wait.Seconds == seconds ? wait : _showWait = new WaitForSeconds(seconds);
+
+    /// <summary>Shows the effect of the key at the player's kart; overlapping showings keep it on until the last ends.</summary>
+    public IEnumerator PlayStopVfxEffect(string key, Transform? parent, float duration)
+    {
+        var effect = BeginShowing(key, parent);
+        if (effect == null) yield break;
+        yield return ShowWait(duration);
+        EndShowing(key, effect);
     }
 
     public void PlayBoostEffect(bool enable)
