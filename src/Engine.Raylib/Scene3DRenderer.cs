@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Kovir.Engine.Rendering;
 using Raylib_cs;
@@ -18,6 +19,11 @@ public struct SceneDrawStats
     public int TrailSegments;
     public int Cameras;
     public int MeshesOnGpu;
+    /// <summary>Meshes uploaded to the GPU during the frame.</summary>
+    public int Uploads;
+    /// <summary>Stopwatch ticks spent picking the visible renderers, sorting them, filling the instance buffer,
+    /// submitting the draws (sky included) and drawing particles and trails.</summary>
+    public long CullTicks, SortTicks, UploadTicks, SubmitTicks, EffectsTicks;
 }
 
 /// <summary>
@@ -88,6 +94,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         var main = world.MainCamera;
         Stats = default;
         Stats.Renderers = world.Renderers.Count;
+        int uploads = _meshes.Uploads;
         if (main == null) return;
 
         Rlgl.DrawRenderBatchActive();
@@ -101,6 +108,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         }
         _meshes.Sweep();
         Stats.MeshesOnGpu = _meshes.Count;
+        Stats.Uploads = _meshes.Uploads - uploads;
 
         // back to the state raylib's 2D drawing expects
         Rlgl.SetCullFace(CullFaceBack);
@@ -194,7 +202,10 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         int visible = Collect(world, cam, frustum, eye, forward, out int transparentCount);
         if (visible > 0)
         {
+            long tu = Stopwatch.GetTimestamp();
             var buffer = UploadInstances(visible);
+            long ts = Stopwatch.GetTimestamp();
+            Stats.UploadTicks += ts - tu;
             Rlgl.EnableShader(_surface.Id);
             _surfaceStateSet = false;
             SetMatrix(_locViewProj, viewProj);
@@ -232,9 +243,11 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
             Rlgl.DisableVertexArray();
             Rlgl.DisableVertexBuffer();
             Rlgl.DisableShader();
+            Stats.SubmitTicks += Stopwatch.GetTimestamp() - ts;
         }
         else if (clear == CameraClearMode.Sky) DrawSkyBehind(cam, sunDir, sunColor, sunIntensity);
 
+        long te = Stopwatch.GetTimestamp();
         var oldProjection = Rlgl.GetMatrixProjection();
         var oldModelview = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
@@ -249,6 +262,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.SetMatrixProjection(oldProjection);
         Rlgl.SetMatrixModelView(oldModelview);
+        Stats.EffectsTicks += Stopwatch.GetTimestamp() - te;
         Stats.Particles += effects.particles;
         Stats.TrailSegments += effects.segments;
     }
@@ -259,6 +273,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
     /// </summary>
     private int Collect(RenderWorld world, Camera cam, in Frustum frustum, Vector3 eye, Vector3 forward, out int transparentCount)
     {
+        long t0 = Stopwatch.GetTimestamp();
         var renderers = world.Renderers;
         int n = 0, t = 0;
         EnsureCapacity(renderers.Count);
@@ -292,6 +307,8 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
             _order[n] = n;
             n++;
         }
+        long t1 = Stopwatch.GetTimestamp();
+        Stats.CullTicks += t1 - t0;
         Array.Sort(_keys, _order, 0, n);
         for (int k = 0; k < n; k++) _upload[k] = _matrices[_order[k]];
         for (int k = 0; k < n; k++)
@@ -312,6 +329,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         }
         transparentCount = t;
         Stats.Visible += n + t;
+        Stats.SortTicks += Stopwatch.GetTimestamp() - t1;
         return n + t;
     }
 
