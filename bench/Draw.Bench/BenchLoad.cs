@@ -49,9 +49,9 @@ internal static class BenchLoad
     private static readonly Lazy<Mesh> Fence = new(() =>
     {
         var b = new MeshBuilder { Color = new Color(0.85f, 0.78f, 0.62f) };
-        for (int i = 0; i < 5; i++) b.At(new Vector3(-1.6f + i * 0.8f, 0.5f, 0f)).RoundedBox(new Vector3(0.14f, 1f, 0.14f), 0.03f);
-        b.At(new Vector3(0f, 0.75f, 0f)).RoundedBox(new Vector3(3.4f, 0.12f, 0.06f), 0.02f);
-        b.At(new Vector3(0f, 0.35f, 0f)).RoundedBox(new Vector3(3.4f, 0.12f, 0.06f), 0.02f);
+        for (int i = 0; i < 5; i++) b.At(new Vector3(-1.6f + i * 0.8f, 0.5f, 0f)).Box(new Vector3(0.14f, 1f, 0.14f));
+        b.At(new Vector3(0f, 0.75f, 0f)).RoundedBox(new Vector3(3.4f, 0.12f, 0.06f), 0.02f, 1);
+        b.At(new Vector3(0f, 0.35f, 0f)).RoundedBox(new Vector3(3.4f, 0.12f, 0.06f), 0.02f, 1);
         return b.Build("bench fence");
     });
 

@@ -21,14 +21,14 @@ public struct SceneDrawStats
     public int MeshesOnGpu;
     /// <summary>Meshes uploaded to the GPU during the frame.</summary>
     public int Uploads;
-    /// <summary>Stopwatch ticks spent picking the visible renderers, sorting them, filling the instance buffer,
+    /// <summary>Stopwatch ticks spent picking the visible renderers, sorting them, uploading meshes and instance matrices,
     /// submitting the draws (sky included) and drawing particles and trails.</summary>
     public long CullTicks, SortTicks, UploadTicks, SubmitTicks, EffectsTicks;
 }
 
 /// <summary>
 /// Draws a runtime's 3D scene from its main camera: the sky, every enabled mesh renderer that passes the layer mask,
-/// the layer's cull distance and the frustum, batched by mesh and material into instanced draws, then transparent
+/// the layer's cull distance and the frustum, batched by mesh and material look into instanced draws, then transparent
 /// surfaces back to front, particles and trails; then each overlay camera of the main camera's stack over the
 /// picture after clearing depth. One directional light, ambient light and linear fog, graded by the enabled
 /// post-processing volumes' saturation. Allocates nothing per frame
@@ -64,6 +64,8 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
     private Rendering.Mesh[] _sortedMesh = new Rendering.Mesh[256];
     private Rendering.Mesh[] _transparentMesh = new Rendering.Mesh[64];
     private int _passIndex;
+    private RenderWorld? _preparedWorld;
+    private int _preparedVersion;
     // the camera being drawn, for culling the chunks of far-spread meshes
     private Camera? _passCamera;
     private Frustum _passFrustum;
@@ -98,6 +100,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         if (main == null) return;
 
         Rlgl.DrawRenderBatchActive();
+        PrepareMeshes(world);
         _passIndex = 0;
         _saturation = Math.Clamp(world.Saturation, 0f, 1f);
         DrawCamera(world, main, main.ClearMode);
@@ -164,6 +167,26 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Uploads the meshes of every enabled renderer, seen or not, whenever renderers or their meshes change, so that
+    /// a mesh coming into view mid-race is already on the GPU (a track's meshes all go up while it loads).
+    /// </summary>
+    private void PrepareMeshes(RenderWorld world)
+    {
+        if (ReferenceEquals(world, _preparedWorld) && world.MeshVersion == _preparedVersion) return;
+        _preparedWorld = world;
+        _preparedVersion = world.MeshVersion;
+        long t0 = Stopwatch.GetTimestamp();
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is { TriangleCount: > 0 } mesh) _meshes.Get(mesh);
+            if (r.LodMesh is { TriangleCount: > 0 } lod && r.LodDistance > 0f) _meshes.Get(lod);
+        }
+        Stats.UploadTicks += Stopwatch.GetTimestamp() - t0;
+    }
+
     // ------------------------------------------------------------------ one camera
 
     private void DrawCamera(RenderWorld world, Camera cam, CameraClearMode clear)
@@ -226,7 +249,9 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
             {
                 int end = start + 1;
                 long key = _keys[start];
-                while (end < opaque && _keys[end] == key) end++;
+                // equal keys are one batch unless two looks share a hash
+                var look = _sorted[start].Material;
+                while (end < opaque && _keys[end] == key && SameLook(look, _sorted[end].Material)) end++;
                 DrawBatch(buffer, start, end - start);
                 start = end;
             }
@@ -303,7 +328,8 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
             _visible[n] = r;
             _visibleMesh[n] = mesh;
             _matrices[n] = m;
-            _keys[n] = ((long)mesh.Id << 32) | (uint)(mat?.Id ?? 0);
+            // keyed by the material's look, not its instance: pickups that each carry their own copy still batch
+            _keys[n] = ((long)mesh.Id << 32) | (uint)(mat?.LookHash ?? 0);
             _order[n] = n;
             n++;
         }
@@ -332,6 +358,8 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         Stats.SortTicks += Stopwatch.GetTimestamp() - t1;
         return n + t;
     }
+
+    private static bool SameLook(Material? a, Material? b) => a == null ? b == null : a.LooksLike(b);
 
     private void EnsureCapacity(int count)
     {
