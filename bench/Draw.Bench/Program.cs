@@ -6,7 +6,7 @@
 //   --race-frames N (measure N frames instead of a time), --fixed-step (the game advances 1/60 s a frame, so that
 //   with --race-frames the pictures repeat from run to run), --no-warmup (leave the game's code to compile on first use),
 //   --throttled (run at the game's 60 frames a second instead of as fast as it goes), --fence (wait for the GPU after
-//   the scene and after the UI, so the breakdown shows where the rasteriser's time goes), --screenshot PATH (last frame).
+//   the scene's stages and after the UI, so the breakdown shows where the rasteriser's time goes), --screenshot PATH (last frame).
 //   --load [SCALE]: extra coins, gems, boxes, small pickups, decorations and animated objects along the road (BenchLoad),
 //   SCALE times the standard set (default 1); --with-tutorial keeps the first-race tutorial steps (they stop level 2's start);
 //   --levels A,B,...: each level in its own process, one after the other, then a table of them (other options pass on).
@@ -64,6 +64,11 @@ public static class Program
         {
             host.Unthrottled = !throttled;
             if (fence) host.LayerFence = GlFinish;
+            bool stageFence = fence;
+            host.Started += h =>
+            {
+                if (stageFence && h.Renderers.Count > 0 && h.Renderers[0] is Scene3DRenderer r) r.StageFence = GlFinish;
+            };
             if (fixedStep) host.FixedFrameTime = 1f / 60f;
             if (noWarmUp) host.WarmUpCode = false;
             host.FrameEnded += m.OnFrameEnded;
@@ -101,7 +106,7 @@ public static class Program
         private bool _loadPlaced, _tutorialSkipped;
         private BenchLoad.Counts _loadCounts;
         // the 3D scene's own figures, summed over the measured frames
-        private long _batches, _triangles, _visible, _uploads, _cull, _sort, _instances, _submit, _effects;
+        private long _batches, _triangles, _visible, _uploads, _cull, _sort, _instances, _submit, _sky, _transparent, _effects;
         private int _renderers, _meshesOnGpu;
         private long _peakPrivate;
         private const int MaxFrames = 1 << 20;
@@ -159,7 +164,7 @@ public static class Program
                 {
                     ref readonly var st = ref sr.Stats;
                     _batches += st.Batches; _triangles += st.Triangles; _visible += st.Visible; _uploads += st.Uploads;
-                    _cull += st.CullTicks; _sort += st.SortTicks; _instances += st.UploadTicks; _submit += st.SubmitTicks; _effects += st.EffectsTicks;
+                    _cull += st.CullTicks; _sort += st.SortTicks; _instances += st.UploadTicks; _submit += st.SubmitTicks; _sky += st.SkyTicks; _transparent += st.TransparentTicks; _effects += st.EffectsTicks;
                     _renderers = st.Renderers; _meshesOnGpu = st.MeshesOnGpu;
                 }
                 bool more = raceFrames > 0 ? Frames < raceFrames : Stopwatch.GetElapsedTime(_start, now).TotalSeconds < seconds;
@@ -241,7 +246,7 @@ public static class Program
             double mean = n > 0 ? _frameMs.AsSpan(0, n).ToArray().Average() : 0;
             Console.WriteLine(string.Create(ic, $"3D scene per frame: {_renderers} mesh renderers, {(double)_visible / f:F0} drawn, {(double)_batches / f:F1} draw calls, {(double)_triangles / f:F0} triangles, {_meshesOnGpu} meshes on the GPU, {_uploads} uploads during the race"));
             double scene = Math.Max(1, _scene);
-            Console.WriteLine(string.Create(ic, $"3D scene stages, mean per frame: culling {perFrame(_cull):F3} ms ({100 * _cull / scene:F0} %), sorting {perFrame(_sort):F3} ms ({100 * _sort / scene:F0} %), instance upload {perFrame(_instances):F3} ms ({100 * _instances / scene:F0} %), draw submission {perFrame(_submit):F3} ms ({100 * _submit / scene:F0} %), particles and trails {perFrame(_effects):F3} ms ({100 * _effects / scene:F0} %)"));
+            Console.WriteLine(string.Create(ic, $"3D scene stages, mean per frame: culling {perFrame(_cull):F3} ms ({100 * _cull / scene:F0} %), sorting {perFrame(_sort):F3} ms ({100 * _sort / scene:F0} %), instance upload {perFrame(_instances):F3} ms ({100 * _instances / scene:F0} %), opaque draws {perFrame(_submit):F3} ms ({100 * _submit / scene:F0} %), sky {perFrame(_sky):F3} ms ({100 * _sky / scene:F0} %), transparent draws {perFrame(_transparent):F3} ms ({100 * _transparent / scene:F0} %), particles and trails {perFrame(_effects):F3} ms ({100 * _effects / scene:F0} %)"));
             long whole = Math.Max(1, _sim + _scene + _ui + _present);
             Console.WriteLine(string.Create(ic, $"frame shares: simulation {100 * _sim / whole:F0} %, 3D scene {100 * _scene / whole:F0} %, UI {100 * _ui / whole:F0} %, swap {100 * _present / whole:F0} %"));
             if (!_audioReady) Console.WriteLine("note: the sounds were still being made on worker threads when the race started");

@@ -22,8 +22,9 @@ public struct SceneDrawStats
     /// <summary>Meshes uploaded to the GPU during the frame.</summary>
     public int Uploads;
     /// <summary>Stopwatch ticks spent picking the visible renderers, sorting them, uploading meshes and instance matrices,
-    /// submitting the draws (sky included) and drawing particles and trails.</summary>
-    public long CullTicks, SortTicks, UploadTicks, SubmitTicks, EffectsTicks;
+    /// submitting the opaque draws, the sky, the transparent draws, and particles and trails. With a
+    /// <see cref="Scene3DRenderer.StageFence"/> the GPU work of each drawing stage is counted in it.</summary>
+    public long CullTicks, SortTicks, UploadTicks, SubmitTicks, SkyTicks, TransparentTicks, EffectsTicks;
 }
 
 /// <summary>
@@ -82,6 +83,10 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         public uint Vbo;
         public int Capacity;
     }
+
+    /// <summary>When set, called at the end of each drawing stage (the clear, opaque, sky, transparent, effects) so that a
+    /// measurement can wait for the GPU there and time the stages' rasterisation (for measuring only).</summary>
+    public Action? StageFence { get; set; }
 
     /// <summary>Drawn instead of the scene while no main camera exists (the boot view, say).</summary>
     public IFrameRenderer? Fallback { get; set; }
@@ -222,6 +227,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         _passFrustum = frustum;
         _passEye = eye;
         _passForward = forward;
+        StageFence?.Invoke();
         int visible = Collect(world, cam, frustum, eye, forward, out int transparentCount);
         if (visible > 0)
         {
@@ -255,22 +261,43 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
                 DrawBatch(buffer, start, end - start);
                 start = end;
             }
+            StageFence?.Invoke();
+            long tk = Stopwatch.GetTimestamp();
+            Stats.SubmitTicks += tk - ts;
             if (clear == CameraClearMode.Sky) DrawSkyBehind(cam, sunDir, sunColor, sunIntensity);
             _surfaceStateSet = false; // the sky changed the face culling
+            StageFence?.Invoke();
+            long tt = Stopwatch.GetTimestamp();
+            Stats.SkyTicks += tt - tk;
             if (transparentCount > 0)
             {
                 Rlgl.EnableColorBlend();
                 Rlgl.SetBlendMode(BlendMode.Alpha);
                 Rlgl.DisableDepthMask();
-                for (int i = opaque; i < visible; i++) DrawBatch(buffer, i, 1);
+                // neighbours in the far-to-near order that share mesh and look are one draw: instances blend in order
+                for (int i = opaque; i < visible;)
+                {
+                    int end = i + 1;
+                    var look = _sorted[i].Material;
+                    while (end < visible && _keys[end] == _keys[i] && SameLook(look, _sorted[end].Material)) end++;
+                    DrawBatch(buffer, i, end - i);
+                    i = end;
+                }
                 Rlgl.EnableDepthMask();
             }
             Rlgl.DisableVertexArray();
             Rlgl.DisableVertexBuffer();
             Rlgl.DisableShader();
-            Stats.SubmitTicks += Stopwatch.GetTimestamp() - ts;
+            StageFence?.Invoke();
+            Stats.TransparentTicks += Stopwatch.GetTimestamp() - tt;
         }
-        else if (clear == CameraClearMode.Sky) DrawSkyBehind(cam, sunDir, sunColor, sunIntensity);
+        else if (clear == CameraClearMode.Sky)
+        {
+            long tk = Stopwatch.GetTimestamp();
+            DrawSkyBehind(cam, sunDir, sunColor, sunIntensity);
+            StageFence?.Invoke();
+            Stats.SkyTicks += Stopwatch.GetTimestamp() - tk;
+        }
 
         long te = Stopwatch.GetTimestamp();
         var oldProjection = Rlgl.GetMatrixProjection();
@@ -287,6 +314,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.SetMatrixProjection(oldProjection);
         Rlgl.SetMatrixModelView(oldModelview);
+        StageFence?.Invoke();
         Stats.EffectsTicks += Stopwatch.GetTimestamp() - te;
         Stats.Particles += effects.particles;
         Stats.TrailSegments += effects.segments;
@@ -351,7 +379,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
             _upload[n + k] = r.Transform.LocalToWorld;
             _sorted[n + k] = r;
             _sortedMesh[n + k] = _transparentMesh[_order[k]];
-            _keys[n + k] = long.MinValue;
+            _keys[n + k] = ((long)_sortedMesh[n + k].Id << 32) | (uint)(r.Material?.LookHash ?? 0);
         }
         transparentCount = t;
         Stats.Visible += n + t;
