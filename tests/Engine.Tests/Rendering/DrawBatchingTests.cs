@@ -2,7 +2,7 @@ using Kovir.Engine.Rendering;
 
 namespace Kovir.Engine.Tests.Rendering;
 
-public class MaterialLookTests : IDisposable
+public class DrawBatchingTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
