@@ -312,7 +312,7 @@ public class CarEffects : Behaviour, IKartPlacement
             if (SmokeEffect.SceneObject.ActiveSelf != moving) SmokeEffect.SceneObject.SetActive(moving);
         }
         OilSlipStep();
-        EndShowings();
+        _showings?.EndDue(SceneObject.Runtime.Clock);
     }
 
     private void OilSlipStep()
@@ -335,11 +335,6 @@ public class CarEffects : Behaviour, IKartPlacement
         CarController?.Body?.AddTorque(axis * (dt * SpinForce), ForceMode.VelocityChange);
     }
 
-    // the wait of the effect showings, reused while their length stays the same
-    private WaitForSeconds? _showWait;
-    private WaitForSeconds ShowWait(float seconds) =>
-        _showWait is { } wait && wait.Seconds == seconds ? wait : _showWait = new WaitForSeconds(seconds);
-
     /// <summary>
     /// Shows the effect of the key at this kart for a time. The effect of a key is one object for all karts, so
     /// overlapping showings, from this kart or another, keep it on until the last one ends.
@@ -348,7 +343,7 @@ public class CarEffects : Behaviour, IKartPlacement
     {
         var effect = BeginShowing(key, parent);
         if (effect == null) yield break;
-        yield return ShowWait(duration);
+        yield return Showings.Wait(duration);
         EndShowing(key, effect);
     }
 
@@ -372,8 +367,8 @@ public class CarEffects : Behaviour, IKartPlacement
     }
 
     // a power-up's showing at this kart, kept in a list rather than a routine so that firing one allocates nothing
-    private readonly record struct Showing(string Key, SceneObject Effect, double Until, int NotBeforeFrame);
-    private readonly List<Showing> _showings = new();
+    private TimedShowings? _showings;
+    private TimedShowings Showings => _showings ??= new TimedShowings(EndShowing);
 
     private void ShowEffect(string key, float duration)
     {
@@ -384,22 +379,7 @@ public class CarEffects : Behaviour, IKartPlacement
         }
         var effect = BeginShowing(key, Transform);
         if (effect == null) return;
-        var clock = SceneObject.Runtime.Clock;
-        _showings.Add(new Showing(key, effect, clock.GameTime + duration, clock.FrameCount + 1));
-    }
-
-    private void EndShowings()
-    {
-        if (_showings.Count == 0) return;
-        var clock = SceneObject.Runtime.Clock;
-        int kept = 0;
-        for (int i = 0; i < _showings.Count; i++)
-        {
-            var s = _showings[i];
-            if (clock.GameTime < s.Until || clock.FrameCount < s.NotBeforeFrame) _showings[kept++] = s;
-            else EndShowing(s.Key, s.Effect);
-        }
-        _showings.RemoveRange(kept, _showings.Count - kept);
+        Showings.Add(SceneObject.Runtime.Clock, key, effect, duration);
     }
 
     /// <summary>The kart's routines stop with it: its showings end too.</summary>
@@ -407,7 +387,7 @@ public class CarEffects : Behaviour, IKartPlacement
     {
         foreach (var key in _vfxs) AllShowings.Remove(key);
         _vfxs.Clear();
-        _showings.Clear();
+        _showings?.Clear();
     }
 
     // ---------------------------------------------------------------- placement

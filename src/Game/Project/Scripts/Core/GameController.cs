@@ -143,7 +143,7 @@ public class GameController : Behaviour
     public override void Update()
     {
         if (ReferenceEquals(_instance, this)) Session.Tick();
-        EndShowings();
+        _showings?.EndDue(SceneObject.Runtime.Clock);
     }
 
     public override void OnDestroy()
@@ -459,12 +459,11 @@ public class GameController : Behaviour
         }
         var effect = BeginShowing(key, Player?.Transform);
         if (effect == null) return;
-        var clock = SceneObject.Runtime.Clock;
-        _showings.Add(new Showing(key, effect, clock.GameTime + EffectShowTime, clock.FrameCount + 1));
+        Showings.Add(SceneObject.Runtime.Clock, key, effect, EffectShowTime);
     }
 
-    private readonly record struct Showing(string Key, SceneObject Effect, double Until, int NotBeforeFrame);
-    private readonly List<Showing> _showings = new();
+    private TimedShowings? _showings;
+    private TimedShowings Showings => _showings ??= new TimedShowings(EndShowing);
 
     private SceneObject? BeginShowing(string key, Transform? parent)
     {
@@ -483,32 +482,13 @@ public class GameController : Behaviour
         if (!_vfxs.Contains(key) && effect.IsAlive()) effect.SetActive(false);
     }
 
-    // the pickups' showings whose time is up end in start order
-    private void EndShowings()
-    {
-        if (_showings.Count == 0) return;
-        var clock = SceneObject.Runtime.Clock;
-        int kept = 0;
-        for (int i = 0; i < _showings.Count; i++)
-        {
-            var s = _showings[i];
-            if (clock.GameTime < s.Until || clock.FrameCount < s.NotBeforeFrame) _showings[kept++] = s;
-            else EndShowing(s.Key, s.Effect);
-        }
-        _showings.RemoveRange(kept, _showings.Count - kept);
-    }
-
-    // the wait of the effect showings, reused while their length stays the same
-    private WaitForSeconds? _showWait;
-    private WaitForSeconds ShowWait(float seconds) =>
-        _showWait is { } wait && wait.Seconds == seconds ? wait : _showWait = new WaitForSeconds(seconds);
 
     /// <summary>Shows the effect of the key at the player's kart; overlapping showings keep it on until the last ends.</summary>
     public IEnumerator PlayStopVfxEffect(string key, Transform? parent, float duration)
     {
         var effect = BeginShowing(key, parent);
         if (effect == null) yield break;
-        yield return ShowWait(duration);
+        yield return Showings.Wait(duration);
         EndShowing(key, effect);
     }
 
