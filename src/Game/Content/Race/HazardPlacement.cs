@@ -235,6 +235,7 @@ public static class HazardPlacement
         var root = new SceneObject("Cannon", parent);
         // faces across the road, towards the centre line
         root.Transform.SetPositionAndRotation(site.Lateral(h.lateral), Facing(-site.Right * side));
+        root.Transform.Position = Footing(root.Transform, root.Transform.Position, PedestalWidth);
         var baseModel = new SceneObject("Base", root.Transform);
         baseModel.AddComponent<MeshRenderer>(m => { m.Mesh = HazardModels.CannonBase; m.Material = HazardModels.Stone; });
 
@@ -297,6 +298,9 @@ public static class HazardPlacement
             p.Transform.Position = site.Lateral(path[i][1]) + Flat(site.Forward) * path[i][0];
             points.Add(p.Transform);
         }
+        // the ends beside the road stand on ledges; the points over the road keep its height
+        points[0].Position = Footing(points[0], points[0].Position, PedestalWidth);
+        if (points.Count > 1) points[^1].Position = Footing(points[^1], points[^1].Position, PedestalWidth);
         var boulder = HazardModels.BuildRollingBoulder(root.Transform);
         boulder.Transform.Position = points[0].Position;
         var canon = boulder.GetComponent<CanonBoulder>()!;
@@ -314,6 +318,42 @@ public static class HazardPlacement
     {
         v.Y = 0f;
         return v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.UnitZ;
+    }
+
+    // ---------------------------------------------------------------- footing
+
+    public const float PedestalWidth = 3.2f;
+    /// <summary>How far a pedestal reaches into what it stands on.</summary>
+    public const float PedestalSink = 0.3f;
+    /// <summary>A drop below a foot smaller than this needs no pedestal.</summary>
+    public const float FootTolerance = 0.05f;
+
+    /// <summary>
+    /// Where a hazard beside the road stands: on what lies below its foot (the ground, a lower stretch of road),
+    /// with a stone pedestal of that width (a collider on the barriers' layer) under the foot when the drop is
+    /// larger than the tolerance; lifted onto the ground when that lies above the foot.
+    /// </summary>
+    public static Vector3 Footing(Transform owner, Vector3 foot, float width)
+    {
+        const float lift = 2f;
+        if (!Physics.Raycast(foot + Vector3.UnitY * lift, -Vector3.UnitY, out var hit, 500f, RaceLayers.Ground))
+        {
+            EngineLog.Warning($"Nothing under the hazard at {foot}; it stands without a pedestal.");
+            return foot;
+        }
+        float drop = foot.Y - hit.Point.Y;
+        if (drop <= FootTolerance) return foot with { Y = hit.Point.Y };
+        var pedestal = new SceneObject("Pedestal", owner) { Layer = RaceLayers.Barriers };
+        float tall = drop + PedestalSink;
+        pedestal.Transform.SetPositionAndRotation(foot - Vector3.UnitY * tall, owner.Rotation);
+        pedestal.AddComponent<BoxCollider>(b => { b.Size = new Vector3(width, tall, width); b.Center = new Vector3(0f, tall * 0.5f, 0f); });
+        var shaft = new SceneObject("Model", pedestal.Transform);
+        shaft.Transform.LocalScale = new Vector3(width, tall, width);
+        shaft.AddComponent<MeshRenderer>(m => { m.Mesh = HazardModels.PedestalShaft; m.Material = HazardModels.Stone; });
+        var cap = new SceneObject("Cap", pedestal.Transform);
+        cap.Transform.LocalPosition = new Vector3(0f, tall, 0f);
+        cap.AddComponent<MeshRenderer>(m => { m.Mesh = HazardModels.PedestalCap; m.Material = HazardModels.Stone; });
+        return foot;
     }
 
     // ---------------------------------------------------------------- pillar
