@@ -463,7 +463,8 @@ public sealed class HazardDataTests : IDisposable
                 var placed = HazardPlacement.Place(key, hazards, geometry, scene.Root.Transform);
                 _host.Step();
                 var feet = placed.Cannons.Select(c => ("Cannon", c.Transform.Parent!.Position))
-                    .Concat(placed.Boulders.SelectMany(b => new[] { ("Boulder start", b.boulder!.pathPoints[0].Position), ("Boulder end", b.boulder.pathPoints[^1].Position) }));
+                    .Concat(placed.Boulders.SelectMany(b => new[] { ("Boulder start", b.boulder!.pathPoints[0].Position), ("Boulder end", b.boulder.pathPoints[^1].Position) }))
+                    .Concat(placed.Witches.Select(w => ("Elephant's walk", w.Transform.Parent!.Find("Elephant Waypoint 0")!.Position)));
                 foreach (var (what, foot) in feet) failures.AddRange(FootingProblems(foot).Select(f => $"{key}: {what} at {foot} {f}"));
                 EngineObject.Destroy(scene.Root);
                 _host.Step();
