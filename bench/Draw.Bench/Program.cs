@@ -6,14 +6,19 @@
 //   --race-frames N (measure N frames instead of a time), --fixed-step (the game advances 1/60 s a frame, so that
 //   with --race-frames the pictures repeat from run to run), --no-warmup (leave the game's code to compile on first use),
 //   --throttled (run at the game's 60 frames a second instead of as fast as it goes), --fence (wait for the GPU after
-//   the scene and after the UI, so the breakdown shows where the rasteriser's time goes), --screenshot PATH (last frame).
+//   the scene's stages and after the UI, so the breakdown shows where the rasteriser's time goes), --screenshot PATH (last frame).
+//   --load [SCALE]: extra coins, gems, boxes, small pickups, decorations and animated objects along the road (BenchLoad),
+//   SCALE times the standard set (default 1); --with-tutorial keeps the first-race tutorial steps (they stop level 2's start);
+//   --levels A,B,...: each level in its own process, one after the other, then a table of them (other options pass on).
 // --startup [N]: instead of a race, the time from process start to the interactive main menu, then N more frames (30).
+// Set DRAW_BENCH_SLOW=1 to print the slow frames, DRAW_BENCH_SCENE=1 for the meshes carrying the most triangles.
 // Any other argument goes to the game.
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Kovir.Engine.RaylibBackend;
 using Project.Scripts.Core;
+using Project.Scripts;
 
 namespace Kovir.Bench.Draw;
 
@@ -29,7 +34,18 @@ public static class Program
             rest.RemoveRange(su, su + 1 < rest.Count && int.TryParse(rest[su + 1], out _) ? 2 : 1);
             return MeasureStartup(after, rest);
         }
+        string? levels = TakeText(rest, "--levels");
+        if (levels != null) return MultiLevel.Run(levels, rest);
         int level = (int)TakeNumber(rest, "--level", 1);
+        float load = 0f;
+        int li = rest.IndexOf("--load");
+        if (li >= 0)
+        {
+            bool scaled = li + 1 < rest.Count && float.TryParse(rest[li + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out load);
+            if (!scaled) load = 1f;
+            rest.RemoveRange(li, scaled ? 2 : 1);
+        }
+        bool withTutorial = rest.Remove("--with-tutorial");
         double seconds = TakeNumber(rest, "--seconds", 20);
         double warmup = TakeNumber(rest, "--warmup", 0);
         bool throttled = rest.Remove("--throttled");
@@ -43,11 +59,16 @@ public static class Program
             "--set", "connectivity.probeUrl=http://127.0.0.1:9/" };
         gameArgs.AddRange(rest);
 
-        var m = new Measure(seconds, raceFrames, warmup, shot);
+        var m = new Measure(seconds, raceFrames, warmup, shot, load, withTutorial);
         int code = KovirKart.Program.Run(gameArgs.ToArray(), host =>
         {
             host.Unthrottled = !throttled;
             if (fence) host.LayerFence = GlFinish;
+            bool stageFence = fence;
+            host.Started += h =>
+            {
+                if (stageFence && h.Renderers.Count > 0 && h.Renderers[0] is Scene3DRenderer r) r.StageFence = GlFinish;
+            };
             if (fixedStep) host.FixedFrameTime = 1f / 60f;
             if (noWarmUp) host.WarmUpCode = false;
             host.FrameEnded += m.OnFrameEnded;
@@ -80,8 +101,14 @@ public static class Program
     [DllImport("libGL.so.1", EntryPoint = "glFinish")]
     private static extern void GlFinish();
 
-    private sealed class Measure(double seconds, int raceFrames, double warmup, string? shot)
+    private sealed class Measure(double seconds, int raceFrames, double warmup, string? shot, float load, bool withTutorial)
     {
+        private bool _loadPlaced, _tutorialSkipped;
+        private BenchLoad.Counts _loadCounts;
+        // the 3D scene's own figures, summed over the measured frames
+        private long _batches, _triangles, _visible, _uploads, _cull, _sort, _instances, _submit, _sky, _transparent, _effects;
+        private int _renderers, _meshesOnGpu;
+        private long _peakPrivate;
         private const int MaxFrames = 1 << 20;
         private readonly double[] _frameMs = new double[MaxFrames];
         private readonly HostFrameTimes[] _parts = new HostFrameTimes[MaxFrames];
@@ -110,6 +137,12 @@ public static class Program
             long now = Stopwatch.GetTimestamp();
             if (!_measuring)
             {
+                if (!withTutorial && !_tutorialSkipped && host.Runtime != null)
+                {
+                    PlayerData.TutorialCompleted = TutorialState.COMPLETED;
+                    _tutorialSkipped = true;
+                }
+                if (load > 0f && !_loadPlaced) _loadPlaced = BenchLoad.TryPlace(load, out _loadCounts);
                 if (!GameController.isGameStarted) return;
                 if (_startedAt == 0) _startedAt = now;
                 if (Stopwatch.GetElapsedTime(_startedAt, now).TotalSeconds < warmup) return;
@@ -127,9 +160,17 @@ public static class Program
             if (!_shootNext)
             {
                 Add(host.LastFrame);
+                if (host.Renderers.Count > 0 && host.Renderers[0] is Scene3DRenderer sr)
+                {
+                    ref readonly var st = ref sr.Stats;
+                    _batches += st.Batches; _triangles += st.Triangles; _visible += st.Visible; _uploads += st.Uploads;
+                    _cull += st.CullTicks; _sort += st.SortTicks; _instances += st.UploadTicks; _submit += st.SubmitTicks; _sky += st.SkyTicks; _transparent += st.TransparentTicks; _effects += st.EffectsTicks;
+                    _renderers = st.Renderers; _meshesOnGpu = st.MeshesOnGpu;
+                }
                 bool more = raceFrames > 0 ? Frames < raceFrames : Stopwatch.GetElapsedTime(_start, now).TotalSeconds < seconds;
                 if (more && GameController.isGameStarted) return;
                 _end = now;
+                _peakPrivate = PrivateBytes();
                 _allocEnd = GC.GetAllocatedBytesForCurrentThread();
                 _gen0 = GC.CollectionCount(0) - _gen0; _gen1 = GC.CollectionCount(1) - _gen1; _gen2 = GC.CollectionCount(2) - _gen2;
                 _pause = GC.GetTotalPauseDuration() - _pause;
@@ -199,7 +240,15 @@ public static class Program
             double wall = Stopwatch.GetElapsedTime(_start, _end).TotalSeconds;
             double perFrame(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, Frames);
             Console.WriteLine(string.Create(ic, $"level {level}: {Frames} frames in {wall:F1} s of race{(throttled ? ", throttled to the game's frame rate" : "")}{(fence ? ", GPU fenced per layer" : "")}"));
+            if (load > 0f) Console.WriteLine(_loadPlaced ? $"extra load x{load.ToString(ic)}: {_loadCounts}" : "extra load: never placed (no race controller)");
             Console.WriteLine(_stats);
+            int f = Math.Max(1, Frames);
+            double mean = n > 0 ? _frameMs.AsSpan(0, n).ToArray().Average() : 0;
+            Console.WriteLine(string.Create(ic, $"3D scene per frame: {_renderers} mesh renderers, {(double)_visible / f:F0} drawn, {(double)_batches / f:F1} draw calls, {(double)_triangles / f:F0} triangles, {_meshesOnGpu} meshes on the GPU, {_uploads} uploads during the race"));
+            double scene = Math.Max(1, _scene);
+            Console.WriteLine(string.Create(ic, $"3D scene stages, mean per frame: culling {perFrame(_cull):F3} ms ({100 * _cull / scene:F0} %), sorting {perFrame(_sort):F3} ms ({100 * _sort / scene:F0} %), instance upload {perFrame(_instances):F3} ms ({100 * _instances / scene:F0} %), opaque draws {perFrame(_submit):F3} ms ({100 * _submit / scene:F0} %), sky {perFrame(_sky):F3} ms ({100 * _sky / scene:F0} %), transparent draws {perFrame(_transparent):F3} ms ({100 * _transparent / scene:F0} %), particles and trails {perFrame(_effects):F3} ms ({100 * _effects / scene:F0} %)"));
+            long whole = Math.Max(1, _sim + _scene + _ui + _present);
+            Console.WriteLine(string.Create(ic, $"frame shares: simulation {100 * _sim / whole:F0} %, 3D scene {100 * _scene / whole:F0} %, UI {100 * _ui / whole:F0} %, swap {100 * _present / whole:F0} %"));
             if (!_audioReady) Console.WriteLine("note: the sounds were still being made on worker threads when the race started");
             if (Environment.GetEnvironmentVariable("DRAW_BENCH_SCENE") == "1") Console.WriteLine(_sceneReport);
             Console.WriteLine(string.Create(ic, $"fps: {Frames / Math.Max(wall, 1e-9):F1}"));
@@ -211,8 +260,24 @@ public static class Program
                 .Select(i => string.Create(ic, $"#{i} {Ms(_parts[i].Simulation):F1}/{Ms(_parts[i].Scene):F1}/{Ms(_parts[i].Ui):F1}/{Ms(_parts[i].Present):F1}"))));
             Console.WriteLine(string.Create(ic, $"allocated per frame: simulation {_simAlloc / Math.Max(1, Frames)} bytes, drawing {_drawAlloc / Math.Max(1, Frames)} bytes (most {_maxDrawAlloc}), whole thread {(_allocEnd - _allocStart) / Math.Max(1, Frames)} bytes"));
             Console.WriteLine(string.Create(ic, $"compiled during the race (all threads): {_jitAtEnd - _jitAtStart} methods, {(_jitTimeAtEnd - _jitTimeAtStart).TotalMilliseconds:F1} ms; {_jitAtStart} before it"));
-            Console.WriteLine(string.Create(ic, $"peak memory: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F0} MB"));
+            double peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+            Console.WriteLine(string.Create(ic, $"peak memory: {peakMb:F0} MB working set; private {_peakPrivate / (1024.0 * 1024.0):F0} MB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F0} MB at the end"));
             Console.WriteLine(string.Create(ic, $"collections during the race: gen0 {_gen0}, gen1 {_gen1}, gen2 {_gen2}; pause {_pause.TotalMilliseconds:F1} ms"));
+            Console.WriteLine(string.Create(ic, $"{MultiLevel.SummaryTag} level={level} fps={Frames / Math.Max(wall, 1e-9):F1} mean={mean:F2} p99={Percentile(sorted, 0.99):F2} draws={(double)_batches / f:F0} tris={(double)_triangles / f:F0} peak={peakMb:F0}"));
+        }
+
+        /// <summary>Private (anonymous) resident memory, from the kernel; the process's private bytes elsewhere.</summary>
+        private static long PrivateBytes()
+        {
+            try
+            {
+                foreach (var line in File.ReadLines("/proc/self/status"))
+                    if (line.StartsWith("RssAnon:", StringComparison.Ordinal))
+                        return long.Parse(line.AsSpan(8).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) * 1024;
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            return Process.GetCurrentProcess().PrivateMemorySize64;
         }
 
         private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Kovir.Engine.Rendering;
 using Raylib_cs;
@@ -18,11 +19,17 @@ public struct SceneDrawStats
     public int TrailSegments;
     public int Cameras;
     public int MeshesOnGpu;
+    /// <summary>Meshes uploaded to the GPU during the frame.</summary>
+    public int Uploads;
+    /// <summary>Stopwatch ticks spent picking the visible renderers, sorting them, uploading meshes and instance matrices,
+    /// submitting the opaque draws, the sky, the transparent draws, and particles and trails. With a
+    /// <see cref="Scene3DRenderer.StageFence"/> the GPU work of each drawing stage is counted in it.</summary>
+    public long CullTicks, SortTicks, UploadTicks, SubmitTicks, SkyTicks, TransparentTicks, EffectsTicks;
 }
 
 /// <summary>
 /// Draws a runtime's 3D scene from its main camera: the sky, every enabled mesh renderer that passes the layer mask,
-/// the layer's cull distance and the frustum, batched by mesh and material into instanced draws, then transparent
+/// the layer's cull distance and the frustum, batched by mesh and material look into instanced draws, then transparent
 /// surfaces back to front, particles and trails; then each overlay camera of the main camera's stack over the
 /// picture after clearing depth. One directional light, ambient light and linear fog, graded by the enabled
 /// post-processing volumes' saturation. Allocates nothing per frame
@@ -58,6 +65,8 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
     private Rendering.Mesh[] _sortedMesh = new Rendering.Mesh[256];
     private Rendering.Mesh[] _transparentMesh = new Rendering.Mesh[64];
     private int _passIndex;
+    private RenderWorld? _preparedWorld;
+    private int _preparedVersion;
     // the camera being drawn, for culling the chunks of far-spread meshes
     private Camera? _passCamera;
     private Frustum _passFrustum;
@@ -75,6 +84,10 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         public int Capacity;
     }
 
+    /// <summary>When set, called at the end of each drawing stage (the clear, opaque, sky, transparent, effects) so that a
+    /// measurement can wait for the GPU there and time the stages' rasterisation (for measuring only).</summary>
+    public Action? StageFence { get; set; }
+
     /// <summary>Drawn instead of the scene while no main camera exists (the boot view, say).</summary>
     public IFrameRenderer? Fallback { get; set; }
 
@@ -88,9 +101,11 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         var main = world.MainCamera;
         Stats = default;
         Stats.Renderers = world.Renderers.Count;
+        int uploads = _meshes.Uploads;
         if (main == null) return;
 
         Rlgl.DrawRenderBatchActive();
+        PrepareMeshes(world);
         _passIndex = 0;
         _saturation = Math.Clamp(world.Saturation, 0f, 1f);
         DrawCamera(world, main, main.ClearMode);
@@ -101,6 +116,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         }
         _meshes.Sweep();
         Stats.MeshesOnGpu = _meshes.Count;
+        Stats.Uploads = _meshes.Uploads - uploads;
 
         // back to the state raylib's 2D drawing expects
         Rlgl.SetCullFace(CullFaceBack);
@@ -156,6 +172,26 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Uploads the meshes of every enabled renderer, seen or not, whenever renderers or their meshes change, so that
+    /// a mesh coming into view mid-race is already on the GPU (a track's meshes all go up while it loads).
+    /// </summary>
+    private void PrepareMeshes(RenderWorld world)
+    {
+        if (ReferenceEquals(world, _preparedWorld) && world.MeshVersion == _preparedVersion) return;
+        _preparedWorld = world;
+        _preparedVersion = world.MeshVersion;
+        long t0 = Stopwatch.GetTimestamp();
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is { TriangleCount: > 0 } mesh) _meshes.Get(mesh);
+            if (r.LodMesh is { TriangleCount: > 0 } lod && r.LodDistance > 0f) _meshes.Get(lod);
+        }
+        Stats.UploadTicks += Stopwatch.GetTimestamp() - t0;
+    }
+
     // ------------------------------------------------------------------ one camera
 
     private void DrawCamera(RenderWorld world, Camera cam, CameraClearMode clear)
@@ -191,10 +227,14 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         _passFrustum = frustum;
         _passEye = eye;
         _passForward = forward;
+        StageFence?.Invoke();
         int visible = Collect(world, cam, frustum, eye, forward, out int transparentCount);
         if (visible > 0)
         {
+            long tu = Stopwatch.GetTimestamp();
             var buffer = UploadInstances(visible);
+            long ts = Stopwatch.GetTimestamp();
+            Stats.UploadTicks += ts - tu;
             Rlgl.EnableShader(_surface.Id);
             _surfaceStateSet = false;
             SetMatrix(_locViewProj, viewProj);
@@ -215,26 +255,51 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
             {
                 int end = start + 1;
                 long key = _keys[start];
-                while (end < opaque && _keys[end] == key) end++;
+                // equal keys are one batch unless two looks share a hash
+                var look = _sorted[start].Material;
+                while (end < opaque && _keys[end] == key && SameLook(look, _sorted[end].Material)) end++;
                 DrawBatch(buffer, start, end - start);
                 start = end;
             }
+            StageFence?.Invoke();
+            long tk = Stopwatch.GetTimestamp();
+            Stats.SubmitTicks += tk - ts;
             if (clear == CameraClearMode.Sky) DrawSkyBehind(cam, sunDir, sunColor, sunIntensity);
             _surfaceStateSet = false; // the sky changed the face culling
+            StageFence?.Invoke();
+            long tt = Stopwatch.GetTimestamp();
+            Stats.SkyTicks += tt - tk;
             if (transparentCount > 0)
             {
                 Rlgl.EnableColorBlend();
                 Rlgl.SetBlendMode(BlendMode.Alpha);
                 Rlgl.DisableDepthMask();
-                for (int i = opaque; i < visible; i++) DrawBatch(buffer, i, 1);
+                // neighbours in the far-to-near order that share mesh and look are one draw: instances blend in order
+                for (int i = opaque; i < visible;)
+                {
+                    int end = i + 1;
+                    var look = _sorted[i].Material;
+                    while (end < visible && _keys[end] == _keys[i] && SameLook(look, _sorted[end].Material)) end++;
+                    DrawBatch(buffer, i, end - i);
+                    i = end;
+                }
                 Rlgl.EnableDepthMask();
             }
             Rlgl.DisableVertexArray();
             Rlgl.DisableVertexBuffer();
             Rlgl.DisableShader();
+            StageFence?.Invoke();
+            Stats.TransparentTicks += Stopwatch.GetTimestamp() - tt;
         }
-        else if (clear == CameraClearMode.Sky) DrawSkyBehind(cam, sunDir, sunColor, sunIntensity);
+        else if (clear == CameraClearMode.Sky)
+        {
+            long tk = Stopwatch.GetTimestamp();
+            DrawSkyBehind(cam, sunDir, sunColor, sunIntensity);
+            StageFence?.Invoke();
+            Stats.SkyTicks += Stopwatch.GetTimestamp() - tk;
+        }
 
+        long te = Stopwatch.GetTimestamp();
         var oldProjection = Rlgl.GetMatrixProjection();
         var oldModelview = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
@@ -249,6 +314,8 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.SetMatrixProjection(oldProjection);
         Rlgl.SetMatrixModelView(oldModelview);
+        StageFence?.Invoke();
+        Stats.EffectsTicks += Stopwatch.GetTimestamp() - te;
         Stats.Particles += effects.particles;
         Stats.TrailSegments += effects.segments;
     }
@@ -259,6 +326,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
     /// </summary>
     private int Collect(RenderWorld world, Camera cam, in Frustum frustum, Vector3 eye, Vector3 forward, out int transparentCount)
     {
+        long t0 = Stopwatch.GetTimestamp();
         var renderers = world.Renderers;
         int n = 0, t = 0;
         EnsureCapacity(renderers.Count);
@@ -288,10 +356,13 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
             _visible[n] = r;
             _visibleMesh[n] = mesh;
             _matrices[n] = m;
-            _keys[n] = ((long)mesh.Id << 32) | (uint)(mat?.Id ?? 0);
+            // keyed by the material's look, not its instance: pickups that each carry their own copy still batch
+            _keys[n] = ((long)mesh.Id << 32) | (uint)(mat?.LookHash ?? 0);
             _order[n] = n;
             n++;
         }
+        long t1 = Stopwatch.GetTimestamp();
+        Stats.CullTicks += t1 - t0;
         Array.Sort(_keys, _order, 0, n);
         for (int k = 0; k < n; k++) _upload[k] = _matrices[_order[k]];
         for (int k = 0; k < n; k++)
@@ -308,12 +379,15 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
             _upload[n + k] = r.Transform.LocalToWorld;
             _sorted[n + k] = r;
             _sortedMesh[n + k] = _transparentMesh[_order[k]];
-            _keys[n + k] = long.MinValue;
+            _keys[n + k] = ((long)_sortedMesh[n + k].Id << 32) | (uint)(r.Material?.LookHash ?? 0);
         }
         transparentCount = t;
         Stats.Visible += n + t;
+        Stats.SortTicks += Stopwatch.GetTimestamp() - t1;
         return n + t;
     }
+
+    private static bool SameLook(Material? a, Material? b) => a == null ? b == null : a.LooksLike(b);
 
     private void EnsureCapacity(int count)
     {

@@ -92,8 +92,13 @@ internal static class SceneShaders
             vec3 color = y >= 0.0
                 ? mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.55))
                 : mix(skyHorizon, skyGround, clamp(-y * 3.0, 0.0, 1.0));
+            // the sun's disc and glow, s^900 and s^24, by squaring: far cheaper than pow on a software rasteriser
             float s = max(dot(dir, -sunDir), 0.0);
-            color += sunColor * (pow(s, 900.0) * 0.9 + pow(s, 24.0) * 0.18);
+            float s4 = s * s; s4 *= s4;
+            float s8 = s4 * s4, s16 = s8 * s8, s128 = s16 * s16;
+            s128 *= s128; s128 *= s128;
+            float s256 = s128 * s128, s512 = s256 * s256;
+            color += sunColor * (s512 * s256 * s128 * s4 * 0.9 + s16 * s8 * 0.18);
             finalColor = vec4(mix(vec3(dot(color, vec3(0.299, 0.587, 0.114))), color, saturation), 1.0);
         }
         """;

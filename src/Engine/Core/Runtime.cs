@@ -42,7 +42,9 @@ public sealed class Runtime
 
     private readonly List<Behaviour?> _updaters = new(), _fixedUpdaters = new(), _lateUpdaters = new();
     private readonly List<Behaviour?> _enabled = new();
-    private readonly List<Behaviour> _pendingStarts = new();
+    private List<Behaviour> _pendingStarts = new();
+    // the batch of starts being run; swapped with the pending list so a pass allocates nothing
+    private List<Behaviour> _startBatch = new();
     private readonly List<EngineObject> _pendingDestroy = new();
     private readonly List<(EngineObject obj, double at)> _delayedDestroy = new();
     private readonly ConcurrentQueue<Action> _posted = new();
@@ -265,16 +267,19 @@ public sealed class Runtime
     {
         while (_pendingStarts.Count > 0)
         {
-            var batch = _pendingStarts.ToArray();
-            _pendingStarts.Clear();
-            foreach (var b in batch)
+            var batch = _pendingStarts;
+            _pendingStarts = _startBatch;
+            _startBatch = batch;
+            for (int i = 0; i < batch.Count; i++)
             {
+                var b = batch[i];
                 b.StartQueued = false;
                 if (b.Started || b.IsDestroyed || !b.EnabledCalled) continue;
                 b.Started = true;
                 try { b.Start(); }
                 catch (Exception ex) { EngineLog.Exception(ex, b); }
             }
+            batch.Clear();
         }
     }
 
@@ -354,22 +359,59 @@ public sealed class Runtime
     private void ActivateTree(SceneObject so)
     {
         if (!so.ActiveSelf || so.IsDestroyed) return;
-        foreach (var c in so.Components.ToArray())
+        var components = Snapshot(so.Components, out int n);
+        try
         {
-            if (!so.ActiveInHierarchy) return; // deactivated from inside a wake or enable
-            WakeAndEnable(c);
+            for (int i = 0; i < n; i++)
+            {
+                if (!so.ActiveInHierarchy) return; // deactivated from inside a wake or enable
+                WakeAndEnable(components[i]);
+            }
         }
-        foreach (var child in so.Transform.Children.ToArray())
-            if (so.ActiveInHierarchy) ActivateTree(child.SceneObject);
+        finally { Release(components, n); }
+        var children = Snapshot(so.Transform.Children, out n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (so.ActiveInHierarchy) ActivateTree(children[i].SceneObject);
+        }
+        finally { Release(children, n); }
     }
 
     private void DeactivateTree(SceneObject so, bool isRoot)
     {
         if (!isRoot && !so.ActiveSelf) return;
-        foreach (var c in so.Components.ToArray())
-            if (c is Behaviour b) DisableBehaviour(b);
+        var components = Snapshot(so.Components, out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (components[i] is Behaviour b) DisableBehaviour(b);
+        }
+        finally { Release(components, n); }
         Routines.StopAllOn(so);
-        foreach (var child in so.Transform.Children.ToArray()) DeactivateTree(child.SceneObject, false);
+        var children = Snapshot(so.Transform.Children, out n);
+        try
+        {
+            for (int i = 0; i < n; i++) DeactivateTree(children[i].SceneObject, false);
+        }
+        finally { Release(children, n); }
+    }
+
+    // a copy of a list that the walk over it may change, in a pooled array (activation runs often in a race)
+    private static T[] Snapshot<T>(IReadOnlyList<T> list, out int count) where T : class
+    {
+        count = list.Count;
+        if (count == 0) return Array.Empty<T>();
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) copy[i] = list[i];
+        return copy;
+    }
+
+    private static void Release<T>(T[] copy, int count) where T : class
+    {
+        if (count == 0) return;
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     private void WakeAndEnable(Component c)

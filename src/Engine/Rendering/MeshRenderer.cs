@@ -11,10 +11,20 @@ public sealed class MeshRenderer : Behaviour
     private RenderWorld? _world;
     internal int WorldIndex = -1;
 
-    public Mesh? Mesh { get; set; }
+    private Mesh? _mesh, _lodMesh;
+
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set { if (_mesh == value) return; _mesh = value; _world?.MeshChanged(); }
+    }
     public Material? Material { get; set; }
     /// <summary>A simpler mesh drawn instead beyond <see cref="LodDistance"/> from the camera; null keeps the mesh.</summary>
-    public Mesh? LodMesh { get; set; }
+    public Mesh? LodMesh
+    {
+        get => _lodMesh;
+        set { if (_lodMesh == value) return; _lodMesh = value; _world?.MeshChanged(); }
+    }
     /// <summary>Distance from the camera beyond which the simpler mesh is drawn; 0 never switches.</summary>
     public float LodDistance { get; set; }
     /// <summary>Kept for scene data; this renderer casts no shadows.</summary>

@@ -27,6 +27,8 @@ public sealed class RenderWorld
     public static RenderWorld Current => Of(Runtime.Current);
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    /// <summary>Changes when a renderer is enabled or an enabled renderer's mesh changes, so a backend knows when to look for new meshes.</summary>
+    public int MeshVersion { get; private set; }
     /// <summary>Enabled cameras in the order they were enabled.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<Light> Lights => _lights;
@@ -68,8 +70,11 @@ public sealed class RenderWorld
         }
     }
 
+    internal void MeshChanged() => MeshVersion++;
+
     internal void Add(MeshRenderer r)
     {
+        MeshVersion++;
         r.WorldIndex = _renderers.Count;
         _renderers.Add(r);
     }

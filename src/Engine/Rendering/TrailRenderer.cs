@@ -58,6 +58,7 @@ public sealed class TrailRenderer : Behaviour
     {
         _world = RenderWorld.Of(SceneObject.Runtime);
         _world.Add(this);
+        Fit();
     }
 
     public override void OnDisable()
@@ -89,18 +90,22 @@ public sealed class TrailRenderer : Behaviour
             Push(new TrailPoint(pos, now));
     }
 
-    private void Push(TrailPoint p)
+    // the ring sized to MaxPoints, keeping the newest points; also done on enable, so a trail's first point allocates nothing
+    private void Fit()
     {
         int cap = Math.Max(2, MaxPoints);
-        if (_points.Length != cap)
-        {
-            var next = new TrailPoint[cap];
-            int keep = Math.Min(_count, cap);
-            for (int i = 0; i < keep; i++) next[i] = _points[(_start + _count - keep + i) % _points.Length];
-            _points = next;
-            _start = 0;
-            _count = keep;
-        }
+        if (_points.Length == cap) return;
+        var next = new TrailPoint[cap];
+        int keep = Math.Min(_count, cap);
+        for (int i = 0; i < keep; i++) next[i] = _points[(_start + _count - keep + i) % _points.Length];
+        _points = next;
+        _start = 0;
+        _count = keep;
+    }
+
+    private void Push(TrailPoint p)
+    {
+        Fit();
         if (_count == _points.Length)
         {
             _start = (_start + 1) % _points.Length;

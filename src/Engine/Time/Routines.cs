@@ -51,7 +51,9 @@ public sealed class WaitForFixedUpdate
 /// <summary>A running frame-stepped routine. Yielding it from another routine waits for its end.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    // the body, and the routines it yielded that run inside it (the stack is made on the first nesting)
+    private IEnumerator? _body;
+    private Stack<IEnumerator>? _nested;
     internal object? Wait;
     internal double WaitUntilTime;
     internal bool EndOfFrame;
@@ -62,7 +64,23 @@ public sealed class Routine
     internal Routine(Behaviour? owner, IEnumerator body)
     {
         Owner = owner;
-        Stack.Push(body);
+        _body = body;
+    }
+
+    internal bool HasWork => _body != null;
+    internal IEnumerator Top => _nested is { Count: > 0 } nested ? nested.Peek() : _body!;
+    internal void Push(IEnumerator inner) => (_nested ??= new Stack<IEnumerator>()).Push(inner);
+
+    internal void Pop()
+    {
+        if (_nested is { Count: > 0 } nested) nested.Pop();
+        else _body = null;
+    }
+
+    internal void Clear()
+    {
+        _nested?.Clear();
+        _body = null;
     }
 
     public Behaviour? Owner { get; }
@@ -105,7 +123,7 @@ public sealed class RoutineScheduler
     public void Stop(Routine r)
     {
         r.IsDone = true;
-        r.Stack.Clear();
+        r.Clear();
     }
 
     public void StopAll(Behaviour owner)
@@ -169,10 +187,10 @@ public sealed class RoutineScheduler
         r.EndOfFrame = false;
         r.FixedStep = false;
         r.ResumeFrame = _runtime.Clock.FrameCount + 1;
-        while (r.Stack.Count > 0)
+        while (r.HasWork)
         {
             if (r.Owner != null && (r.Owner.IsDestroyed || !r.Owner.SceneObject.ActiveInHierarchy)) { Stop(r); return; }
-            var top = r.Stack.Peek();
+            var top = r.Top;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception ex)
@@ -182,11 +200,11 @@ public sealed class RoutineScheduler
                 return;
             }
             if (r.IsDone) return; // stopped from inside
-            if (!moved) { r.Stack.Pop(); continue; }
+            if (!moved) { r.Pop(); continue; }
             switch (top.Current)
             {
                 case null: r.Wait = null; return;
-                case IEnumerator nested: r.Stack.Push(nested); continue;
+                case IEnumerator nested: r.Push(nested); continue;
                 case WaitForSeconds w: r.Wait = w; r.WaitUntilTime = _runtime.Clock.GameTime + w.Seconds; return;
                 case WaitForSecondsRealtime w: r.Wait = w; r.WaitUntilTime = _runtime.Clock.RealtimeSinceStartup + w.Seconds; return;
                 case WaitForEndOfFrame: r.Wait = null; r.EndOfFrame = true; return;

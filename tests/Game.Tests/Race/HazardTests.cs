@@ -117,6 +117,34 @@ public sealed class HazardTests : IDisposable
         Assert.Same(ball.SceneObject, Spawnner.Instance.GetPoolPrefab(HazardPlacement.BallKey));
     }
 
+    [Theory]
+    [InlineData(0.4f, -12f)] // into its side
+    [InlineData(-0.3f, -25f)] // sinking through the road, under the kart
+    public void A_ball_knocks_out_the_kart_it_hits_without_throwing_it(float aimHeight, float pitch)
+    {
+        var kart = Kart("Victim", new Vector3(0f, 0.6f, 40f));
+        kart.Body!.IsKinematic = false;
+        _host.StepSeconds(1f);
+        var start = kart.Transform.Position;
+        var from = new SceneObject("FirePoint");
+        var aim = start + new Vector3(0f, aimHeight, 0f);
+        var direction = Vector3.Transform(Vector3.UnitX, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, pitch * MathUtil.Deg2Rad));
+        from.Transform.SetPositionAndRotation(aim - direction * 6f, MathUtil.LookRotation(direction, Vector3.UnitY));
+        Spawnner.Instance!.GetPoolPrefab(HazardPlacement.BallKey)!.GetComponent<BallBounce>()!.Initialize(from.Transform);
+        float rise = 0f, aside = 0f;
+        bool hit = false;
+        for (int i = 0; i < 90; i++)
+        {
+            _host.Step();
+            hit |= KnockedOut(kart);
+            var p = kart.Transform.Position;
+            rise = MathF.Max(rise, p.Y - start.Y);
+            aside = MathF.Max(aside, MathF.Abs(p.X - start.X));
+        }
+        Assert.True(hit);
+        Assert.True(rise < 0.3f && aside < 0.5f, $"thrown {rise:0.00} m up and {aside:0.00} m aside");
+    }
+
     [Fact]
     public void A_boulder_follows_its_points_knocks_out_the_kart_in_its_way_and_retires()
     {
@@ -419,9 +447,9 @@ public sealed class HazardDataTests : IDisposable
                     var near = ribbon.Samples[ribbon.NearestSample(p)];
                     float across = Vector3.Dot(p - near.Center, near.Right);
                     float half = near.Width * 0.5f;
-                    // a ray from well above finds the road or the ground beside it
+                    // a ray from well above finds the road or the ground beside it (a little off the site, which lies on a triangle's edge)
                     bool onRoad = h.type is "Pillar" or "Witch";
-                    if (!Physics.Raycast(p + Vector3.UnitY * 40f, -Vector3.UnitY, out var hit, 120f, RaceLayers.Ground) || (onRoad && MathF.Abs(hit.Point.Y - p.Y) > 4f))
+                    if (!Physics.Raycast(p + new Vector3(0.3f, 40f, 0.2f), -Vector3.UnitY, out var hit, 120f, RaceLayers.Ground) || (onRoad && MathF.Abs(hit.Point.Y - p.Y) > 4f))
                         failures.Add($"{key}: {h.type} at {h.at} has no track under it (site {p}, hit {hit.Point})");
                     if (onRoad && MathF.Abs(across) > half) failures.Add($"{key}: {h.type} at {h.at} is off the road ({across:0.0} m)");
                     if (!onRoad && (MathF.Abs(across) < half || MathF.Abs(across) > half + 10f)) failures.Add($"{key}: {h.type} at {h.at} is not beside the road ({across:0.0} m)");
@@ -432,9 +460,38 @@ public sealed class HazardDataTests : IDisposable
                     foreach (var slot in geometry.Grid)
                         if (Vector3.Distance(slot.Position, p) < 25f) failures.Add($"{key}: {h.type} at {h.at} stands by the grid");
                 }
+                var placed = HazardPlacement.Place(key, hazards, geometry, scene.Root.Transform);
+                _host.Step();
+                var feet = placed.Cannons.Select(c => ("Cannon", c.Transform.Parent!.Position))
+                    .Concat(placed.Boulders.SelectMany(b => new[] { ("Boulder start", b.boulder!.pathPoints[0].Position), ("Boulder end", b.boulder.pathPoints[^1].Position) }))
+                    .Concat(placed.Witches.Select(w => ("Elephant's walk", w.Transform.Parent!.Find("Elephant Waypoint 0")!.Position)));
+                foreach (var (what, foot) in feet) failures.AddRange(FootingProblems(foot).Select(f => $"{key}: {what} at {foot} {f}"));
                 EngineObject.Destroy(scene.Root);
                 _host.Step();
             }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    /// <summary>A foot beside the road stands on something, and whatever it stands on reaches down to the ground or road below.</summary>
+    internal static IEnumerable<string> FootingProblems(Vector3 foot)
+    {
+        const float near = 0.15f;
+        // rays a little off the foot, so that none runs exactly along a triangle's edge
+        var offsets = new[] { new Vector3(0.4f, 0f, 0.3f), new Vector3(-0.3f, 0f, -0.4f) };
+        foreach (var o in offsets)
+        {
+            var at = foot + o;
+            if (!Physics.Raycast(at + Vector3.UnitY * 0.5f, -Vector3.UnitY, out var top, 500f, RaceLayers.Ground | (1 << RaceLayers.Barriers)) || MathF.Abs(top.Point.Y - foot.Y) > near)
+            {
+                yield return $"stands in the air (the first thing below is {(top.Collider == null ? "nothing" : $"{top.Collider.SceneObject.Name} {foot.Y - top.Point.Y:0.00} m down")})";
+                yield break;
+            }
+            if (!Physics.Raycast(at + Vector3.UnitY * 0.5f, -Vector3.UnitY, out var below, 500f, RaceLayers.Ground)) { yield return "has nothing below it"; yield break; }
+            if (foot.Y - below.Point.Y > near && Physics.OverlapSphere(below.Point + Vector3.UnitY * 0.2f, 0.1f, 1 << RaceLayers.Barriers, includeTriggers: false).Length == 0)
+            {
+                yield return $"stands on something that stops {foot.Y - below.Point.Y:0.00} m above the ground below";
+                yield break;
+            }
+        }
     }
 }

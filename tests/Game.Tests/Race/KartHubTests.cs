@@ -183,6 +183,27 @@ public sealed class KartHubTests : IDisposable
     }
 
     [Fact]
+    public void Overlapping_pickup_effects_stay_on_until_the_later_ends_and_a_warm_showing_allocates_nothing()
+    {
+        var race = new SceneObject("Race").AddComponent<GameController>();
+        var effect = Spawnner.Instance!.GetVfxPrefab("CoinsCollectEffect")!;
+        race.CollectEffect("CoinsCollectEffect");
+        _host.StepSeconds(0.5f);
+        race.CollectEffect("CoinsCollectEffect");
+        _host.StepSeconds(0.4f);
+        Assert.True(effect.ActiveSelf);
+        Assert.Equal(new[] { "CoinsCollectEffect" }, race.ShowingEffects);
+        _host.StepSeconds(0.4f);
+        Assert.False(effect.ActiveSelf);
+        Assert.Empty(race.ShowingEffects);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        race.CollectEffect("CoinsCollectEffect");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(effect.ActiveSelf);
+    }
+
+    [Fact]
     public void The_oil_slip_spins_one_way_then_the_other_for_three_seconds()
     {
         var kart = Kart();

@@ -214,6 +214,23 @@ public sealed class RaceProgressTests : IDisposable
     }
 
     [Fact]
+    public void Racers_over_the_line_rank_by_when_they_crossed_it_not_where_they_drove_after()
+    {
+        string me = PlayerData.CurrentCharacter;
+        // A crossed first but stands behind B, who crossed later and drove on
+        var race = Race(LevelOf(Mode.Classic_Battle), (me, new Vector3(0, 0, 0)), ("A", new Vector3(0, 0, 2)), ("B", new Vector3(0, 0, 9)));
+        race.Start(Time.GameTime - 80f);
+        var a = race.Racers.Single(r => r.Name == "A").Path!;
+        var b = race.Racers.Single(r => r.Name == "B").Path!;
+        a.CompleteRace(Time.GameTime - 20f);
+        b.CompleteRace(Time.GameTime - 10f);
+        race.Racers[0].Path!.CompleteRace(Time.GameTime);
+        race.FinishPlayer();
+        Assert.Equal(new[] { "A", "B", me }, race.Result!.Order.Select(r => r.Name));
+        Assert.Equal(2, race.Result.PlayerRank);
+    }
+
+    [Fact]
     public void Clock_Rush_stars_follow_the_clock_the_block_turns_red_in_overtime_and_hands_over_no_rows()
     {
         var race = Race(LevelOf(Mode.Clock_Rush), (PlayerData.CurrentCharacter, Vector3.Zero));

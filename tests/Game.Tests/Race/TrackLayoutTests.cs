@@ -115,6 +115,41 @@ public sealed class TrackLayoutTests : IDisposable
         }
     }
 
+    [Theory]
+    [MemberData(nameof(ShippedNames))]
+    public void Rays_down_onto_the_road_anywhere_on_its_centre_line_and_near_its_edges_hit_the_road_collider(string name)
+    {
+        var layout = TrackLayouts.LoadShipped().Single(l => l.name == name);
+        var geometry = TrackBuilder.Build(layout).Geometry;
+        var scene = Project.Content.Race.TrackSceneBuilder.Build(geometry, null, name, withCamera: false);
+        _host.Step();
+        var misses = new List<string>();
+        int rays = 0;
+        foreach (var ribbon in new[] { geometry.Main, geometry.ForkBranch })
+        {
+            if (ribbon == null) continue;
+            var s = ribbon.Samples;
+            int segments = ribbon.Closed ? s.Count : s.Count - 1;
+            for (int k = 0; k < segments; k++)
+            {
+                var a = s[k];
+                var b = s[(k + 1) % s.Count];
+                // between the samples and off the lanes' seams: a ray exactly on a triangle's edge is the physics' own matter
+                foreach (float u in new[] { 0.31f, 0.77f })
+                    foreach (float across in new[] { -0.96f, 0.04f, 0.96f })
+                    {
+                        var p = Vector3.Lerp(a.Lateral(across * a.Width * 0.5f), b.Lateral(across * b.Width * 0.5f), u);
+                        rays++;
+                        bool hit = Kovir.Engine.Physics.Physics.Raycast(p + Vector3.UnitY * 2f, -Vector3.UnitY, out var h, 6f, Project.Content.Race.RaceLayers.Ground);
+                        if (!hit || h.Collider is not Kovir.Engine.Physics.MeshCollider)
+                            misses.Add($"{(ribbon == geometry.Main ? "main" : "fork")} {a.Distance:0.0} m + {u}, {across * a.Width * 0.5f:0.0} m across: {(hit ? h.Collider!.SceneObject.Name + $" {p.Y - h.Point.Y:0.00} m down" : "nothing")}");
+                    }
+            }
+        }
+        EngineObject.Destroy(scene.Root);
+        Assert.True(misses.Count == 0, $"{misses.Count} of {rays} rays miss the road:\n" + string.Join("\n", misses.Take(20)));
+    }
+
     [Fact]
     public void Every_environment_has_several_circuits_and_some_are_forked()
     {

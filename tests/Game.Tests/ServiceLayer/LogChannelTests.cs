@@ -126,4 +126,29 @@ public sealed class LogChannelTests : IDisposable
     }
 
     private sealed class Transformless : Component { }
+
+    private sealed class Discarding : ILogHandler
+    {
+        public int Lines;
+        public void LogFormat(LogType logType, object? context, string format, params object?[] args) => Lines++;
+        public void LogException(Exception exception, object? context) => Lines++;
+    }
+
+    [Fact]
+    public void A_constant_message_logs_without_allocating_and_built_messages_keep_their_own_text()
+    {
+        var discarding = new Discarding();
+        EngineLog.Logger.FlowHandler = discarding;
+        var context = new object();
+        for (int i = 0; i < 3; i++) QVLog.GamePlay.Log("On Coin Collected", context);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) QVLog.GamePlay.Log("On Coin Collected", context);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(53, discarding.Lines);
+
+        EngineLog.Logger.FlowHandler = _log.Memory;
+        for (int i = 0; i < 2; i++) QVLog.GamePlay.Log(string.Concat("lap ", i.ToString()), context);
+        QVLog.GamePlay.Log("On Coin Collected", context);
+        Assert.Equal(new[] { "[Gameplay] lap 0", "[Gameplay] lap 1", "[Gameplay] On Coin Collected" }, _log.Entries.Select(e => e.Text));
+    }
 }

@@ -44,6 +44,12 @@ public static class HazardModels
         return b.Build("stone pillar");
     });
 
+    // a unit column standing on its origin (scaled to each pedestal), and the slab on its top
+    private static readonly Lazy<Mesh> PedestalShaftMesh = new(() =>
+        new MeshBuilder { Color = new Color(0.56f, 0.52f, 0.47f) }.At(new Vector3(0f, 0.5f, 0f)).Box(Vector3.One).Build("pedestal shaft"));
+    private static readonly Lazy<Mesh> PedestalCapMesh = new(() =>
+        new MeshBuilder { Color = new Color(0.47f, 0.43f, 0.39f) }.At(new Vector3(0f, -0.15f, 0f)).Box(new Vector3(HazardPlacement.PedestalWidth + 0.4f, 0.3f, HazardPlacement.PedestalWidth + 0.4f)).Build("pedestal cap"));
+
     private static readonly Lazy<Mesh> ShadowMesh = new(() => new MeshBuilder { Color = Color.White }.Cylinder(1.6f, 0.02f, 16).Build("pillar shadow"));
     private static readonly Lazy<Mesh> BallMesh = new(() => new MeshBuilder { Color = new Color(0.12f, 0.12f, 0.14f) }.IcoSphere(0.45f, 1, smooth: true).Build("cannon ball"));
     private static readonly Lazy<Mesh> BoulderMesh = new(() => new MeshBuilder { Color = new Color(0.52f, 0.47f, 0.42f) }.IcoSphere(1.3f, 1).Build("rolling boulder"));
@@ -96,6 +102,8 @@ public static class HazardModels
     public static Mesh CannonBarrel => CannonBarrelMesh.Value;
     public static Mesh Pillar => PillarMesh.Value;
     public static Mesh PillarShadow => ShadowMesh.Value;
+    public static Mesh PedestalShaft => PedestalShaftMesh.Value;
+    public static Mesh PedestalCap => PedestalCapMesh.Value;
     public static Material Stone { get; } = new("hazard stone", Color.White);
 
     private static SceneObject Model(Transform parent, string name, Mesh mesh, Material? material = null)
@@ -105,12 +113,15 @@ public static class HazardModels
         return so;
     }
 
-    /// <summary>The pooled cannon ball: a heavy dynamic sphere that knocks out the kart it hits.</summary>
+    /// <summary>
+    /// The pooled cannon ball: a falling sphere that knocks out the kart it meets. Its collider is a trigger: a
+    /// heavy ball pushing karts threw them over the barriers of raised roads.
+    /// </summary>
     public static SceneObject BuildBall()
     {
-        var root = new SceneObject(HazardPlacement.BallKey);
-        // it meets karts only: through road and barriers it drops out of sight (no bouncing on the track's meshes)
-        root.AddComponent<SphereCollider>(c => { c.Radius = 0.45f; c.ExcludeLayers = (1 << RaceLayers.Track) | (1 << RaceLayers.Barriers); });
+        var root = new SceneObject(HazardPlacement.BallKey) { Layer = RaceLayers.Triggers };
+        // it meets karts only: through road and barriers it drops out of sight
+        root.AddComponent<SphereCollider>(c => { c.IsTrigger = true; c.Radius = 0.45f; c.ExcludeLayers = (1 << RaceLayers.Track) | (1 << RaceLayers.Barriers); });
         root.AddComponent<Rigidbody>(r => { r.Mass = 30f; r.Drag = 0.2f; });
         Model(root.Transform, "Model", BallMesh.Value);
         root.AddComponent<BallBounce>(b => b.collisionSettings.collisionCheckType = DynamicColliderObject.CollisionCheckType.None);

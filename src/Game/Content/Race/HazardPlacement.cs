@@ -148,10 +148,10 @@ public static class HazardPlacement
             var site = At(ribbon, h.at);
             switch (h.type)
             {
-                case "Cannon": placed.Cannons.Add(BuildCannon(root.Transform, site, h)); break;
-                case "Boulder": placed.Boulders.Add(BuildBoulder(root.Transform, site, h)); break;
+                case "Cannon": placed.Cannons.Add(BuildCannon(root.Transform, site, h, geometry)); break;
+                case "Boulder": placed.Boulders.Add(BuildBoulder(root.Transform, site, h, geometry)); break;
                 case "Pillar": placed.Pillars.Add(BuildPillar(root.Transform, site, h)); break;
-                case "Witch": placed.Witches.Add(BuildWitch(root.Transform, ribbon, h, StableHash.Seed(levelName + "/" + i))); break;
+                case "Witch": placed.Witches.Add(BuildWitch(root.Transform, ribbon, h, StableHash.Seed(levelName + "/" + i), geometry)); break;
             }
         }
         return placed;
@@ -229,12 +229,14 @@ public static class HazardPlacement
 
     public const float CannonHeight = 3.2f;
 
-    public static CanonShots BuildCannon(Transform parent, TrackSample site, HazardEntry h)
+    /// <summary>A cannon beside the road; with the track's geometry it stands on a pedestal where the ground lies below it.</summary>
+    public static CanonShots BuildCannon(Transform parent, TrackSample site, HazardEntry h, TrackGeometry? geometry = null)
     {
         float side = h.lateral >= 0f ? 1f : -1f;
         var root = new SceneObject("Cannon", parent);
         // faces across the road, towards the centre line
         root.Transform.SetPositionAndRotation(site.Lateral(h.lateral), Facing(-site.Right * side));
+        if (geometry != null) root.Transform.Position = Footing(geometry, root.Transform, root.Transform.Position, PedestalWidth);
         var baseModel = new SceneObject("Base", root.Transform);
         baseModel.AddComponent<MeshRenderer>(m => { m.Mesh = HazardModels.CannonBase; m.Material = HazardModels.Stone; });
 
@@ -285,7 +287,8 @@ public static class HazardPlacement
 
     // ---------------------------------------------------------------- boulder
 
-    public static BoulderRoller BuildBoulder(Transform parent, TrackSample site, HazardEntry h)
+    /// <summary>A boulder rolled across the road; with the track's geometry the ends beside it stand on ledges where the ground lies below.</summary>
+    public static BoulderRoller BuildBoulder(Transform parent, TrackSample site, HazardEntry h, TrackGeometry? geometry = null)
     {
         var root = new SceneObject("Rolling Boulder", parent);
         root.Transform.SetPositionAndRotation(site.Center, Facing(site.Forward));
@@ -296,6 +299,12 @@ public static class HazardPlacement
             var p = new SceneObject("Point " + i, root.Transform);
             p.Transform.Position = site.Lateral(path[i][1]) + Flat(site.Forward) * path[i][0];
             points.Add(p.Transform);
+        }
+        // the ends beside the road stand on ledges; the points over the road keep its height
+        if (geometry != null)
+        {
+            points[0].Position = Footing(geometry, points[0], points[0].Position, PedestalWidth);
+            if (points.Count > 1) points[^1].Position = Footing(geometry, points[^1], points[^1].Position, PedestalWidth);
         }
         var boulder = HazardModels.BuildRollingBoulder(root.Transform);
         boulder.Transform.Position = points[0].Position;
@@ -314,6 +323,55 @@ public static class HazardPlacement
     {
         v.Y = 0f;
         return v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.UnitZ;
+    }
+
+    // ---------------------------------------------------------------- footing
+
+    public const float PedestalWidth = 3.2f;
+    /// <summary>How far a pedestal reaches into what it stands on.</summary>
+    public const float PedestalSink = 0.3f;
+    /// <summary>A drop below a foot smaller than this needs no pedestal.</summary>
+    public const float FootTolerance = 0.05f;
+
+    /// <summary>
+    /// Where a hazard beside the road stands: on what lies below its foot (the ground plane, or a stretch of road
+    /// passing under it), with a stone pedestal of that width (a collider on the barriers' layer) under the foot
+    /// when the drop is larger than the tolerance; lowered onto the ground when the drop is smaller.
+    /// </summary>
+    public static Vector3 Footing(TrackGeometry geometry, Transform owner, Vector3 foot, float width)
+    {
+        float drop = foot.Y - SurfaceBelow(geometry, foot);
+        if (drop <= FootTolerance) return foot with { Y = foot.Y - drop };
+        var pedestal = new SceneObject("Pedestal", owner) { Layer = RaceLayers.Barriers };
+        float tall = drop + PedestalSink;
+        pedestal.Transform.SetPositionAndRotation(foot - Vector3.UnitY * tall, owner.Rotation);
+        pedestal.AddComponent<BoxCollider>(b => { b.Size = new Vector3(width, tall, width); b.Center = new Vector3(0f, tall * 0.5f, 0f); });
+        var shaft = new SceneObject("Model", pedestal.Transform);
+        shaft.Transform.LocalScale = new Vector3(width, tall, width);
+        shaft.AddComponent<MeshRenderer>(m => { m.Mesh = HazardModels.PedestalShaft; m.Material = HazardModels.Stone; });
+        var cap = new SceneObject("Cap", pedestal.Transform);
+        cap.Transform.LocalPosition = new Vector3(0f, tall, 0f);
+        cap.AddComponent<MeshRenderer>(m => { m.Mesh = HazardModels.PedestalCap; m.Material = HazardModels.Stone; });
+        return foot;
+    }
+
+    /// <summary>The height of the highest track surface under a point: the ground plane or a road (kerbs included) below it.</summary>
+    public static float SurfaceBelow(TrackGeometry geometry, Vector3 point)
+    {
+        float best = TrackSceneBuilder.GroundLevel(geometry);
+        foreach (var ribbon in new[] { geometry.Main, geometry.ForkBranch })
+        {
+            if (ribbon == null) continue;
+            foreach (var s in ribbon.Samples)
+            {
+                var d = point - s.Center;
+                float along = Vector3.Dot(d, s.Forward), across = Vector3.Dot(d, s.Right);
+                if (MathF.Abs(along) > TrackBuilder.GeometrySpacing || MathF.Abs(across) > s.Width * 0.5f + TrackSceneBuilder.KerbWidth) continue;
+                float y = (s.Center + s.Right * across + s.Forward * along).Y;
+                if (y <= point.Y + FootTolerance && y > best) best = y;
+            }
+        }
+        return best;
     }
 
     // ---------------------------------------------------------------- pillar
@@ -359,7 +417,10 @@ public static class HazardPlacement
 
     // ---------------------------------------------------------------- witch event
 
-    public static WitchTrigger BuildWitch(Transform parent, TrackRibbon ribbon, HazardEntry h, int seed)
+    /// <summary>Whether a point beside the road stands well above what lies below it.</summary>
+    private static bool Raised(TrackGeometry geometry, Vector3 point) => point.Y - SurfaceBelow(geometry, point) > 0.3f;
+
+    public static WitchTrigger BuildWitch(Transform parent, TrackRibbon ribbon, HazardEntry h, int seed, TrackGeometry? geometry = null)
     {
         var site = At(ribbon, h.at);
         float along = site.Distance - ribbon.Samples[0].Distance;
@@ -378,9 +439,15 @@ public static class HazardPlacement
         }
 
         var cross = AtDistance(ribbon, along + CrossingAhead);
-        float reach = cross.Width * 0.5f + 6f;
+        float reach = cross.Width * 0.5f + 6f, enter = reach;
+        // beside a raised road there is only air: the walk then starts at the barrier and ends in the far one
+        if (geometry != null)
+        {
+            if (Raised(geometry, cross.Lateral(side * reach))) enter = cross.Width * 0.5f + TrackSceneBuilder.KerbWidth - 1.2f;
+            if (Raised(geometry, cross.Lateral(-side * reach))) reach = cross.Width * 0.5f + TrackSceneBuilder.KerbWidth + 0.8f;
+        }
         var walk = new List<Transform>();
-        var path = h.waypoints ?? new[] { new[] { 0f, side * reach }, new[] { 0f, -side * reach } };
+        var path = h.waypoints ?? new[] { new[] { 0f, side * enter }, new[] { 0f, -side * reach } };
         for (int i = 0; i < path.Length; i++)
         {
             var p = new SceneObject("Elephant Waypoint " + i, root.Transform);

@@ -119,17 +119,25 @@ public static class KartEffects
 /// <summary>A reused burst effect bursts again each time it is shown.</summary>
 public sealed class ReplayParticlesOnEnable : Behaviour
 {
+    private readonly List<ParticleEmitter> _emitters = new();
+
     public override void OnEnable()
     {
-        foreach (var emitter in SceneObject.GetComponentsInChildren<ParticleEmitter>(includeInactive: true)) emitter.Play();
+        SceneObject.GetComponentsInChildren(_emitters, includeInactive: true);
+        foreach (var emitter in _emitters) emitter.Play();
+        _emitters.Clear();
     }
 }
 
 /// <summary>A reused effect starts without the trails it left the last time.</summary>
 public sealed class ClearTrailsOnEnable : Behaviour
 {
+    private readonly List<TrailRenderer> _trails = new();
+
     public override void OnEnable()
     {
-        foreach (var trail in SceneObject.GetComponentsInChildren<TrailRenderer>(includeInactive: true)) trail.Clear();
+        SceneObject.GetComponentsInChildren(_trails, includeInactive: true);
+        foreach (var trail in _trails) trail.Clear();
+        _trails.Clear();
     }
 }

@@ -306,7 +306,8 @@ public static class TrackSceneBuilder
 
     // ---------------------------------------------------------------- ground
 
-    private static float GroundLevel(TrackGeometry g)
+    /// <summary>Height of the ground plane's top: a little below the lowest road edge.</summary>
+    internal static float GroundLevel(TrackGeometry g)
     {
         float low = float.MaxValue;
         foreach (var ribbon in new[] { g.Main, g.ForkBranch })

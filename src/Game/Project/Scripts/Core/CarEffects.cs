@@ -152,7 +152,7 @@ public class CarEffects : Behaviour, IKartPlacement
             case PowerUps.FlowerTrail: StartEffect(_dropFlowers, DropFlowersChild); break;
             case PowerUps.Firework or PowerUps.SpringTrap or PowerUps.OilSpill or PowerUps.Tornado or PowerUps.Boulder
                 or PowerUps.Boomerang or PowerUps.GuidedFirework:
-                FirePooled(value.ToString());
+                FirePooled(PoolKey(value));
                 break;
             default:
                 this.LogError($"{Name}: unknown power-up {(int)value}; nothing is fired.");
@@ -166,6 +166,19 @@ public class CarEffects : Behaviour, IKartPlacement
         if (effect == null) { this.LogWarning($"{Name} has no {child} effect; nothing happens."); return; }
         effect.Initialize(this);
     }
+
+    // the pool key is the power-up's name, without boxing the value
+    private static string PoolKey(PowerUps value) => value switch
+    {
+        PowerUps.Firework => nameof(PowerUps.Firework),
+        PowerUps.SpringTrap => nameof(PowerUps.SpringTrap),
+        PowerUps.OilSpill => nameof(PowerUps.OilSpill),
+        PowerUps.Tornado => nameof(PowerUps.Tornado),
+        PowerUps.Boulder => nameof(PowerUps.Boulder),
+        PowerUps.Boomerang => nameof(PowerUps.Boomerang),
+        PowerUps.GuidedFirework => nameof(PowerUps.GuidedFirework),
+        _ => value.ToString(),
+    };
 
     private void FirePooled(string key)
     {
@@ -192,7 +205,7 @@ public class CarEffects : Behaviour, IKartPlacement
 
     public void FreezeNearByKarts()
     {
-        StartRoutine(PlayStopVfxEffect("IceFlashEffect", Transform, 1.2f));
+        ShowEffect("IceFlashEffect", 1.2f);
         if (GameController.Instance is not { } race) return;
         foreach (var kart in race.GetAllKartsAheadAndCloser(this, _nearBy)) kart.Freeze();
     }
@@ -206,7 +219,7 @@ public class CarEffects : Behaviour, IKartPlacement
 
     public void ConfuseNearByKarts()
     {
-        StartRoutine(PlayStopVfxEffect("ConfusionEffect", Transform, 1.2f));
+        ShowEffect("ConfusionEffect", 1.2f);
         if (GameController.Instance is not { } race) return;
         foreach (var kart in race.GetAllKartsAheadAndCloser(this, _nearBy)) kart.Confusion();
     }
@@ -299,6 +312,7 @@ public class CarEffects : Behaviour, IKartPlacement
             if (SmokeEffect.SceneObject.ActiveSelf != moving) SmokeEffect.SceneObject.SetActive(moving);
         }
         OilSlipStep();
+        _showings?.EndDue(SceneObject.Runtime.Clock);
     }
 
     private void OilSlipStep()
@@ -327,17 +341,45 @@ public class CarEffects : Behaviour, IKartPlacement
     /// </summary>
     public IEnumerator PlayStopVfxEffect(string key, Transform? parent, float duration)
     {
-        var effect = Spawnner.Instance?.GetVfxPrefab(key);
+        var effect = BeginShowing(key, parent);
         if (effect == null) yield break;
+        yield return Showings.Wait(duration);
+        EndShowing(key, effect);
+    }
+
+    private SceneObject? BeginShowing(string key, Transform? parent)
+    {
+        var effect = Spawnner.Instance?.GetVfxPrefab(key);
+        if (effect == null) return null;
         _vfxs.Add(key);
         AllShowings.Add(key);
         if (parent != null) effect.Transform.SetParent(parent, worldPositionStays: true);
         effect.Transform.Position = Transform.Position;
         effect.SetActive(true);
-        yield return new WaitForSeconds(duration);
+        return effect;
+    }
+
+    private void EndShowing(string key, SceneObject effect)
+    {
         _vfxs.Remove(key);
         AllShowings.Remove(key);
         if (!AllShowings.Contains(key) && effect.IsAlive()) effect.SetActive(false);
+    }
+
+    // a power-up's showing at this kart, kept in a list rather than a routine so that firing one allocates nothing
+    private TimedShowings? _showings;
+    private TimedShowings Showings => _showings ??= new TimedShowings(EndShowing);
+
+    private void ShowEffect(string key, float duration)
+    {
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+        {
+            StartRoutine(PlayStopVfxEffect(key, Transform, duration));
+            return;
+        }
+        var effect = BeginShowing(key, Transform);
+        if (effect == null) return;
+        Showings.Add(SceneObject.Runtime.Clock, key, effect, duration);
     }
 
     /// <summary>The kart's routines stop with it: its showings end too.</summary>
@@ -345,6 +387,7 @@ public class CarEffects : Behaviour, IKartPlacement
     {
         foreach (var key in _vfxs) AllShowings.Remove(key);
         _vfxs.Clear();
+        _showings?.Clear();
     }
 
     // ---------------------------------------------------------------- placement

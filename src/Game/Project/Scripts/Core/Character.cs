@@ -25,7 +25,8 @@ public class Character : Behaviour
     /// <summary>The character's own power-up.</summary>
     public PowerUps ability;
 
-    private readonly Dictionary<string, int> _triggers = new(StringComparer.Ordinal);
+    // sized for the three triggers, so the first one fired in a race does not grow it
+    private readonly Dictionary<string, int> _triggers = new(3, StringComparer.Ordinal);
 
     /// <summary>The animator value "SteerCharacter".</summary>
     public float SteerCharacter { get; private set; }

@@ -143,6 +143,7 @@ public class GameController : Behaviour
     public override void Update()
     {
         if (ReferenceEquals(_instance, this)) Session.Tick();
+        _showings?.EndDue(SceneObject.Runtime.Clock);
     }
 
     public override void OnDestroy()
@@ -447,20 +448,48 @@ public class GameController : Behaviour
         _gameplay?.Collect(Collectibles.Coins, coins);
     }
 
-    public void CollectEffect(string key) => StartRoutine(PlayStopVfxEffect(key, Player?.Transform, EffectShowTime));
+    /// <summary>Shows the effect of the key at the player's kart for <see cref="EffectShowTime"/>, as <see cref="PlayStopVfxEffect"/> does.</summary>
+    public void CollectEffect(string key)
+    {
+        // a pickup's showing is kept in a list, not a routine, so that taking one allocates nothing
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+        {
+            StartRoutine(PlayStopVfxEffect(key, Player?.Transform, EffectShowTime));
+            return;
+        }
+        var effect = BeginShowing(key, Player?.Transform);
+        if (effect == null) return;
+        Showings.Add(SceneObject.Runtime.Clock, key, effect, EffectShowTime);
+    }
 
-    /// <summary>Shows the effect of the key at the player's kart; overlapping showings keep it on until the last ends.</summary>
-    public IEnumerator PlayStopVfxEffect(string key, Transform? parent, float duration)
+    private TimedShowings? _showings;
+    private TimedShowings Showings => _showings ??= new TimedShowings(EndShowing);
+
+    private SceneObject? BeginShowing(string key, Transform? parent)
     {
         var effect = Spawnner.Instance?.GetVfxPrefab(key);
-        if (effect == null) yield break;
+        if (effect == null) return null;
         _vfxs.Add(key);
         if (parent != null) effect.Transform.SetParent(parent, worldPositionStays: true);
         if (Player is { } player && player.IsAlive()) effect.Transform.Position = player.Transform.Position;
         effect.SetActive(true);
-        yield return new WaitForSeconds(duration);
+        return effect;
+    }
+
+    private void EndShowing(string key, SceneObject effect)
+    {
         _vfxs.Remove(key);
         if (!_vfxs.Contains(key) && effect.IsAlive()) effect.SetActive(false);
+    }
+
+
+    /// <summary>Shows the effect of the key at the player's kart; overlapping showings keep it on until the last ends.</summary>
+    public IEnumerator PlayStopVfxEffect(string key, Transform? parent, float duration)
+    {
+        var effect = BeginShowing(key, parent);
+        if (effect == null) yield break;
+        yield return Showings.Wait(duration);
+        EndShowing(key, effect);
     }
 
     public void PlayBoostEffect(bool enable)

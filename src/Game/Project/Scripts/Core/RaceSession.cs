@@ -286,6 +286,9 @@ public sealed class RaceSession : IRaceTrackState
             int laps = TotalLaps;
             var standings = _racers.Select(r => r.Standing(laps)).ToList();
             foreach (int i in RaceStars.Order(standings)) order.Add(_racers[i]);
+            // racers over the line rank by when they crossed it, not by how far they drove after it
+            var finished = order.Where(r => r.HasPath && r.Path!.IsRaceComplete).OrderBy(r => r.Path!.EndRaceTime).ToList();
+            order = finished.Concat(order.Where(r => !finished.Contains(r))).ToList();
             rank = Player is { } player ? order.IndexOf(player) : -1;
             if (rank >= 0) Stars = RaceStars.RankedStars(Mode, rank);
             PlayerPosition = rank >= 0 ? rank + 1 : PlayerPosition;

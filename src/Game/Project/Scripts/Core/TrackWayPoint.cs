@@ -164,8 +164,14 @@ public class TrackWayPoint : Behaviour, IKartPoseReplay
         lapCompleted.Invoke();
         if (!_isAiKart) CharacterProgress.RaiseLap(CurrentLap);
         if (_isRaceComplete || CurrentLap < TrackLinks.Race.TotalLaps) return;
+        CompleteRace(Time.GameTime);
+    }
+
+    /// <summary>The racer is over the line at <paramref name="gameTime"/>.</summary>
+    internal void CompleteRace(float gameTime)
+    {
         _isRaceComplete = true;
-        _endRaceTime = Time.GameTime;
+        _endRaceTime = gameTime;
         raceTime.Invoke();
     }
 

@@ -15,15 +15,7 @@ public class SpringAnimator : Behaviour
     private float _time;
     public int LastTrigger { get; private set; }
 
-    public static int StableTriggerHash(string name)
-    {
-        unchecked
-        {
-            int h = (int)2166136261;
-            foreach (char c in name) h = (h ^ c) * 16777619;
-            return h;
-        }
-    }
+    public static int StableTriggerHash(string name) => Kovir.Engine.Rendering.Animator.StringToHash(name);
 
     public void SetTrigger(int hash)
     {

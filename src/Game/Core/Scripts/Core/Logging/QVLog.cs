@@ -88,28 +88,44 @@ public sealed class QVLog
     /// <summary>An information line without a context object.</summary>
     public void Log(object? message)
     {
-        if (IsOn) _logger.LogFormat(LogType.Log, null, LineFormat, tag, message);
+        if (IsOn) _logger.LogFormat(LogType.Log, null, LineFormat, Args(message));
     }
 
     public void Log(string message, object? context)
     {
-        if (IsOn) _logger.LogFormat(LogType.Log, context, LineFormat, tag, message);
+        if (IsOn) _logger.LogFormat(LogType.Log, context, LineFormat, Args(message));
     }
 
     public void LogWarning(string message, object? context = null)
     {
-        if (IsOn) _logger.LogFormat(LogType.Warning, context, LineFormat, tag, message);
+        if (IsOn) _logger.LogFormat(LogType.Warning, context, LineFormat, Args(message));
     }
 
     public void LogError(string message, object? context = null)
     {
-        _logger.LogFormat(LogType.Error, context, LineFormat, tag, message);
+        _logger.LogFormat(LogType.Error, context, LineFormat, Args(message));
     }
 
     /// <summary>Always prints; the message part is the exception's full text.</summary>
     public void LogException(Exception exception, object? context = null)
     {
         _logger.LogFormat(LogType.Exception, context, LineFormat, tag, exception?.ToString());
+    }
+
+    // the arguments of the lines with a constant message (a string literal), made once per message: such a line,
+    // logged on every pickup, then allocates nothing unless a handler formats it
+    private readonly Dictionary<string, object?[]> _constantArgs = new(ReferenceEqualityComparer.Instance);
+
+    private object?[] Args(object? message)
+    {
+        if (message is not string text) return new[] { tag, message };
+        lock (_constantArgs)
+        {
+            if (_constantArgs.TryGetValue(text, out var args)) return args;
+            args = new object?[] { tag, text };
+            if (ReferenceEquals(string.IsInterned(text), text)) _constantArgs[text] = args;
+            return args;
+        }
     }
 
     /// <summary>Flushes the engine logger's handler when it is a file writer.</summary>

@@ -30,14 +30,24 @@ public class PowerUpData : DataAsset
 
     public PowerUps GetRandomPowerUps() => GetRandomPowerUps(random);
 
+    // the table's keys in order, refilled on each draw (a draw happens on every mystery box)
+    private readonly List<PowerUps> _keys = new();
+
     /// <summary>
     /// A mystery-box power-up: uniform over the icon table's power-ups in table order, never FlowerTrail.
     /// A table with nothing else to give yields None (logged).
     /// </summary>
     public PowerUps GetRandomPowerUps(System.Random source)
     {
-        var keys = m_PowerUps.Keys.ToList();
-        if (!keys.Any(k => k != PowerUps.FlowerTrail))
+        var keys = _keys;
+        keys.Clear();
+        bool any = false;
+        foreach (var k in m_PowerUps.Keys)
+        {
+            keys.Add(k);
+            any |= k != PowerUps.FlowerTrail;
+        }
+        if (!any)
         {
             EngineLog.Error("The power-up table holds nothing the mystery box can give.");
             return PowerUps.None;

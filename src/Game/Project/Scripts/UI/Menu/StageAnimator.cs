@@ -31,15 +31,7 @@ public class StageAnimator : Behaviour
     private float _time;
 
     /// <summary>The id of a trigger name; the same name gives the same id in every run.</summary>
-    public static int StringToHash(string name)
-    {
-        unchecked
-        {
-            int h = (int)2166136261;
-            foreach (char c in name) h = (h ^ c) * 16777619;
-            return h;
-        }
-    }
+    public static int StringToHash(string name) => Kovir.Engine.Rendering.Animator.StringToHash(name);
 
     /// <summary>An arrival is queued or running.</summary>
     public bool IsArrivalPending => kind == Kind.Kart && (_motion == Motion.Arriving || (Enabled && _triggers.Contains(StageScreen.StartTrigger)));
