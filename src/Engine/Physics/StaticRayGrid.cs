@@ -191,7 +191,8 @@ internal sealed class StaticRayGrid
                 accepted = accept(e.Collider!);
             }
             if (!accepted) return;
-            PhysicsWorld.Closer(e.Shape!, origins[i], dir, maxDistances[i], ref best[i], ref bestNormal[i], ref bestLambda[i]);
+            if (!PhysicsWorld.Closer(e.Shape!, origins[i], dir, maxDistances[i], ref best[i], ref bestNormal[i], ref bestLambda[i]) && e.Flat)
+                CloserOnEdge(e, origins[i], dir, maxDistances[i], ref best[i], ref bestNormal[i], ref bestLambda[i]);
         }
     }
 
@@ -204,7 +205,40 @@ internal sealed class StaticRayGrid
         if (!RayMeetsBox(e.Box, origin, dir, MathF.Min(maxDistance, bestLambda))) return false;
         if (e.Flat && MissesTriangle(e, origin, dir, MathF.Min(maxDistance, bestLambda))) return false;
         if (!accept(e.Collider!)) return false;
-        return PhysicsWorld.Closer(e.Shape!, origin, dir, maxDistance, ref best, ref bestNormal, ref bestLambda);
+        return PhysicsWorld.Closer(e.Shape!, origin, dir, maxDistance, ref best, ref bestNormal, ref bestLambda)
+            || (e.Flat && CloserOnEdge(e, origin, dir, maxDistance, ref best, ref bestNormal, ref bestLambda));
+    }
+
+    /// <summary>Relative tolerance of the edge test: a ray on an edge two triangles share hits one of them.</summary>
+    private const float EdgeSlack = 1e-5f;
+
+    /// <summary>
+    /// The exact triangle test misses a ray that meets the triangle on its edge, so a ray onto the edge two
+    /// triangles share missed both; this takes such a ray as a hit on the plane.
+    /// </summary>
+    private static bool CloserOnEdge(in Entry e, in JVector o, in JVector d, float maxDistance,
+        ref RigidBodyShape? best, ref JVector bestNormal, ref float bestLambda)
+    {
+        // one-sided like the exact test: only a ray against the front face
+        float along = JVector.Dot(e.N, d);
+        if (along > -1e-4f) return false;
+        float t = -JVector.Dot(e.N, o - e.A) / along;
+        if (!(t >= 0f && t <= maxDistance)) return false;
+        var p = o + d * t;
+        if (!Inside(e.A, e.B, p, e.N) || !Inside(e.B, e.C, p, e.N) || !Inside(e.C, e.A, p, e.N)) return false;
+        // where the exact test found the triangle, its answer stands
+        if (e.Shape!.RayCast(o, d, out var n, out _) && n != JVector.Zero) return false;
+        if (best != null && (t > bestLambda || (t == bestLambda && e.Shape!.ShapeId > best.ShapeId))) return false;
+        best = e.Shape;
+        bestNormal = e.N;
+        bestLambda = t;
+        return true;
+    }
+
+    private static bool Inside(in JVector a, in JVector b, in JVector p, in JVector n)
+    {
+        var edge = b - a;
+        return JVector.Dot(JVector.Cross(edge, p - a), n) >= -EdgeSlack * edge.LengthSquared();
     }
 
     /// <summary>Tolerance of the quick miss test, in metres: far above float error, so it never drops a hit the exact test finds.</summary>

@@ -7,6 +7,27 @@ using Physics = Kovir.Engine.Physics.Physics;
 
 public class RayGridTests : PhysicsFixture
 {
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.4f)]
+    public void A_ray_onto_the_edge_two_road_triangles_share_hits_the_road(float tilt)
+    {
+        var road = new SceneObject("road");
+        road.AddComponent<MeshCollider>().SetMesh(
+            new[] { new Vector3(-5, 0, -5), new Vector3(5, tilt, -5), new Vector3(5, 2f * tilt, 5), new Vector3(-5, tilt, 5) },
+            new[] { 0, 2, 1, 0, 3, 2 });
+        Host.Step();
+        int missed = 0;
+        for (int i = 0; i <= 200; i++)
+        {
+            float t = i / 200f * 9.8f - 4.9f;
+            var onEdge = new Vector3(t, tilt + tilt * t / 5f, t);
+            if (!Physics.Raycast(onEdge + Vector3.UnitY * 2f, -Vector3.UnitY, out var hit, 5f) || hit.Collider.Name != "road") missed++;
+            else Assert.Equal(onEdge.Y, hit.Point.Y, 3);
+        }
+        Assert.Equal(0, missed);
+    }
+
     /// <summary>The hit of every ray, cast once through the grid of static shapes and once through the broad phase's tree.</summary>
     private static void AssertSameHits(PhysicsWorld world, int seed, IReadOnlyList<Rigidbody> ignorable)
     {
