@@ -135,6 +135,20 @@ public sealed class KartResetTests : IDisposable
     }
 
     [Fact]
+    public void A_kart_that_fell_off_the_road_is_put_back_even_while_it_drives_on()
+    {
+        var car = Kart();
+        GameController.isGameStarted = true;
+        _host.StepSeconds(0.5);
+        // driving along the ground below the road: moving, so never stuck
+        var below = Main[0] + PathDirection * 2f - new Vector3(0f, ZKV_CarControllerV3.FallenDepth + 1.5f, 0f);
+        Pose(car, below, MathUtil.LookRotation(PathDirection, Vector3.UnitY));
+        car.Body!.Velocity = PathDirection * 2f;
+        Assert.True(_host.RunUntil(() => Respawns == 1, 90));
+        Near(Main[0] + new Vector3(0f, ZKV_CarControllerV3.ResetHeight, 0f), car.Transform.Position);
+    }
+
+    [Fact]
     public void A_kart_still_stuck_where_it_was_put_back_is_put_on_the_next_point_instead()
     {
         var car = Kart();

@@ -11,7 +11,7 @@ namespace Project.Scripts.Core;
 /// The kart's vehicle controller as the game drives it, over the engine's <see cref="VehicleController"/> on the
 /// same object: full throttle for every kart once the race has started (drivers only steer and drift), the held
 /// power-up slot, the drift handling, the steer event for the driver animation, the speed values the kart hub sets,
-/// the engine-pitch cycle and sound muting, and the resets of stuck, upside-down and wrong-way karts onto their path.
+/// the engine-pitch cycle and sound muting, and the resets of stuck, upside-down, fallen and wrong-way karts onto their path.
 /// </summary>
 public class ZKV_CarControllerV3 : Behaviour
 {
@@ -37,6 +37,8 @@ public class ZKV_CarControllerV3 : Behaviour
     /// <summary>Squared distance under which a kart has not moved between two stuck checks.</summary>
     public const float StuckDistanceSqr = 0.5f;
     public const float StuckImpulse = 2000f;
+    /// <summary>Metres below its reset point at which a kart has fallen off the road and is put back.</summary>
+    public const float FallenDepth = 3f;
     /// <summary>Seconds facing backwards, added up, before a wrong-way reset.</summary>
     public const float WrongWayTime = 2f;
     public const float WrongWayDot = -0.8f;
@@ -265,6 +267,13 @@ public class ZKV_CarControllerV3 : Behaviour
         _fallThreshold = 0.5f;
         _resetTime = 0f;
         var position = Transform.Position;
+        // a kart that fell off the road drives on the ground below it and can never get back up
+        if (Path is { } onPath && position.Y < onPath.CurrentSpawnPoint().Y - FallenDepth)
+        {
+            ResetPosition();
+            _currentPos = Transform.Position;
+            return;
+        }
         if (Vector3.DistanceSquared(position, _currentPos) < StuckDistanceSqr)
         {
             if (Path is { } path && path.CanResetStuckKart())
