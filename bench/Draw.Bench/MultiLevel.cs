@@ -19,8 +19,9 @@ internal static class MultiLevel
         foreach (var level in numbers)
         {
             var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-            // under "dotnet Draw.Bench.dll" the process is the host and the assembly is its first argument
-            if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("Draw.Bench", StringComparison.OrdinalIgnoreCase))
+            // the app host is "Draw.Bench" (or "Draw.Bench.exe"); under "dotnet Draw.Bench.dll" the process is the host and the assembly is its first argument
+            string host = Path.GetFileName(Environment.ProcessPath!);
+            if (!host.Equals("Draw.Bench", StringComparison.OrdinalIgnoreCase) && !host.Equals("Draw.Bench.exe", StringComparison.OrdinalIgnoreCase))
                 start.ArgumentList.Add(typeof(MultiLevel).Assembly.Location);
             start.ArgumentList.Add("--level");
             start.ArgumentList.Add(level);
