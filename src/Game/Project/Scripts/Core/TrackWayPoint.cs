@@ -275,6 +275,9 @@ public class TrackWayPoint : Behaviour, IKartPoseReplay
         return length <= DirectionEpsilon ? Vector3.Zero : d / length;
     }
 
+    /// <summary>The point of the road the kart has reached last (of the fork's branch when that is nearer); nothing moves on.</summary>
+    public Vector3 ReachedPoint() => _isFork && !_isAiKart ? Nearer(_currentSpawnPoint, _currentSpawnPoint1) : _currentSpawnPoint;
+
     /// <summary>The AI target point, without moving it on.</summary>
     public Vector3 AINextSpawnPoint() => _aiWayPoints.Count == 0 ? _nextSpawnPoint : _aiWayPoints[_aiIndex];
 

@@ -37,7 +37,7 @@ public class ZKV_CarControllerV3 : Behaviour
     /// <summary>Squared distance under which a kart has not moved between two stuck checks.</summary>
     public const float StuckDistanceSqr = 0.5f;
     public const float StuckImpulse = 2000f;
-    /// <summary>Metres below its reset point at which a kart has fallen off the road and is put back.</summary>
+    /// <summary>Metres below the road point it reached last at which a kart has fallen off the road and is put back.</summary>
     public const float FallenDepth = 3f;
     /// <summary>Seconds facing backwards, added up, before a wrong-way reset.</summary>
     public const float WrongWayTime = 2f;
@@ -268,7 +268,7 @@ public class ZKV_CarControllerV3 : Behaviour
         _resetTime = 0f;
         var position = Transform.Position;
         // a kart that fell off the road drives on the ground below it and can never get back up
-        if (Path is { } onPath && position.Y < onPath.CurrentSpawnPoint().Y - FallenDepth)
+        if (Path is { } onPath && position.Y < onPath.ReachedPoint().Y - FallenDepth)
         {
             ResetPosition();
             _currentPos = Transform.Position;
