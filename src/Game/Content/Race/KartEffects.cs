@@ -37,35 +37,8 @@ public static class KartEffects
     /// <summary>A short burst of sparkles rising around the kart, restarted each time the pooled effect is shown.</summary>
     public static SceneObject BuildCollectBurst(string key, Color first, Color second)
     {
-        var root = new SceneObject(key);
-        int seed = 11;
-        foreach (var colour in new[] { first, second })
-        {
-            var sparks = new SceneObject("Sparks", root.Transform);
-            sparks.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
-            int s = seed++;
-            sparks.AddComponent<ParticleEmitter>(p =>
-            {
-                p.Loop = false;
-                p.Rate = 0f;
-                p.BurstCount = 14;
-                p.Duration = 0.7f;
-                p.Lifetime = 0.55f;
-                p.LifetimeVariation = 0.3f;
-                p.Direction = Vector3.UnitY;
-                p.SpreadAngle = 65f;
-                p.Speed = 4.5f;
-                p.SpeedVariation = 0.4f;
-                p.Gravity = new Vector3(0f, -7f, 0f);
-                p.StartSize = 0.16f;
-                p.EndSize = 0.04f;
-                p.StartColor = colour;
-                p.EndColor = colour.WithAlpha(0f);
-                p.MaxParticles = 32;
-                p.Shape = ParticleShape.Cube;
-                p.Seed = s;
-            });
-        }
+        var root = SparkBursts.Build(key, first, second,
+            new SparkLook(14, 32, 0.7f, 0.55f, 65f, 4.5f, 0.16f, 0.04f, FirstSeed: 11) { Height = 0.8f, Gravity = new Vector3(0f, -7f, 0f) });
         root.AddComponent<ReplayParticlesOnEnable>();
         return root;
     }

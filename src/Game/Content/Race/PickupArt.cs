@@ -152,35 +152,9 @@ public static class PickupArt
 
     public static SceneObject BuildBurst(string key, Color first, Color second, int count)
     {
-        var root = new SceneObject(key);
-        int seed = 31;
-        foreach (var colour in new[] { first, second })
-        {
-            var shards = new SceneObject("Shards", root.Transform);
-            int s = seed++;
-            shards.AddComponent<ParticleEmitter>(p =>
-            {
-                p.Loop = false;
-                p.PlayOnAwake = false;
-                p.Rate = 0f;
-                p.BurstCount = count;
-                p.Duration = 0.6f;
-                p.Lifetime = 0.6f;
-                p.LifetimeVariation = 0.3f;
-                p.Direction = Vector3.UnitY;
-                p.SpreadAngle = 80f;
-                p.Speed = 5f;
-                p.SpeedVariation = 0.4f;
-                p.Gravity = new Vector3(0f, -9f, 0f);
-                p.StartSize = 0.2f;
-                p.EndSize = 0.05f;
-                p.StartColor = colour;
-                p.EndColor = colour.WithAlpha(0f);
-                p.MaxParticles = count * 2;
-                p.Shape = ParticleShape.Cube;
-                p.Seed = s;
-            });
-        }
+        var root = SparkBursts.Build(key, first, second,
+            new SparkLook(count, count * 2, 0.6f, 0.6f, 80f, 5f, 0.2f, 0.05f, FirstSeed: 31)
+            { PartName = "Shards", Gravity = new Vector3(0f, -9f, 0f), PlayOnAwake = false });
         root.AddComponent<PickupBurst>(b => b.lifetime = 1f);
         return root;
     }

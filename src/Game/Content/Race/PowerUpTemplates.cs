@@ -249,34 +249,8 @@ public static class PowerUpTemplates
     /// <summary>A burst of sparks, replayed whenever the cached effect is shown again.</summary>
     public static SceneObject Burst(string key, Color first, Color second, int count, float speed)
     {
-        var root = new SceneObject(key);
-        int seed = 21;
-        foreach (var colour in new[] { first, second })
-        {
-            var sparks = new SceneObject("Sparks", root.Transform);
-            sparks.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
-            int s = seed++;
-            sparks.AddComponent<ParticleEmitter>(p =>
-            {
-                p.Loop = false;
-                p.Rate = 0f;
-                p.BurstCount = count / 2;
-                p.Duration = 0.8f;
-                p.Lifetime = 0.6f;
-                p.LifetimeVariation = 0.3f;
-                p.SpreadAngle = 180f;
-                p.Speed = speed;
-                p.SpeedVariation = 0.4f;
-                p.Drag = 2f;
-                p.StartSize = 0.22f;
-                p.EndSize = 0.05f;
-                p.StartColor = colour;
-                p.EndColor = colour.WithAlpha(0f);
-                p.MaxParticles = count;
-                p.Shape = ParticleShape.Cube;
-                p.Seed = s;
-            });
-        }
+        var root = SparkBursts.Build(key, first, second,
+            new SparkLook(count / 2, count, 0.8f, 0.6f, 180f, speed, 0.22f, 0.05f, FirstSeed: 21) { Height = 0.8f, Drag = 2f });
         root.AddComponent<ReplayParticlesOnEnable>();
         return root;
     }

@@ -270,13 +270,7 @@ public class TutorialPanel : BaseScreen<TutorialPanel>, IGameplayTutorial, IRace
         Prefs.Save();
         AudioManager.Instance?.ResumeSound();
         Race?.ShowHideScreenStats(true);
-        Race?.ShowPausePanel(true);
-        Show(AbilityTutorialPanel, false);
-        ShowAbilityButton(true);
-        ShowSlotButton(true);
-        HideItems();
-        Time.TimeScale = 1f;
-        ClosePanel();
+        CloseAbilityPanel();
     }
 
     public void DeactivatePowerUpMessage()
@@ -284,6 +278,12 @@ public class TutorialPanel : BaseScreen<TutorialPanel>, IGameplayTutorial, IRace
         AudioManager.Instance?.ResumeSound();
         Race?.ShowHideScreenStats(true);
         Race?.ShowPowerUpPanel(true);
+        CloseAbilityPanel();
+    }
+
+    // the ability panel's steps end alike: the pause button and both buttons back, the race running again
+    private void CloseAbilityPanel()
+    {
         Race?.ShowPausePanel(true);
         Show(AbilityTutorialPanel, false);
         ShowAbilityButton(true);
