@@ -215,6 +215,19 @@ public sealed class ResultsScreenTests : IDisposable
         Assert.True(On(again.buttonPanel));
     }
 
+    [Fact]
+    public void The_back_key_answers_the_rating_question_with_later()
+    {
+        var screen = Show(Mode.Classic_Battle, 2, 4);
+        Assert.True(On(screen.rateUs));
+        screen.OnBack();
+        Assert.True(On(screen.buttonPanel) && On(screen.lpanel) && !On(screen.rateUs));
+        Assert.NotEqual(1, PlayerData.RateUs);
+        // with the question answered the back key leaves the results as they are
+        screen.OnBack();
+        Assert.True(On(screen.buttonPanel));
+    }
+
     // ---------------------------------------------------------------- layout
 
     [Theory]

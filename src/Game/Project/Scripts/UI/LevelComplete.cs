@@ -84,8 +84,10 @@ public class LevelComplete : BaseScreen<LevelComplete>
         yield return null;
     }
 
+    /// <summary>The back key answers the rating question with "later"; otherwise the results stay.</summary>
     public override void OnBack()
     {
+        if (rateUs is { ActiveSelf: true }) RateLater();
     }
 
     // ---------------------------------------------------------------- the result
