@@ -166,6 +166,18 @@ internal sealed class PairCull
         var (min, max) = Swept(motion, Margin);
         var box = triangle.WorldBoundingBox;
         if (Apart(min, max, box.Min, box.Max)) return true;
+
+        // or the box that holds the shape over the step keeps to one side of the triangle's plane: a kart over
+        // the road settles here, before any corner is transformed
+        ref readonly var tri = ref triangle.Mesh.Indices[triangle.Index];
+        ref readonly RigidBodyData still = ref triangle.RigidBody.Data;
+        var normal = JVector.Transform(tri.Normal, still.Orientation);
+        var corner = JVector.Transform(triangle.Mesh.Vertices[tri.IndexA], still.Orientation) + still.Position;
+        float reach = MathF.Abs(JVector.Dot(normal, motion.AxisX)) * motion.Half.X
+            + MathF.Abs(JVector.Dot(normal, motion.AxisY)) * motion.Half.Y
+            + MathF.Abs(JVector.Dot(normal, motion.AxisZ)) * motion.Half.Z;
+        if (MathF.Abs(JVector.Dot(normal, motion.Center - corner)) > reach) return true;
+
         triangle.GetWorldVertices(out var a, out var b, out var c);
 
         // or the triangle misses the box (in the body's axes) that holds the shape over the step

@@ -50,6 +50,7 @@ public sealed class PhysicsWorld : IDisposable
     private int _rayMask;
     private Rigidbody? _rayIgnore;
     private readonly PairCull _pairCull;
+    private readonly PairSetTrim _pairTrim;
     private readonly StaticRayGrid _rayGrid = new();
     // static colliders whose node may have moved since the last step, and those on UI nodes (read every step)
     private readonly List<Collider> _movedStatics = new(), _rectStatics = new();
@@ -73,6 +74,7 @@ public sealed class PhysicsWorld : IDisposable
         _rayPost = RayPost;
         _rayAccept = RayAccepts;
         _pairCull = new PairCull(World);
+        _pairTrim = new PairSetTrim(World.DynamicTree);
         World.DynamicTree.Filter = TreeFilter;
         runtime.PhysicsStep += Step;
         runtime.Stopped += Dispose;
@@ -567,6 +569,7 @@ public sealed class PhysicsWorld : IDisposable
         t = Stamp(PhysicsStage.Filters, t);
         PreStep(dt);
         _pairCull.StepDt = dt;
+        if (Shortcuts) _pairTrim.Trim();
         t = Stamp(PhysicsStage.ReadPoses, t);
         World.Step(dt, multiThread: false);
         StepCount++;
