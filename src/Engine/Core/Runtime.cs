@@ -180,6 +180,9 @@ public sealed class Runtime
     /// <summary>Counts layer changes of this runtime's objects (the physics refreshes its collision filters on a change).</summary>
     internal int LayerChanges;
 
+    /// <summary>Counts reparented objects (a collider may change bodies; the physics looks at all of them after one).</summary>
+    internal int ParentChanges;
+
     /// <summary>Runs one frame. The host has already fed this frame's input.</summary>
     public void Frame(float unscaledDelta)
     {

@@ -157,6 +157,7 @@ public class Transform
             LocalScale = new Vector3(SafeDiv(scale.X, ps.X), SafeDiv(scale.Y, ps.Y), SafeDiv(scale.Z, ps.Z));
         }
         MarkDirty();
+        SceneObject.Runtime.ParentChanges++;
         SceneObject.OnHierarchyChanged(wasActive);
     }
 

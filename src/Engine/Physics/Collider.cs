@@ -20,6 +20,8 @@ public abstract class Collider : Behaviour
     internal int Serial;
     internal bool Registered;
     internal bool ShapesDirty = true;
+    /// <summary>Waiting in the world's list of colliders to look at in its next sync.</summary>
+    internal bool SyncQueued;
     internal Rigidbody? Owner;
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal readonly List<RigidBodyShape> Shapes = new();
@@ -63,7 +65,7 @@ public abstract class Collider : Behaviour
     protected void MarkShapesDirty()
     {
         ShapesDirty = true;
-        World?.MarkDirty();
+        World?.QueueSync(this);
     }
 
     /// <summary>Approximate volume, used to place an automatic centre of mass.</summary>

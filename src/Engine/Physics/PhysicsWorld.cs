@@ -51,6 +51,9 @@ public sealed class PhysicsWorld : IDisposable
     private Rigidbody? _rayIgnore;
     private readonly PairCull _pairCull;
     private readonly PairSetTrim _pairTrim;
+    private readonly List<Collider> _syncQueue = new();
+    private bool _syncAll = true;
+    private int _seenParentChanges;
     private readonly StaticRayGrid _rayGrid = new();
     // static colliders whose node may have moved since the last step, and those on UI nodes (read every step)
     private readonly List<Collider> _movedStatics = new(), _rectStatics = new();
@@ -149,6 +152,17 @@ public sealed class PhysicsWorld : IDisposable
     internal Collider? ColliderOf(ulong shapeId) => _shapeById.TryGetValue(shapeId, out var c) ? c : null;
 
     internal void MarkDirty() => Touch();
+
+    /// <summary>A collider whose owner or shapes may have changed: the next sync looks at it (and at the rest only when it must).</summary>
+    internal void QueueSync(Collider c)
+    {
+        if (!c.SyncQueued)
+        {
+            c.SyncQueued = true;
+            _syncQueue.Add(c);
+        }
+        Touch();
+    }
 
     /// <summary>Counts structure changes (colliders, bodies, shapes, trigger flags): equal counts, the same structure.</summary>
     internal int StructureVersion { get; private set; }
@@ -257,7 +271,7 @@ public sealed class PhysicsWorld : IDisposable
         c.ShapesDirty = true;
         c.Owner = null;
         InsertBySerial(_colliders, c, static x => x.Serial);
-        Touch();
+        QueueSync(c);
     }
 
     internal void RemoveCollider(Collider c)
@@ -286,7 +300,12 @@ public sealed class PhysicsWorld : IDisposable
         rb.ClearPending();
         InsertBySerial(_bodies, rb, static x => x.Serial);
         // colliders below may move over from static bodies or from a parent body
-        foreach (var c in _colliders) c.ShapesDirty |= c.Transform.IsChildOf(rb.Transform);
+        foreach (var c in _colliders)
+            if (c.Transform.IsChildOf(rb.Transform))
+            {
+                c.ShapesDirty = true;
+                QueueSync(c);
+            }
         Touch();
     }
 
@@ -301,6 +320,7 @@ public sealed class PhysicsWorld : IDisposable
             UnregisterShapes(c);
             c.Owner = null;
             c.ShapesDirty = true;
+            QueueSync(c);
         }
         World.Remove(rb.Body);
         rb.OwnedColliders.Clear();
@@ -341,22 +361,38 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Applies pending structure changes: colliders find their body, bodies rebuild their shapes and mass.</summary>
     public void Sync()
     {
-        if (!_dirty || IsDisposed) return;
+        if (IsDisposed || (!_dirty && _seenParentChanges == Runtime.ParentChanges)) return;
         _dirty = false;
         _filtersDirty = true;
         StructureVersion++;
-        foreach (var c in _colliders)
+        // only the colliders queued since the last sync can have changed (a new collider, new shapes, a body that
+        // came or went above them), unless an object moved to another parent; either way in creation order
+        bool all = _syncAll || _seenParentChanges != Runtime.ParentChanges;
+        _syncAll = false;
+        _seenParentChanges = Runtime.ParentChanges;
+        if (all)
+            foreach (var c in _colliders) Resolve(c);
+        else
         {
-            var owner = FindOwner(c);
-            if (owner == c.Owner && !c.ShapesDirty) continue;
-            DetachShapes(c);
-            c.Owner = owner;
-            c.ShapesDirty = false;
-            if (owner != null) owner.NeedsRebuild = true;
-            else BuildStatic(c);
+            if (_syncQueue.Count > 1) _syncQueue.Sort(BySerial);
+            foreach (var c in _syncQueue)
+                if (c.Registered && c.World == this) Resolve(c);
         }
+        foreach (var c in _syncQueue) c.SyncQueued = false;
+        _syncQueue.Clear();
         foreach (var rb in _bodies)
             if (rb.NeedsRebuild) RebuildBody(rb);
+    }
+
+    private void Resolve(Collider c)
+    {
+        var owner = FindOwner(c);
+        if (owner == c.Owner && !c.ShapesDirty) return;
+        DetachShapes(c);
+        c.Owner = owner;
+        c.ShapesDirty = false;
+        if (owner != null) owner.NeedsRebuild = true;
+        else BuildStatic(c);
     }
 
     private void DetachShapes(Collider c)

@@ -158,6 +158,35 @@ public class RigidbodyTests : PhysicsFixture
         Assert.Same(child.GetComponent<BoxCollider>(), hit.Collider);
         Assert.Same(rb, hit.Rigidbody);
     }
+
+    [Fact]
+    public void A_collider_follows_its_object_between_bodies_and_the_static_world()
+    {
+        var rb = Box("kart", new Vector3(0, 5, 0));
+        rb.UseGravity = false;
+        var loose = new SceneObject("bumper");
+        loose.Transform.Position = new Vector3(0, 5, 2);
+        var bumper = loose.AddComponent<BoxCollider>();
+        var wall = new SceneObject("wall").AddComponent<BoxCollider>();
+        Host.Step();
+        Assert.Null(bumper.AttachedRigidbody);
+
+        // each change alone, then a reparent beside a shape change of another collider
+        loose.Transform.SetParent(rb.Transform);
+        Assert.Same(rb, bumper.AttachedRigidbody);
+        var late = new SceneObject("spoiler", rb.Transform).AddComponent<SphereCollider>();
+        Assert.Same(rb, late.AttachedRigidbody);
+        wall.Size = new Vector3(3, 1, 3);
+        loose.Transform.SetParent(null);
+        Host.Step();
+        Assert.Null(bumper.AttachedRigidbody);
+        Assert.Same(rb, late.AttachedRigidbody);
+        Assert.True(Physics.Raycast(new Vector3(1.4f, 3, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(wall, hit.Collider);
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 2), -Vector3.UnitY, out hit, 10f));
+        Assert.Same(bumper, hit.Collider);
+        Assert.Null(hit.Rigidbody);
+    }
 }
 
 public class PhysicsWorldLifetimeTests
