@@ -118,25 +118,38 @@ internal sealed class PairCull
         public Motion Motion;
     }
 
-    private readonly Cached[] _cache = new Cached[8];
-    private int _nextSlot;
+    // a step's pairs come in hash order, so the shapes of all the karts interleave: the cache holds them all
+    private readonly Cached[] _cache = new Cached[16];
+    private int _nextSlot, _lastHit;
 
     private Motion MotionOf(RigidBodyShape shape)
     {
         ref readonly RigidBodyData d = ref shape.RigidBody.Data;
-        for (int i = 0; i < _cache.Length; i++)
+        for (int k = 0; k < _cache.Length; k++)
         {
+            int i = (_lastHit + k) & (_cache.Length - 1);
             ref var e = ref _cache[i];
-            if (ReferenceEquals(e.Shape, shape) && e.Position == d.Position && e.Velocity == d.Velocity
-                && e.Angular == d.AngularVelocity && e.Orientation == d.Orientation && e.Dt == _dt)
+            if (!ReferenceEquals(e.Shape, shape)) continue;
+            if (e.Position == d.Position && e.Velocity == d.Velocity && e.Angular == d.AngularVelocity
+                && e.Orientation == d.Orientation && e.Dt == _dt)
+            {
+                _lastHit = i;
                 return e.Motion;
+            }
+            // one entry per shape: a stale one is refreshed in place
+            e = Fresh(shape, d);
+            _lastHit = i;
+            return e.Motion;
         }
-        var m = Uncached(shape);
         ref var slot = ref _cache[_nextSlot];
-        _nextSlot = (_nextSlot + 1) % _cache.Length;
-        slot = new Cached { Shape = shape, Position = d.Position, Velocity = d.Velocity, Angular = d.AngularVelocity, Orientation = d.Orientation, Dt = _dt, Motion = m };
-        return m;
+        _lastHit = _nextSlot;
+        _nextSlot = (_nextSlot + 1) & (_cache.Length - 1);
+        slot = Fresh(shape, d);
+        return slot.Motion;
     }
+
+    private Cached Fresh(RigidBodyShape shape, in RigidBodyData d) =>
+        new() { Shape = shape, Position = d.Position, Velocity = d.Velocity, Angular = d.AngularVelocity, Orientation = d.Orientation, Dt = _dt, Motion = Uncached(shape) };
 
     private static (JVector min, JVector max) Swept(in Motion m, float grow)
     {
