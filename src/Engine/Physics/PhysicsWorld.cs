@@ -74,6 +74,7 @@ public sealed class PhysicsWorld : IDisposable
         _rayAccept = RayAccepts;
         _pairCull = new PairCull(World);
         World.DynamicTree.Filter = TreeFilter;
+        ContactReserve.Fill(World);
         runtime.PhysicsStep += Step;
         runtime.Stopped += Dispose;
     }
@@ -467,7 +468,8 @@ public sealed class PhysicsWorld : IDisposable
 
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
         rb.OwnedColliders.Clear();
-        var mine = new List<(Collider c, Vector3 p, Quaternion r, Vector3 s)>();
+        var mine = _rebuilt;
+        mine.Clear();
         foreach (var c in _colliders)
         {
             if (c.Owner != rb) continue;
@@ -537,7 +539,11 @@ public sealed class PhysicsWorld : IDisposable
         rb.WrittenRotation = rot;
         rb.HasWrittenPose = true;
         foreach (var (c, _, _, _) in mine) c.FilterSignature = Signature(c);
+        mine.Clear();
     }
+
+    // the colliders of the body being rebuilt, with their poses in the body (kept: rebuilds come with every pooled object)
+    private readonly List<(Collider c, Vector3 p, Quaternion r, Vector3 s)> _rebuilt = new();
 
     /// <summary>Moves the body to its transform at once (a teleport).</summary>
     internal void Teleport(Rigidbody rb)
