@@ -3,6 +3,12 @@ using Kovir.Engine.Physics;
 
 namespace Kovir.Engine.Tests.PhysicsTests;
 
+/// <summary>
+/// Runs alone: a collection caused by another test makes the runtime read the collector's memory figures, and that
+/// read allocates.
+/// </summary>
+[CollectionDefinition(nameof(EventAllocationTests), DisableParallelization = true)]
+[Collection(nameof(EventAllocationTests))]
 public class EventAllocationTests : PhysicsFixture
 {
     private sealed class Counts : Behaviour, ICollisionHandler, ITriggerHandler
