@@ -49,4 +49,38 @@ public class EventAllocationTests : PhysicsFixture
         Assert.Equal((13, 13, 13), (counts.Hits, counts.Enters, counts.Exits));
         Assert.Equal(12, counts.Parts); // the last landing has not ended
     }
+
+    [Fact]
+    public void A_static_trigger_switched_off_and_on_reports_again_allocates_nothing_and_takes_a_new_size()
+    {
+        Ground();
+        var box = Box("box", new Vector3(3f, 0.5f, 0));
+        var counts = box.SceneObject.AddComponent<Counts>();
+        var gate = TriggerBox("gate", new Vector3(0, 0.5f, 0), new Vector3(2, 2, 2));
+        void Toggle(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                gate.Enabled = false;
+                Host.Step(2);
+                gate.Enabled = true;
+                Host.Step(2);
+            }
+        }
+
+        Host.Step(10);
+        Toggle(3);
+        Assert.Equal(0, counts.Enters); // the box rests outside the gate
+        gate.Enabled = false;
+        gate.Size = new Vector3(8, 2, 2);
+        gate.Enabled = true;
+        Host.Step(2);
+        Assert.Equal(1, counts.Enters);
+
+        Toggle(10); // the tables grow to their size here
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Toggle(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((31, 30), (counts.Enters, counts.Exits));
+    }
 }
