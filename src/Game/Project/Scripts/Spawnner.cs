@@ -66,10 +66,22 @@ public class Spawnner : Behaviour
 
     public static Spawnner? Instance => _instance.IsAlive() ? _instance : null;
 
+    /// <summary>
+    /// Single instances built when the race loads rather than on first use: the effect camera, a whole UI of its
+    /// own, would otherwise be built in the middle of the race, on the first boost or knock-out.
+    /// </summary>
+    public static readonly string[] BuiltAtLoad = { "FxCameraHandler" };
+
     public override void Awake()
     {
         _instance = this;
         _vfxPrefabData ??= VFXData.FromEffectsFile();
+    }
+
+    public override void Start()
+    {
+        foreach (var key in BuiltAtLoad)
+            if (HasTemplate(key)) GetVfxPrefab(key);
     }
 
     /// <summary>A pooled instance: the first inactive one of the key, else a new one in the template's state.</summary>
