@@ -133,6 +133,24 @@ public class Spawnner : Behaviour
         return instance;
     }
 
+    /// <summary>
+    /// Builds pooled instances of the key until it has <paramref name="count"/>, each put away inactive, so that a
+    /// race takes them from the pool instead of building them when first needed. A key without a template is skipped.
+    /// </summary>
+    public void Prewarm(string key, int count)
+    {
+        var template = Template(key);
+        if (template == null) return;
+        if (!_allPrefabs.TryGetValue(key, out var list)) _allPrefabs[key] = list = new List<SceneObject>(count);
+        list.RemoveAll(o => !o.IsAlive());
+        while (list.Count < count)
+        {
+            var instance = Instantiate(template, Transform);
+            instance.SetActive(false);
+            list.Add(instance);
+        }
+    }
+
     /// <summary>Whether the key has a template (asking does not log).</summary>
     public bool HasTemplate(string key) => Template(key) != null;
 
