@@ -72,6 +72,13 @@ public class Spawnner : Behaviour
     /// </summary>
     public static readonly string[] BuiltAtLoad = { "FxCameraHandler" };
 
+    /// <summary>Single instances shown now and then (the pickup and power-up effects), built when the race loads and put away until shown.</summary>
+    public static readonly string[] PutAwayAtLoad =
+    {
+        "CoinsCollectEffect", "GemsCollectEffect", "CoinsGemsCollectEffect", "MysteryBoxCollectEffect", "TimeGateCollect",
+        "IceFlashEffect", "ConfusionEffect", "AirCuttingEffect", "Blast",
+    };
+
     public override void Awake()
     {
         _instance = this;
@@ -82,6 +89,8 @@ public class Spawnner : Behaviour
     {
         foreach (var key in BuiltAtLoad)
             if (HasTemplate(key)) GetVfxPrefab(key);
+        foreach (var key in PutAwayAtLoad)
+            if (HasTemplate(key) && !_vfxPrefabs.ContainsKey(key)) GetVfxPrefab(key)?.SetActive(false);
     }
 
     /// <summary>A pooled instance: the first inactive one of the key, else a new one in the template's state.</summary>
