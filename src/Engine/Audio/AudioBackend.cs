@@ -51,8 +51,8 @@ public sealed class SilentAudioBackend : IAudioBackend
 {
     public sealed class VoiceState
     {
-        public required int Id { get; init; }
-        public required AudioClip Clip { get; init; }
+        public int Id { get; internal set; }
+        public AudioClip Clip { get; internal set; } = null!;
         public double Position { get; set; }
         public float Volume { get; set; }
         public float Pitch { get; set; }
@@ -61,6 +61,8 @@ public sealed class SilentAudioBackend : IAudioBackend
     }
 
     private readonly Dictionary<int, VoiceState> _voices = new();
+    // stopped voices' states, reused by the next plays
+    private readonly Stack<VoiceState> _spare = new();
 
     public string Name => "silent";
     public float MasterVolume { get; private set; } = 1f;
@@ -74,7 +76,18 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public void Play(int voice, AudioClip clip, double position, float volume, float pitch, bool loop)
     {
-        _voices[voice] = new VoiceState { Id = voice, Clip = clip, Position = position, Volume = volume, Pitch = pitch, Loop = loop };
+        if (!_voices.TryGetValue(voice, out var v))
+        {
+            v = _spare.Count > 0 ? _spare.Pop() : new VoiceState();
+            _voices[voice] = v;
+        }
+        v.Id = voice;
+        v.Clip = clip;
+        v.Position = position;
+        v.Volume = volume;
+        v.Pitch = pitch;
+        v.Loop = loop;
+        v.Paused = false;
         if (RecordCommands) Note($"play {voice} {clip.Name}");
     }
 
@@ -98,7 +111,7 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public void Stop(int voice)
     {
-        _voices.Remove(voice);
+        if (_voices.Remove(voice, out var v)) _spare.Push(v);
         if (RecordCommands) Note($"stop {voice}");
     }
 

@@ -23,6 +23,8 @@ public sealed class AudioSource : Behaviour
     private bool _loop, _mute, _ignoreListenerPause, _paused;
     private Voice? _main;
     private readonly List<Voice> _shots = new();
+    // ended voices, for the next plays of this source
+    private readonly Stack<Voice> _spare = new();
     private double _startPosition;
     private AudioSystem? _system;
 
@@ -199,7 +201,11 @@ public sealed class AudioSource : Behaviour
     public void Stop()
     {
         StopMain();
-        foreach (var v in _shots) Backend.Stop(v.Id);
+        foreach (var v in _shots)
+        {
+            Backend.Stop(v.Id);
+            _spare.Push(v);
+        }
         _shots.Clear();
         _paused = false;
         _startPosition = 0;
@@ -260,6 +266,7 @@ public sealed class AudioSource : Behaviour
             if (v.Position < v.Clip.LengthAsDouble) continue;
             Backend.Stop(v.Id);
             _shots.RemoveAt(i);
+            _spare.Push(v);
         }
         if (_main == null && _shots.Count == 0) _paused = false;
     }
@@ -292,7 +299,13 @@ public sealed class AudioSource : Behaviour
 
     private Voice StartVoice(AudioClip clip, double position, float scale, bool oneShot)
     {
-        var v = new Voice { Id = Audio.NextVoiceId(), Clip = clip, Position = position, Scale = scale, OneShot = oneShot };
+        var v = _spare.Count > 0 ? _spare.Pop() : new Voice();
+        v.Id = Audio.NextVoiceId();
+        v.Clip = clip;
+        v.Position = position;
+        v.Scale = scale;
+        v.OneShot = oneShot;
+        v.SentPaused = false;
         Send(v);
         SendPause(v, _paused || ListenerHeld);
         return v;
@@ -302,6 +315,7 @@ public sealed class AudioSource : Behaviour
     {
         if (_main == null) return;
         Backend.Stop(_main.Id);
+        _spare.Push(_main);
         _main = null;
     }
 

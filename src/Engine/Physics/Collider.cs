@@ -34,6 +34,12 @@ public abstract class Collider : Behaviour
     internal Action<Transform>? MoveWatch;
     internal Transform? Watched;
     internal bool MoveQueued;
+    /// <summary>A disabled static trigger's body and shapes, kept out of the broad phase for its next enable.</summary>
+    internal Jitter2.Dynamics.RigidBody? ParkedBody;
+    internal readonly List<RigidBodyShape> ParkedShapes = new();
+    internal Vector3 ParkedScale;
+    /// <summary>The shapes' settings changed since they were parked: the next enable builds new ones.</summary>
+    internal bool ParkedStale;
 
     /// <summary>Centre of the volume in the object's local space.</summary>
     public Vector3 Center { get => _center; set { if (_center != value) { _center = value; MarkShapesDirty(); } } }
@@ -65,6 +71,7 @@ public abstract class Collider : Behaviour
     protected void MarkShapesDirty()
     {
         ShapesDirty = true;
+        ParkedStale = true;
         World?.QueueSync(this);
     }
 

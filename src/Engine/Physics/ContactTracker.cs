@@ -16,9 +16,11 @@ internal sealed class ContactTracker
     }
 
     private readonly PhysicsWorld _world;
-    private Dictionary<long, PairState> _current = new(), _previous = new();
-    private readonly List<long> _enters = new(), _exits = new();
-    private List<(Collider receiver, Collision collision, bool enter)> _events = new(), _delivering = new();
+    // sized for a crowded race, so that the tables do not grow in one
+    private const int Reserve = 256;
+    private Dictionary<long, PairState> _current = new(Reserve), _previous = new(Reserve);
+    private readonly List<long> _enters = new(Reserve), _exits = new(Reserve), _drop = new(Reserve);
+    private List<(Collider receiver, Collision collision, bool enter)> _events = new(Reserve), _delivering = new(Reserve);
 
     public ContactTracker(PhysicsWorld world) => _world = world;
 
@@ -109,10 +111,10 @@ internal sealed class ContactTracker
 
     public void OnColliderRemoved(Collider c)
     {
-        List<long>? drop = null;
+        _drop.Clear();
         foreach (var (key, s) in _current)
-            if (s.A == c || s.B == c) (drop ??= new()).Add(key);
-        if (drop != null) foreach (var k in drop) _current.Remove(k);
+            if (s.A == c || s.B == c) _drop.Add(key);
+        foreach (var k in _drop) _current.Remove(k);
     }
 
     public void Dispatch()
@@ -122,14 +124,14 @@ internal sealed class ContactTracker
         foreach (var (receiver, collision, enter) in _delivering)
         {
             var own = receiver.SceneObject;
-            Send(own, collision, enter);
+            Send(own, in collision, enter);
             var body = receiver.Owner?.SceneObject;
-            if (body != null && body != own) Send(body, collision, enter);
+            if (body != null && body != own) Send(body, in collision, enter);
         }
         _delivering.Clear();
     }
 
-    private static void Send(SceneObject target, Collision collision, bool enter)
+    private static void Send(SceneObject target, in Collision collision, bool enter)
     {
         if (target.IsDestroyed || !target.ActiveInHierarchy) return;
         var list = target.Components;

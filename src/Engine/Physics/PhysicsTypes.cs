@@ -46,8 +46,11 @@ public interface ICollisionHandler
     void OnCollisionExit(Collision collision) { }
 }
 
-/// <summary>One contact between two solid colliders, seen from one side.</summary>
-public sealed class Collision
+/// <summary>
+/// One contact between two solid colliders, seen from one side. A value: the contact events make no garbage, and a
+/// handler may keep one as long as it likes.
+/// </summary>
+public readonly struct Collision
 {
     internal Collision(Collider collider, Collider other, Vector3 relativeVelocity, Vector3 point, Vector3 normal, float impulse)
     {

@@ -79,6 +79,7 @@ public sealed class PhysicsWorld : IDisposable
         _pairCull = new PairCull(World);
         _pairTrim = new PairSetTrim(World.DynamicTree);
         World.DynamicTree.Filter = TreeFilter;
+        ContactReserve.Fill(World);
         runtime.PhysicsStep += Step;
         runtime.Stopped += Dispose;
     }
@@ -279,7 +280,8 @@ public sealed class PhysicsWorld : IDisposable
         if (IsDisposed || !c.Registered || c.World != this) return;
         _triggers.OnColliderRemoved(c);
         _contacts.OnColliderRemoved(c);
-        DetachShapes(c);
+        if (c.StaticBody != null && c.IsTrigger && !c.ShapesDirty) Park(c);
+        else DetachShapes(c);
         c.Registered = false;
         _colliders.Remove(c);
         c.Owner = null;
@@ -391,7 +393,7 @@ public sealed class PhysicsWorld : IDisposable
         DetachShapes(c);
         c.Owner = owner;
         c.ShapesDirty = false;
-        if (owner != null) owner.NeedsRebuild = true;
+        if (owner != null) { c.ParkedStale = true; Unpark(c); owner.NeedsRebuild = true; }
         else BuildStatic(c);
     }
 
@@ -435,8 +437,57 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    // pickups and traps switch their triggers off and on all race long: the body and shapes wait, out of the broad
+    // phase, instead of being made again
+    private void Park(Collider c)
+    {
+        var body = c.StaticBody!;
+        Unwatch(c);
+        c.ParkedShapes.Clear();
+        c.ParkedShapes.AddRange(c.Shapes);
+        foreach (var s in c.ParkedShapes) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        UnregisterShapes(c);
+        c.StaticBody = null;
+        c.ParkedBody = body;
+        c.ParkedScale = c.Transform.LossyScale;
+        c.ParkedStale = false;
+    }
+
+    private void Unpark(Collider c)
+    {
+        if (c.ParkedBody is not { } body) return;
+        c.ParkedBody = null;
+        if (c.ParkedStale || !c.IsTrigger || body.World != World || c.Transform.LossyScale != c.ParkedScale)
+        {
+            if (body.World == World) World.Remove(body);
+            c.ParkedShapes.Clear();
+            return;
+        }
+        var t = c.Transform;
+        c.StaticPosition = t.Position;
+        c.StaticRotation = t.Rotation;
+        c.StaticChanges = t.Changes;
+        body.Position = PhysicsMath.ToJ(c.StaticPosition);
+        body.Orientation = PhysicsMath.ToJ(c.StaticRotation);
+        c.Shapes.Clear();
+        foreach (var s in c.ParkedShapes)
+        {
+            body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            c.Shapes.Add(s);
+        }
+        c.ParkedShapes.Clear();
+        c.StaticBody = body;
+    }
+
     private void BuildStatic(Collider c)
     {
+        Unpark(c);
+        if (c.StaticBody != null)
+        {
+            RegisterShapes(c);
+            Watch(c);
+            return;
+        }
         var t = c.Transform;
         c.Shapes.Clear();
         c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, t.LossyScale);
@@ -465,12 +516,15 @@ public sealed class PhysicsWorld : IDisposable
             _rectStatics.Add(c);
             return;
         }
-        c.MoveWatch ??= _ => QueueMove(c);
+        c.MoveWatch ??= MoveWatchFor(c);
         t.Dirtied += c.MoveWatch;
         c.Watched = t;
         // the node may be dirty already, and then tells nothing until it is read
         QueueMove(c);
     }
+
+    // apart from Watch: a lambda there would make its closure on every call, not only on the first
+    private Action<Transform> MoveWatchFor(Collider c) => _ => QueueMove(c);
 
     private void Unwatch(Collider c)
     {
@@ -505,7 +559,8 @@ public sealed class PhysicsWorld : IDisposable
 
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
         rb.OwnedColliders.Clear();
-        var mine = new List<(Collider c, Vector3 p, Quaternion r, Vector3 s)>();
+        var mine = _rebuilt;
+        mine.Clear();
         foreach (var c in _colliders)
         {
             if (c.Owner != rb) continue;
@@ -575,7 +630,11 @@ public sealed class PhysicsWorld : IDisposable
         rb.WrittenRotation = rot;
         rb.HasWrittenPose = true;
         foreach (var (c, _, _, _) in mine) c.FilterSignature = Signature(c);
+        mine.Clear();
     }
+
+    // the colliders of the body being rebuilt, with their poses in the body (kept: rebuilds come with every pooled object)
+    private readonly List<(Collider c, Vector3 p, Quaternion r, Vector3 s)> _rebuilt = new();
 
     /// <summary>Moves the body to its transform at once (a teleport).</summary>
     internal void Teleport(Rigidbody rb)

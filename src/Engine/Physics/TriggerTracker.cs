@@ -26,23 +26,31 @@ internal sealed class TriggerTracker
 
     private readonly record struct Event(Kind Kind, Collider Trigger, Collider Other, Rigidbody? Body);
 
+    // sized for a crowded race, so that the tables do not grow in one
+    private const int Reserve = 256;
     private readonly PhysicsWorld _world;
-    private readonly Dictionary<long, Pair> _pairs = new();
-    private readonly List<Pair> _ordered = new();
-    private List<Event> _events = new(), _delivering = new();
-    private List<Event> _synthetic = new(), _flushing = new();
-    private readonly List<IDynamicTreeProxy> _query = new();
-    private readonly Stack<Pair> _pool = new();
+    private readonly Dictionary<long, Pair> _pairs = new(Reserve);
+    private readonly List<Pair> _ordered = new(Reserve);
+    private List<Event> _events = new(Reserve), _delivering = new(Reserve);
+    private List<Event> _synthetic = new(Reserve), _flushing = new(Reserve);
+    private readonly List<IDynamicTreeProxy> _query = new(Reserve);
+    private readonly Stack<Pair> _pool = new(Reserve);
+    private readonly Action _flush;
     private bool _flushPosted;
 
     // the trigger colliders in creation order, refreshed when the world's structure changes
     private readonly List<Collider> _triggerColliders = new();
     private int _triggersVersion = -1;
     private readonly record struct BodyShape(Collider Collider, RigidBodyShape Shape, JBoundingBox Box);
-    private BodyShape[] _bodyShapes = new BodyShape[16];
+    private BodyShape[] _bodyShapes = new BodyShape[64];
     private int _bodyShapeCount;
 
-    public TriggerTracker(PhysicsWorld world) => _world = world;
+    public TriggerTracker(PhysicsWorld world)
+    {
+        _world = world;
+        _flush = FlushSyntheticExits;
+        for (int i = 0; i < Reserve / 4; i++) _pool.Push(new Pair());
+    }
 
     internal int PairCount => _ordered.Count;
 
@@ -222,7 +230,7 @@ internal sealed class TriggerTracker
         _synthetic.Add(e);
         if (_flushPosted) return;
         _flushPosted = true;
-        _world.Runtime.Post(FlushSyntheticExits);
+        _world.Runtime.Post(_flush);
     }
 
     public void FlushSyntheticExits()

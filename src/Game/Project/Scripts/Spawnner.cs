@@ -66,10 +66,31 @@ public class Spawnner : Behaviour
 
     public static Spawnner? Instance => _instance.IsAlive() ? _instance : null;
 
+    /// <summary>
+    /// Single instances built when the race loads rather than on first use: the effect camera, a whole UI of its
+    /// own, would otherwise be built in the middle of the race, on the first boost or knock-out.
+    /// </summary>
+    public static readonly string[] BuiltAtLoad = { "FxCameraHandler" };
+
+    /// <summary>Single instances shown now and then (the pickup and power-up effects), built when the race loads and put away until shown.</summary>
+    public static readonly string[] PutAwayAtLoad =
+    {
+        "CoinsCollectEffect", "GemsCollectEffect", "CoinsGemsCollectEffect", "MysteryBoxCollectEffect", "TimeGateCollect",
+        "IceFlashEffect", "ConfusionEffect", "AirCuttingEffect", "Blast",
+    };
+
     public override void Awake()
     {
         _instance = this;
         _vfxPrefabData ??= VFXData.FromEffectsFile();
+    }
+
+    public override void Start()
+    {
+        foreach (var key in BuiltAtLoad)
+            if (HasTemplate(key)) GetVfxPrefab(key);
+        foreach (var key in PutAwayAtLoad)
+            if (HasTemplate(key) && !_vfxPrefabs.ContainsKey(key)) GetVfxPrefab(key)?.SetActive(false);
     }
 
     /// <summary>A pooled instance: the first inactive one of the key, else a new one in the template's state.</summary>
@@ -119,6 +140,24 @@ public class Spawnner : Behaviour
         if (list == null) _allPrefabs[key] = list = new List<SceneObject>();
         list.Add(instance);
         return instance;
+    }
+
+    /// <summary>
+    /// Builds pooled instances of the key until it has <paramref name="count"/>, each put away inactive, so that a
+    /// race takes them from the pool instead of building them when first needed. A key without a template is skipped.
+    /// </summary>
+    public void Prewarm(string key, int count)
+    {
+        var template = Template(key);
+        if (template == null) return;
+        if (!_allPrefabs.TryGetValue(key, out var list)) _allPrefabs[key] = list = new List<SceneObject>(count);
+        list.RemoveAll(o => !o.IsAlive());
+        while (list.Count < count)
+        {
+            var instance = Instantiate(template, Transform);
+            instance.SetActive(false);
+            list.Add(instance);
+        }
     }
 
     /// <summary>Whether the key has a template (asking does not log).</summary>

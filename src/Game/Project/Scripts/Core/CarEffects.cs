@@ -168,7 +168,7 @@ public class CarEffects : Behaviour, IKartPlacement
     }
 
     // the pool key is the power-up's name, without boxing the value
-    private static string PoolKey(PowerUps value) => value switch
+    internal static string PoolKey(PowerUps value) => value switch
     {
         PowerUps.Firework => nameof(PowerUps.Firework),
         PowerUps.SpringTrap => nameof(PowerUps.SpringTrap),

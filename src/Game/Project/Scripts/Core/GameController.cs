@@ -174,6 +174,7 @@ public class GameController : Behaviour
         InitializePlayerKart(lvl);
         InitializeRecorder();
         InitializeAllAIKarts(lvl);
+        PrewarmPools();
         _gameplay?.ShowRace(Session);
         _gameplay?.ShowPausePanel(false);
 
@@ -268,6 +269,24 @@ public class GameController : Behaviour
     }
 
     /// <summary>Recorder mode: the player's kart records its first lap, from where it stands, into a new path of the track.</summary>
+    /// <summary>Pooled instances of each kind built before the race, as many as a crowded race keeps out at once.</summary>
+    public const int PowerUpReserve = 4, BurstReserve = 3, BallsPerCannon = 2;
+    private static readonly PowerUps[] FiredPowerUps =
+        { PowerUps.Firework, PowerUps.SpringTrap, PowerUps.OilSpill, PowerUps.Tornado, PowerUps.Boulder, PowerUps.Boomerang, PowerUps.GuidedFirework };
+
+    // the power-ups, knock-outs, pickup bursts and cannon balls of the race, built during the load, not in the race
+    private void PrewarmPools()
+    {
+        if (Spawnner.Instance is not { } pool) return;
+        foreach (var p in FiredPowerUps) pool.Prewarm(CarEffects.PoolKey(p), PowerUpReserve);
+        pool.Prewarm("BlastKart", Math.Max(1, _carEffectsList.Count));
+        pool.Prewarm(MysteryBox.BurstKey, BurstReserve);
+        pool.Prewarm(TreasureChest.BurstKey, BurstReserve);
+        pool.Prewarm(Collectables.Ladoo.BurstKey, BurstReserve);
+        int cannons = FindObjectsOfType<CanonShots>(includeInactive: true).Count();
+        if (cannons > 0) pool.Prewarm("Ball", cannons * BallsPerCannon);
+    }
+
     private void InitializeRecorder()
     {
         if (!canRecord || _recording == null || Player is not { } kart || trackData == null) return;
