@@ -101,6 +101,9 @@ public sealed class RaylibHost
     /// <summary>Runs until the window closes; returns the process exit code.</summary>
     public int Run()
     {
+        var settings = _options.Settings ?? new Settings();
+        // the fonts rasterise on worker threads while the window and its GL context open
+        var fonts = RaylibFonts.Prepare(settings);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
@@ -115,8 +118,7 @@ public sealed class RaylibHost
             Raylib.SetWindowMinSize(320, 180);
             ApplyFrameRate(DefaultFrameRate);
 
-            var settings = _options.Settings ?? new Settings();
-            Fonts = RaylibFonts.Load(settings);
+            Fonts = RaylibFonts.Load(fonts);
             var core = new HostCore(new Seams(this, new BootView(Fonts)), new RuntimeOptions
             {
                 Store = _options.Store,
