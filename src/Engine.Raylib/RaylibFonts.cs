@@ -299,7 +299,7 @@ internal sealed unsafe class RasterFace
     }
 
     /// <summary>Appends every mip level of a grey-and-alpha image, each the 2x2 average of the one above.</summary>
-    private static void AddMipmaps(ref Image image)
+    internal static void AddMipmaps(ref Image image)
     {
         if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Mipmaps > 1) return;
         int w = image.Width, h = image.Height, levels = 1, total = w * h;
