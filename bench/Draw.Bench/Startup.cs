@@ -28,7 +28,7 @@ internal sealed class Startup
     private readonly long _mainTimestamp;
     private readonly List<double> _frameEnds = new();
     private long _jitMethods;
-    private double _jitTime, _jitMain;
+    private double _jitTime, _jitMain, _jitMainAtFirstFrame, _jitMainAtWaitsEnd;
     private RaylibHost? _host;
 
     // the splash's waits: when they started and ended (wall and game clock), the longest frame between
@@ -69,6 +69,7 @@ internal sealed class Startup
         {
             _firstFrame = now;
             _firstFrameCpu = Cpu();
+            _jitMainAtFirstFrame = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalSeconds;
         }
         if (_menu < 0) _frameEnds.Add(now);
         if (_audio < 0 && Project.Content.AudioContent.WarmUpTask is { IsCompleted: true }) _audio = now;
@@ -117,6 +118,7 @@ internal sealed class Startup
         if ((float)game - (float)_loadStartGame < SplashLoading.FillSeconds) return;
         _waitsEndWall = now;
         _waitsEndGame = game;
+        _jitMainAtWaitsEnd = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalSeconds;
     }
 
     public void Report()
@@ -137,7 +139,8 @@ internal sealed class Startup
         else Console.WriteLine("  splash waits: the splash was not seen; nothing is set apart");
         if (_host?.StartupStages is { Count: > 0 } stages)
             Console.WriteLine("  stages (s): " + string.Join(", ", stages.Select(s => string.Create(ic, $"{s.Stage} {SinceStart(s.Timestamp):F3}"))));
-        Console.WriteLine(string.Create(ic, $"  compiled by the menu: {_jitMethods} methods in {_jitTime:F2} s on all threads, {_jitMain:F2} s on the main thread"));
+        Console.WriteLine(string.Create(ic, $"  compiled by the menu: {_jitMethods} methods in {_jitTime:F2} s on all threads, {_jitMain:F2} s on the main thread " +
+            $"({_jitMainAtFirstFrame:F2} s by the first frame, {_jitMain - _jitMainAtWaitsEnd:F2} s after the splash waits)"));
         Console.WriteLine("  frames up to the menu end at (s): " + string.Join(", ", _frameEnds.Select(t => t.ToString("F3", ic))));
     }
 }
