@@ -4,6 +4,7 @@ using Kovir.Engine.UI;
 namespace Kovir.Engine.RaylibBackend;
 
 using Color = Raylib_cs.Color;
+using Image = Raylib_cs.Image;
 
 /// <summary>
 /// The fonts the backend draws text with: a clear sans-serif family from the system (or a file named by the
@@ -30,10 +31,11 @@ public sealed class RaylibFonts : IDisposable
 
     /// <summary>Printable ASCII, Latin-1 and a few typographic marks.</summary>
     private static readonly int[] Codepoints = BuildCodepoints();
+    internal static int[] CodepointList => Codepoints;
 
     private readonly List<Font> _loaded = new();
     private readonly FaceSet?[] _faces = new FaceSet?[4];
-    private readonly string?[] _paths = new string?[4];
+    private readonly Task<RasterFace?>[]?[] _pending = new Task<RasterFace?>[]?[4];
     private readonly bool[] _tried = new bool[4];
 
     private sealed class FaceSet
@@ -57,14 +59,43 @@ public sealed class RaylibFonts : IDisposable
     public string? SourcePath { get; }
     public bool IsBuiltIn => SourcePath == null;
 
-    /// <summary>Loads the fonts; needs an open window.</summary>
-    public static RaylibFonts Load(Settings settings)
+    /// <summary>
+    /// The faces being rasterised on worker threads (glyphs, atlas and its mipmaps), so that the window's
+    /// thread only uploads them. Needs no window: start it before the window opens.
+    /// </summary>
+    public sealed class Preparation
     {
-        var path = Find(settings.Get("ui.fontPath"));
-        if (path != null)
+        internal string? Path;
+        internal readonly Task<RasterFace?>[]?[] Faces = new Task<RasterFace?>[]?[4];
+    }
+
+    /// <summary>Starts rasterising every face of the family (regular, bold, italic, bold italic) at both sizes.</summary>
+    public static Preparation Prepare(Settings settings)
+    {
+        var prepared = new Preparation { Path = Find(settings.Get("ui.fontPath")) };
+        if (prepared.Path is not { } path) return prepared;
+        var paths = new string?[4];
+        paths[Style(true, false)] = path;
+        paths[Style(false, false)] = Sibling(path, "", "-Regular", " Regular");
+        paths[Style(false, true)] = Sibling(path, "-Oblique", "-Italic", " Italic");
+        paths[Style(true, true)] = Sibling(path, "-BoldOblique", "-BoldItalic", " Bold Italic");
+        for (int i = 0; i < 4; i++)
+            if (paths[i] is { } p)
+                prepared.Faces[i] = new[] { Task.Run(() => RasterFace.Make(p, SmallSize)), Task.Run(() => RasterFace.Make(p, LargeSize)) };
+        return prepared;
+    }
+
+    /// <summary>Loads the fonts; needs an open window.</summary>
+    public static RaylibFonts Load(Settings settings) => Load(Prepare(settings));
+
+    /// <summary>Uploads the prepared faces (the bold and the regular now, the italic ones on first use); needs an open window.</summary>
+    public static RaylibFonts Load(Preparation prepared)
+    {
+        var path = prepared.Path;
+        if (path != null && prepared.Faces[Style(true, false)] is { } bold)
         {
-            var small = LoadFace(path, SmallSize);
-            var large = LoadFace(path, LargeSize);
+            var small = Upload(bold[0]);
+            var large = Upload(bold[1]);
             if (small is { } s && large is { } l)
             {
                 var fonts = new RaylibFonts(s, l, path);
@@ -72,14 +103,14 @@ public sealed class RaylibFonts : IDisposable
                 fonts._loaded.Add(l);
                 fonts._faces[Style(true, false)] = new FaceSet { Small = s, Large = l };
                 fonts._tried[Style(true, false)] = true;
-                fonts._paths[Style(false, false)] = Sibling(path, "", "-Regular", " Regular");
-                fonts._paths[Style(false, true)] = Sibling(path, "-Oblique", "-Italic", " Italic");
-                fonts._paths[Style(true, true)] = Sibling(path, "-BoldOblique", "-BoldItalic", " Bold Italic");
+                for (int i = 0; i < 4; i++)
+                    if (i != Style(true, false)) fonts._pending[i] = prepared.Faces[i];
                 fonts.Face(false, false); // the regular face is used at once by most labels
                 return fonts;
             }
             if (small is { } s2) Raylib.UnloadFont(s2);
             if (large is { } l2) Raylib.UnloadFont(l2);
+            for (int i = 0; i < 4; i++) Discard(prepared.Faces[i]);
             EngineLog.Warning($"Font {path} could not be loaded; using the built-in font.");
         }
         var builtIn = Raylib.GetFontDefault();
@@ -121,13 +152,26 @@ public sealed class RaylibFonts : IDisposable
         return null;
     }
 
-    private static Font? LoadFace(string path, int size)
+    /// <summary>Turns a rasterised face into a font with its atlas on the GPU; null when the face could not be made.</summary>
+    private static Font? Upload(Task<RasterFace?> pending)
     {
-        var font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return null;
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        var raster = pending.GetAwaiter().GetResult();
+        if (raster == null) return null;
+        var font = raster.Upload();
+        if (!Raylib.IsFontValid(font))
+        {
+            Raylib.UnloadFont(font);
+            return null;
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
+    }
+
+    /// <summary>Frees prepared faces that will not be uploaded.</summary>
+    private static void Discard(Task<RasterFace?>[]? faces)
+    {
+        if (faces == null) return;
+        foreach (var t in faces) t.GetAwaiter().GetResult()?.Free();
     }
 
     private static int[] BuildCodepoints()
@@ -148,17 +192,19 @@ public sealed class RaylibFonts : IDisposable
         if (!_tried[i])
         {
             _tried[i] = true;
-            var path = _paths[i];
-            if (path != null && LoadFace(path, SmallSize) is { } s)
+            var pending = _pending[i];
+            _pending[i] = null;
+            if (pending != null && Upload(pending[0]) is { } small)
             {
-                if (LoadFace(path, LargeSize) is { } l)
+                if (Upload(pending[1]) is { } large)
                 {
-                    _loaded.Add(s);
-                    _loaded.Add(l);
-                    return _faces[i] = new FaceSet { Small = s, Large = l };
+                    _loaded.Add(small);
+                    _loaded.Add(large);
+                    return _faces[i] = new FaceSet { Small = small, Large = large };
                 }
-                Raylib.UnloadFont(s);
+                Raylib.UnloadFont(small);
             }
+            else if (pending != null) Discard(new[] { pending[1] });
         }
         // the bold face stands in for a missing one
         return _faces[i] = _faces[Style(true, false)]!;
@@ -193,6 +239,133 @@ public sealed class RaylibFonts : IDisposable
     {
         foreach (var f in _loaded) Raylib.UnloadFont(f);
         _loaded.Clear();
+        for (int i = 0; i < 4; i++)
+        {
+            Discard(_pending[i]);
+            _pending[i] = null;
+        }
+    }
+}
+
+/// <summary>
+/// One face at one size made on the CPU, as raylib's font loader makes it (glyph images, a packed atlas with
+/// 4 pixels of padding), plus the atlas's mipmaps averaged 2x2 down to 1x1. Safe on any thread; only
+/// <see cref="Upload"/> needs the window.
+/// </summary>
+internal sealed unsafe class RasterFace
+{
+    private const int Padding = 4;
+    private GlyphInfo* _glyphs;
+    private Rectangle* _recs;
+    private Image _atlas;
+    private readonly int _size, _count;
+
+    private RasterFace(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int size, int count)
+    {
+        _glyphs = glyphs;
+        _recs = recs;
+        _atlas = atlas;
+        _size = size;
+        _count = count;
+    }
+
+    public static RasterFace? Make(string path, int size)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        var codepoints = RaylibFonts.CodepointList;
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, size, cp, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+        if (atlas.Data == null || recs == null)
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            if (recs != null) Raylib.MemFree(recs);
+            return null;
+        }
+        // the glyph images become cut-outs of the atlas, as the loader leaves them
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        AddMipmaps(ref atlas);
+        return new RasterFace(glyphs, recs, atlas, size, codepoints.Length);
+    }
+
+    /// <summary>Appends every mip level of a grey-and-alpha image, each the 2x2 average of the one above.</summary>
+    internal static void AddMipmaps(ref Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Mipmaps > 1) return;
+        int w = image.Width, h = image.Height, levels = 1, total = w * h;
+        for (int mw = w, mh = h; mw > 1 || mh > 1; levels++)
+        {
+            mw = Math.Max(1, mw / 2);
+            mh = Math.Max(1, mh / 2);
+            total += mw * mh;
+        }
+        var data = (byte*)Raylib.MemAlloc((uint)(total * 2));
+        Buffer.MemoryCopy(image.Data, data, total * 2L, w * h * 2L);
+        byte* src = data;
+        byte* dst = data + w * h * 2;
+        for (int level = 1; level < levels; level++)
+        {
+            int dw = Math.Max(1, w / 2), dh = Math.Max(1, h / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                    for (int c = 0; c < 2; c++)
+                    {
+                        int sum = src[(y0 * w + x0) * 2 + c] + src[(y0 * w + x1) * 2 + c] + src[(y1 * w + x0) * 2 + c] + src[(y1 * w + x1) * 2 + c];
+                        dst[(y * dw + x) * 2 + c] = (byte)((sum + 2) >> 2);
+                    }
+                }
+            }
+            src = dst;
+            dst += dw * dh * 2;
+            w = dw;
+            h = dh;
+        }
+        Raylib.MemFree(image.Data);
+        image.Data = data;
+        image.Mipmaps = levels;
+    }
+
+    /// <summary>The font with its atlas uploaded; the face's memory passes to the font.</summary>
+    public Font Upload()
+    {
+        var font = new Font
+        {
+            BaseSize = _size,
+            GlyphCount = _count,
+            GlyphPadding = Padding,
+            Glyphs = _glyphs,
+            Recs = _recs,
+            Texture = Raylib.LoadTextureFromImage(_atlas),
+        };
+        Raylib.UnloadImage(_atlas);
+        _glyphs = null;
+        _recs = null;
+        _atlas = default;
+        return font;
+    }
+
+    public void Free()
+    {
+        if (_glyphs != null) Raylib.UnloadFontData(_glyphs, _count);
+        if (_recs != null) Raylib.MemFree(_recs);
+        if (_atlas.Data != null) Raylib.UnloadImage(_atlas);
+        _glyphs = null;
+        _recs = null;
+        _atlas = default;
     }
 }
 

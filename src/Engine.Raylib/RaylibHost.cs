@@ -89,6 +89,12 @@ public sealed class RaylibHost
     public int WarmUpCodeAfterFrames { get; set; } = 40;
     private bool _warmUpStarted;
 
+    /// <summary>When the start-up reached each of its stages (stopwatch timestamps), for measuring.</summary>
+    public IReadOnlyList<(string Stage, long Timestamp)> StartupStages => _stages;
+    private readonly List<(string Stage, long Timestamp)> _stages = new();
+
+    private void Mark(string stage) => _stages.Add((stage, Stopwatch.GetTimestamp()));
+
     /// <summary>Runs frames as fast as they go instead of at the game's frame rate (for measuring).</summary>
     public bool Unthrottled { get; set; }
 
@@ -101,40 +107,58 @@ public sealed class RaylibHost
     /// <summary>Runs until the window closes; returns the process exit code.</summary>
     public int Run()
     {
+        Mark("host started");
+        var settings = _options.Settings ?? new Settings();
+        // the fonts rasterise on worker threads while the window and its GL context open
+        var fonts = RaylibFonts.Prepare(settings);
+        // the game installs its content on a worker thread meanwhile; its runtime is not touched until that ends
+        var seams = new Seams(this);
+        var core = new HostCore(seams, new RuntimeOptions
+        {
+            Store = _options.Store,
+            Settings = settings,
+            Device = _options.Device,
+            UrlOpener = _options.UrlOpener,
+            ScreenWidth = _options.Width,
+            ScreenHeight = _options.Height,
+        })
+        { FrameLimit = _options.FrameLimit };
+        _core = core;
+        var install = Task.Run(() => core.Install(_game));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
             EngineLog.Error("The game window could not be opened (is a display available?).");
+            try { install.GetAwaiter().GetResult(); }
+            catch (Exception ex) { EngineLog.Exception(ex); }
+            finally { core.Shutdown(); }
             return 1;
         }
         try
         {
-            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-            Raylib.SetWindowMinSize(320, 180);
-            ApplyFrameRate(DefaultFrameRate);
-
-            var settings = _options.Settings ?? new Settings();
-            Fonts = RaylibFonts.Load(settings);
-            var core = new HostCore(new Seams(this, new BootView(Fonts)), new RuntimeOptions
-            {
-                Store = _options.Store,
-                Settings = settings,
-                Device = _options.Device,
-                UrlOpener = _options.UrlOpener,
-                ScreenWidth = Raylib.GetScreenWidth(),
-                ScreenHeight = Raylib.GetScreenHeight(),
-            })
-            { FrameLimit = _options.FrameLimit };
-            _core = core;
             try
             {
-                core.Boot(_game);
+                Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+                Raylib.SetWindowMinSize(320, 180);
+                ApplyFrameRate(DefaultFrameRate);
+                Mark("window open");
+                Fonts = RaylibFonts.Load(fonts);
+                Mark("fonts uploaded");
+                seams.Attach(core.Runtime, new BootView(Fonts));
+                install.GetAwaiter().GetResult();
+                Mark("content installed");
+                core.Runtime.ScreenWidth = Raylib.GetScreenWidth();
+                core.Runtime.ScreenHeight = Raylib.GetScreenHeight();
+                core.Start(_game);
+                Mark("first scene");
                 Started?.Invoke(this);
             }
             catch
             {
+                // a failed install is waited for, so that nothing touches the runtime during the shutdown
+                try { install.Wait(); } catch (AggregateException) { }
                 core.Shutdown();
                 throw;
             }
@@ -149,9 +173,10 @@ public sealed class RaylibHost
     }
 
     /// <summary>The window's seams: the sound device, the window's state and pacing, the devices' input and the drawing.</summary>
-    private sealed class Seams(RaylibHost host, BootView fallback) : IHostSeams
+    private sealed class Seams(RaylibHost host) : IHostSeams
     {
         private WindowActivity? _activity;
+        private BootView? _fallback;
         private long _simStart, _simAlloc;
         private readonly InputFeed.CursorSync _cursor = new();
 
@@ -159,9 +184,12 @@ public sealed class RaylibHost
 
         public void CloseDevices() => RaylibAudio.Stop();
 
-        public void Prepare(Runtime runtime)
+        public void Prepare(Runtime runtime) => _activity = new WindowActivity(runtime);
+
+        /// <summary>Readies the drawing once the window and its fonts exist, before the first scene.</summary>
+        public void Attach(Runtime runtime, BootView fallback)
         {
-            _activity = new WindowActivity(runtime);
+            _fallback = fallback;
             runtime.Ui.TextMeasurer = new RaylibTextMeasurer(host.Fonts!);
             host.Ui = new UiRenderer(host.Fonts!);
             // the 3D scene draws first (or the boot view while there is no camera); the UI goes over it
@@ -194,7 +222,7 @@ public sealed class RaylibHost
 
             bool last = host._core!.FrameLimitReached;
             Raylib.BeginDrawing();
-            host.Draw(runtime, fallback, ref times);
+            host.Draw(runtime, _fallback!, ref times);
             host.FrameDrawn?.Invoke(host);
             if (last && host._options.ScreenshotPath is { } path && !SaveScreenshot(path))
             {

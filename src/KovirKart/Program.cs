@@ -114,7 +114,8 @@ public static class Program
     private static int RunWindow(GameLaunch game, Settings settings, string dataFolder, Action<RaylibHost>? configureWindow)
     {
         var launch = game.Launch;
-        VectorSpriteDrawer.RegisterAll(UiArt.Sprites);
+        // the UI's pictures are drawn up on a worker thread while the window opens; the first frame waits for them
+        var sprites = Task.Run(() => VectorSpriteDrawer.RegisterAll(UiArt.Sprites));
         var host = new RaylibHost(new KovirGame(), new RaylibHostOptions
         {
             Store = OpenStore(launch, dataFolder),
@@ -125,6 +126,7 @@ public static class Program
             ScreenshotPath = launch.ScreenshotPath,
             StopRequested = () => _stopRequested,
         });
+        host.Started += _ => sprites.GetAwaiter().GetResult();
         if (game.UiDemo) host.Started += h => UiDemo.Build(h.Runtime!);
         if (game.HudDemo) host.Started += h => HudDemo.Build(h.Runtime!);
         if (game.Level is { } n) host.Started += h => StartLevelWhenMenuIsUp(h.Runtime!, n);

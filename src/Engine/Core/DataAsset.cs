@@ -28,6 +28,15 @@ public abstract class DataAsset : EngineObject
         AllowTrailingCommas = true,
     };
 
+    /// <summary>Builds the serializer's metadata of a data asset type ahead of its first load; safe on any thread.</summary>
+    public static void PrepareSerializer(Type type)
+    {
+        if (!typeof(DataAsset).IsAssignableFrom(type)) return;
+        // metadata is cached only once the options are read-only, as the first load would make them anyway
+        FieldOptions.MakeReadOnly(populateMissingResolver: true);
+        FieldOptions.GetTypeInfo(type);
+    }
+
     /// <summary>
     /// Creates an asset of the given type, sets its fields from a JSON object (unknown fields are ignored),
     /// and runs its enable hook.

@@ -75,8 +75,24 @@ public sealed class HostCore
     /// <summary>Lets the game register its content on the runtime, then boots it into its first scene.</summary>
     public void Boot(IGameDefinition game)
     {
+        Install(game);
+        Start(game);
+    }
+
+    /// <summary>
+    /// Lets the game register its content on the runtime. A host may run this on a worker thread while it readies
+    /// its window, as long as nothing else touches the runtime until it returns.
+    /// </summary>
+    public void Install(IGameDefinition game)
+    {
         Enter();
         game.Install(Runtime);
+    }
+
+    /// <summary>Boots the installed game into its first scene.</summary>
+    public void Start(IGameDefinition game)
+    {
+        Enter();
         Runtime.Boot(game.Assemblies, game.FirstScene);
     }
 

@@ -52,7 +52,15 @@ public static class AudioContent
             EngineLog.Warning($"The data folder is unknown ({ex.Message}); the sounds are made without a cache.");
             data = null;
         }
-        StartWarmUp(string.IsNullOrEmpty(data) ? null : SoundCacheFile(data));
+        string? cacheFile = string.IsNullOrEmpty(data) ? null : SoundCacheFile(data);
+        // the first frame is drawn before the render takes the cores; the home scene needs the clips 6 s later
+        Runtime.Current.Routines.StartGlobal(StartAfterFirstFrame(cacheFile));
+    }
+
+    private static System.Collections.IEnumerator StartAfterFirstFrame(string? cacheFile)
+    {
+        yield return null;
+        StartWarmUp(cacheFile);
     }
 
     /// <summary>

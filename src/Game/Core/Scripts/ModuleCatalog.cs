@@ -54,6 +54,48 @@ public static class ModuleCatalog
         return modules;
     }
 
+    // process-wide on purpose: the serializer's metadata it builds is shared by every runtime
+    private static int _serializersPrepared;
+
+    /// <summary>
+    /// Builds the serializer's metadata of every data asset type the list names (modules, and the ad networks inside
+    /// them) on a worker thread: a tenth of a second that would otherwise fall on the frame that creates the
+    /// services, which the splash's waits now cover. Once per process; nothing is loaded and nothing is logged.
+    /// </summary>
+    [RuntimeInitialize(RuntimeInitializeStage.BeforeFirstScene)]
+    private static void PrepareSerializersBeforeFirstScene()
+    {
+        if (Interlocked.Exchange(ref _serializersPrepared, 1) != 0) return;
+        string? json = GameData.ReadText(FileName);
+        Task.Run(() => PrepareSerializers(json));
+    }
+
+    /// <summary>Readies the serializer for each data asset type named by a "type" anywhere in the list.</summary>
+    public static void PrepareSerializers(string? json)
+    {
+        if (json == null) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            Visit(doc.RootElement);
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            // the real load reports what is wrong with the list
+        }
+
+        static void Visit(JsonElement e)
+        {
+            if (e.ValueKind == JsonValueKind.Array)
+                foreach (var item in e.EnumerateArray()) Visit(item);
+            if (e.ValueKind != JsonValueKind.Object) return;
+            if (e.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String &&
+                typeof(ModuleCatalog).Assembly.GetType(t.GetString()!) is { IsAbstract: false } type)
+                DataAsset.PrepareSerializer(type);
+            foreach (var p in e.EnumerateObject()) Visit(p.Value);
+        }
+    }
+
     public static void Install(Runtime runtime)
     {
         runtime.Resources.RegisterAsset(AssetName, () => Load(GameData.ReadText(FileName)));
