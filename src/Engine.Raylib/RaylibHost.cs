@@ -98,6 +98,8 @@ public sealed class RaylibHost
     /// <summary>When set, called after the scene and after the UI so that their GPU work is timed with them (for measuring).</summary>
     public Action? LayerFence { get; set; }
 
+    private BatchRing? _batches;
+
     /// <summary>Runs until the window closes; returns the process exit code.</summary>
     public int Run()
     {
@@ -114,6 +116,7 @@ public sealed class RaylibHost
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
             Raylib.SetWindowMinSize(320, 180);
             ApplyFrameRate(DefaultFrameRate);
+            _batches = new BatchRing();
 
             var settings = _options.Settings ?? new Settings();
             Fonts = RaylibFonts.Load(settings);
@@ -144,6 +147,7 @@ public sealed class RaylibHost
         finally
         {
             Fonts?.Dispose();
+            _batches?.Dispose();
             Raylib.CloseWindow();
         }
     }
