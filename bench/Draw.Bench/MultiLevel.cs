@@ -38,13 +38,13 @@ internal static class MultiLevel
             else rows.Add(summary);
         }
         Console.WriteLine();
-        Console.WriteLine("| level | fps | mean ms | p99 ms | draw calls | triangles | peak MB |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
+        Console.WriteLine("| level | fps | mean ms | p99 ms | CPU ms | draw calls | triangles | peak MB |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (var row in rows)
         {
             var f = row.Split(' ').Select(p => p.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
             string V(string k) => f.TryGetValue(k, out var v) ? v : "-";
-            Console.WriteLine(f.ContainsKey("fps") ? $"| {V("level")} | {V("fps")} | {V("mean")} | {V("p99")} | {V("draws")} | {V("tris")} | {V("peak")} |" : $"| {row} |");
+            Console.WriteLine(f.ContainsKey("fps") ? $"| {V("level")} | {V("fps")} | {V("mean")} | {V("p99")} | {V("cpu")} | {V("draws")} | {V("tris")} | {V("peak")} |" : $"| {row} |");
         }
         double worstPeak = rows.Select(r => r.Split(' ').FirstOrDefault(p => p.StartsWith("peak=", StringComparison.Ordinal)))
             .Where(p => p != null).Select(p => double.Parse(p![5..], CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();

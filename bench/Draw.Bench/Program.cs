@@ -115,7 +115,7 @@ public static class Program
         private long _sim, _scene, _ui, _present, _simAlloc, _drawAlloc, _maxDrawAlloc;
         private long _start, _end, _allocStart, _allocEnd;
         private int _gen0, _gen1, _gen2;
-        private TimeSpan _pause;
+        private TimeSpan _pause, _cpuStart, _cpuEnd;
         private bool _measuring, _shootNext, _shotTaken;
         private long _startedAt;
         private string _stats = "";
@@ -151,6 +151,7 @@ public static class Program
                 _jitTimeAtStart = System.Runtime.JitInfo.GetCompilationTime();
                 _audioReady = Project.Content.AudioContent.WarmUpTask?.IsCompleted ?? true;
                 _start = now;
+                _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
                 _gen0 = GC.CollectionCount(0); _gen1 = GC.CollectionCount(1); _gen2 = GC.CollectionCount(2);
                 _pause = GC.GetTotalPauseDuration();
                 _allocStart = GC.GetAllocatedBytesForCurrentThread();
@@ -170,6 +171,7 @@ public static class Program
                 bool more = raceFrames > 0 ? Frames < raceFrames : Stopwatch.GetElapsedTime(_start, now).TotalSeconds < seconds;
                 if (more && GameController.isGameStarted) return;
                 _end = now;
+                _cpuEnd = Process.GetCurrentProcess().TotalProcessorTime;
                 _peakPrivate = PrivateBytes();
                 _allocEnd = GC.GetAllocatedBytesForCurrentThread();
                 _gen0 = GC.CollectionCount(0) - _gen0; _gen1 = GC.CollectionCount(1) - _gen1; _gen2 = GC.CollectionCount(2) - _gen2;
@@ -253,6 +255,9 @@ public static class Program
             if (Environment.GetEnvironmentVariable("DRAW_BENCH_SCENE") == "1") Console.WriteLine(_sceneReport);
             Console.WriteLine(string.Create(ic, $"fps: {Frames / Math.Max(wall, 1e-9):F1}"));
             Console.WriteLine(string.Create(ic, $"frame ms: median {Percentile(sorted, 0.5):F2}, p99 {Percentile(sorted, 0.99):F2}, max {(n > 0 ? sorted[^1] : 0):F2}"));
+            // on a shared machine the processor time of all threads (the rasteriser's included) swings less than the wall clock
+            double cpuMs = (_cpuEnd - _cpuStart).TotalMilliseconds / Math.Max(1, Frames);
+            Console.WriteLine(string.Create(ic, $"processor time per frame, all threads: {cpuMs:F1} ms"));
             Console.WriteLine(string.Create(ic, $"mean per frame: simulation {perFrame(_sim):F2} ms, 3D scene {perFrame(_scene):F2} ms, UI {perFrame(_ui):F2} ms, present {perFrame(_present):F2} ms"));
             Console.WriteLine("simulation phases, mean per frame: " + _phases);
             Console.WriteLine("slowest frames (simulation / 3D scene / UI / present ms): " + string.Join(", ", Enumerable.Range(0, n)
@@ -263,7 +268,7 @@ public static class Program
             double peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
             Console.WriteLine(string.Create(ic, $"peak memory: {peakMb:F0} MB working set; private {_peakPrivate / (1024.0 * 1024.0):F0} MB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F0} MB at the end"));
             Console.WriteLine(string.Create(ic, $"collections during the race: gen0 {_gen0}, gen1 {_gen1}, gen2 {_gen2}; pause {_pause.TotalMilliseconds:F1} ms"));
-            Console.WriteLine(string.Create(ic, $"{MultiLevel.SummaryTag} level={level} fps={Frames / Math.Max(wall, 1e-9):F1} mean={mean:F2} p99={Percentile(sorted, 0.99):F2} draws={(double)_batches / f:F0} tris={(double)_triangles / f:F0} peak={peakMb:F0}"));
+            Console.WriteLine(string.Create(ic, $"{MultiLevel.SummaryTag} level={level} fps={Frames / Math.Max(wall, 1e-9):F1} mean={mean:F2} p99={Percentile(sorted, 0.99):F2} cpu={cpuMs:F1} draws={(double)_batches / f:F0} tris={(double)_triangles / f:F0} peak={peakMb:F0}"));
         }
 
         /// <summary>Private (anonymous) resident memory, from the kernel; the process's private bytes elsewhere.</summary>

@@ -45,10 +45,10 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
     private readonly ImmediateEffects _effects = new();
     private readonly List<InstanceBuffer> _instanceBuffers = new();
     private bool _ready, _failed;
-    private Shader _surface, _sky;
+    private Shader _surface;
+    private readonly SkyDome _skyDome = new();
     private int _locViewProj, _locMatColor, _locEmissive, _locUnlit, _locFogOn, _locDoubleSided, _locCamPos, _locSunDir, _locSunColor,
         _locAmbient, _locFogColor, _locFogRange, _locSaturation, _locInstance;
-    private int _skyForward, _skyRight, _skyUp, _skyTop, _skyHorizon, _skyGround, _skySunDir, _skySunColor, _skySaturation;
     // the post-processing volumes' grade of this frame
     private float _saturation = 1f;
 
@@ -132,8 +132,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
     private bool Initialize()
     {
         _surface = Raylib.LoadShaderFromMemory(SceneShaders.SurfaceVertex, SceneShaders.SurfaceFragment);
-        _sky = Raylib.LoadShaderFromMemory(SceneShaders.SkyVertex, SceneShaders.SkyFragment);
-        if (!Raylib.IsShaderValid(_surface) || !Raylib.IsShaderValid(_sky) || _surface.Id == Rlgl.GetShaderIdDefault())
+        if (!Raylib.IsShaderValid(_surface) || _surface.Id == Rlgl.GetShaderIdDefault() || !_skyDome.Load())
         {
             EngineLog.Error("The 3D scene shaders did not compile; the scene is not drawn.");
             _failed = true;
@@ -153,15 +152,6 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         _locFogRange = Raylib.GetShaderLocation(_surface, "fogRange");
         _locSaturation = Raylib.GetShaderLocation(_surface, "saturation");
         _locInstance = Raylib.GetShaderLocationAttrib(_surface, "instanceTransform");
-        _skyForward = Raylib.GetShaderLocation(_sky, "camForward");
-        _skyRight = Raylib.GetShaderLocation(_sky, "camRight");
-        _skyUp = Raylib.GetShaderLocation(_sky, "camUp");
-        _skyTop = Raylib.GetShaderLocation(_sky, "skyTop");
-        _skyHorizon = Raylib.GetShaderLocation(_sky, "skyHorizon");
-        _skyGround = Raylib.GetShaderLocation(_sky, "skyGround");
-        _skySunDir = Raylib.GetShaderLocation(_sky, "sunDir");
-        _skySunColor = Raylib.GetShaderLocation(_sky, "sunColor");
-        _skySaturation = Raylib.GetShaderLocation(_sky, "saturation");
         if (_locInstance < 0)
         {
             EngineLog.Error("The 3D scene shader has no instance transform; the scene is not drawn.");
@@ -264,7 +254,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
             StageFence?.Invoke();
             long tk = Stopwatch.GetTimestamp();
             Stats.SubmitTicks += tk - ts;
-            if (clear == CameraClearMode.Sky) DrawSkyBehind(cam, sunDir, sunColor, sunIntensity);
+            if (clear == CameraClearMode.Sky) DrawSkyBehind(cam, viewProj, sunDir, sunColor, sunIntensity);
             _surfaceStateSet = false; // the sky changed the face culling
             StageFence?.Invoke();
             long tt = Stopwatch.GetTimestamp();
@@ -294,7 +284,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         else if (clear == CameraClearMode.Sky)
         {
             long tk = Stopwatch.GetTimestamp();
-            DrawSkyBehind(cam, sunDir, sunColor, sunIntensity);
+            DrawSkyBehind(cam, viewProj, sunDir, sunColor, sunIntensity);
             StageFence?.Invoke();
             Stats.SkyTicks += Stopwatch.GetTimestamp() - tk;
         }
@@ -498,50 +488,14 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    /// <summary>
-    /// The sky, drawn after the opaque surfaces at the far plane with the depth test on, so that only the pixels
-    /// nothing covers are shaded.
-    /// </summary>
-    private void DrawSkyBehind(Camera cam, Vector3 sunDir, Color sunColor, float sunIntensity)
+    /// <summary>The sky, drawn after the opaque surfaces at the far depth with the depth test on, so that only the pixels nothing covers are shaded.</summary>
+    private void DrawSkyBehind(Camera cam, in Matrix4x4 viewProj, Vector3 sunDir, Color sunColor, float sunIntensity)
     {
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
-        float t = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2f);
-        var rot = cam.Transform.Rotation;
-        var forward = Vector3.Transform(Vector3.UnitZ, rot);
-        var right = Vector3.Transform(Vector3.UnitX, rot) * t * cam.Aspect;
-        var up = Vector3.Transform(Vector3.UnitY, rot) * t;
-
-        var oldProjection = Rlgl.GetMatrixProjection();
-        var oldModelview = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Raylib.BeginShaderMode(_sky);
-        Rlgl.EnableShader(_sky.Id);
-        SetVec3(_skyForward, forward);
-        SetVec3(_skyRight, right);
-        SetVec3(_skyUp, up);
-        SetVec3(_skyTop, Rgb(RenderSettings.SkyTopColor));
-        SetVec3(_skyHorizon, Rgb(RenderSettings.SkyHorizonColor));
-        SetVec3(_skyGround, Rgb(RenderSettings.SkyGroundColor));
-        SetVec3(_skySunDir, sunDir);
-        SetVec3(_skySunColor, Scale(sunColor, sunIntensity));
-        SetFloat(_skySaturation, _saturation);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex3f(-1, -1, 1);
-        Rlgl.Vertex3f(1, -1, 1);
-        Rlgl.Vertex3f(1, 1, 1);
-        Rlgl.Vertex3f(-1, 1, 1);
-        Rlgl.End();
-        Raylib.EndShaderMode();
-        Rlgl.EnableDepthMask();
+        _skyDome.Draw(cam, viewProj, Rgb(RenderSettings.SkyTopColor), Rgb(RenderSettings.SkyHorizonColor), Rgb(RenderSettings.SkyGroundColor),
+            sunDir, Scale(sunColor, sunIntensity), _saturation);
         Rlgl.EnableShader(_surface.Id);
-        Rlgl.SetMatrixProjection(oldProjection);
-        Rlgl.SetMatrixModelView(oldModelview);
     }
 
     // ------------------------------------------------------------------ uniforms
@@ -587,7 +541,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         if (_ready)
         {
             Raylib.UnloadShader(_surface);
-            Raylib.UnloadShader(_sky);
+            _skyDome.Dispose();
             _ready = false;
         }
     }

@@ -1,6 +1,6 @@
 namespace Kovir.Engine.RaylibBackend;
 
-/// <summary>GLSL 330 sources of the 3D scene: lit instanced surfaces and the sky gradient, both graded to a saturation.</summary>
+/// <summary>GLSL 330 sources of the 3D scene: lit instanced surfaces, the sky dome and the sun's disc, all graded to a saturation.</summary>
 internal static class SceneShaders
 {
     // Low-poly surfaces carry one normal per face, so lighting and fog are worked out per vertex: the picture is
@@ -72,15 +72,53 @@ internal static class SceneShaders
         }
         """;
 
-    public const string SkyFragment = """
+    // The sky's gradient and the sun's glow per vertex of a sphere round the camera (the same sums as per pixel).
+    public const string DomeVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 viewProj;
+        uniform vec3 camPos;
+        uniform float radius;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform float saturation;
+        out vec3 skyColor;
+        void main()
+        {
+            vec3 dir = vertexPosition;
+            float y = dir.y;
+            vec3 color = y >= 0.0
+                ? mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.55))
+                : mix(skyHorizon, skyGround, clamp(-y * 3.0, 0.0, 1.0));
+            float s = max(dot(dir, -sunDir), 0.0);
+            float s4 = s * s; s4 *= s4;
+            float s8 = s4 * s4, s16 = s8 * s8;
+            color += sunColor * (s16 * s8 * 0.18);
+            skyColor = mix(vec3(dot(color, vec3(0.299, 0.587, 0.114))), color, saturation);
+            gl_Position = viewProj * vec4(camPos + dir * radius, 1.0);
+        }
+        """;
+
+    public const string DomeFragment = """
+        #version 330
+        in vec3 skyColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(skyColor, 1.0);
+        }
+        """;
+
+    // The sun's disc, s^900, added over the dome near the sun.
+    public const string SunDiscFragment = """
         #version 330
         in vec2 ndc;
         uniform vec3 camForward;
         uniform vec3 camRight;
         uniform vec3 camUp;
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 skyGround;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform float saturation;
@@ -88,17 +126,12 @@ internal static class SceneShaders
         void main()
         {
             vec3 dir = normalize(camForward + ndc.x * camRight + ndc.y * camUp);
-            float y = dir.y;
-            vec3 color = y >= 0.0
-                ? mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.55))
-                : mix(skyHorizon, skyGround, clamp(-y * 3.0, 0.0, 1.0));
-            // the sun's disc and glow, s^900 and s^24, by squaring: far cheaper than pow on a software rasteriser
             float s = max(dot(dir, -sunDir), 0.0);
             float s4 = s * s; s4 *= s4;
             float s8 = s4 * s4, s16 = s8 * s8, s128 = s16 * s16;
             s128 *= s128; s128 *= s128;
             float s256 = s128 * s128, s512 = s256 * s256;
-            color += sunColor * (s512 * s256 * s128 * s4 * 0.9 + s16 * s8 * 0.18);
+            vec3 color = sunColor * (s512 * s256 * s128 * s4 * 0.9);
             finalColor = vec4(mix(vec3(dot(color, vec3(0.299, 0.587, 0.114))), color, saturation), 1.0);
         }
         """;
