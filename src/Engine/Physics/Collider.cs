@@ -68,6 +68,8 @@ public abstract class Collider : Behaviour
 
     public override void OnDisable() => World?.RemoveCollider(this);
 
+    public override void OnDestroy() => World?.DropParked(this);
+
     protected void MarkShapesDirty()
     {
         ShapesDirty = true;

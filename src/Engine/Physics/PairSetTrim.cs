@@ -38,9 +38,6 @@ internal sealed class PairSetTrim
         }
     }
 
-    /// <summary>Slots in the pair set now (for the benches).</summary>
-    public int Slots => _tree.HashSetInfo.TotalSize;
-
     /// <summary>Rebuilds the table when it is far larger than its pairs need; a size check when it is not.</summary>
     public void Trim()
     {

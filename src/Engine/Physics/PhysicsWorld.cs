@@ -52,7 +52,6 @@ public sealed class PhysicsWorld : IDisposable
     private readonly PairCull _pairCull;
     private readonly PairSetTrim _pairTrim;
     private readonly List<Collider> _syncQueue = new();
-    private bool _syncAll = true;
     private int _seenParentChanges;
     private readonly StaticRayGrid _rayGrid = new();
     // static colliders whose node may have moved since the last step, and those on UI nodes (read every step)
@@ -369,8 +368,7 @@ public sealed class PhysicsWorld : IDisposable
         StructureVersion++;
         // only the colliders queued since the last sync can have changed (a new collider, new shapes, a body that
         // came or went above them), unless an object moved to another parent; either way in creation order
-        bool all = _syncAll || _seenParentChanges != Runtime.ParentChanges;
-        _syncAll = false;
+        bool all = _seenParentChanges != Runtime.ParentChanges;
         _seenParentChanges = Runtime.ParentChanges;
         if (all)
             foreach (var c in _colliders) Resolve(c);
@@ -393,7 +391,7 @@ public sealed class PhysicsWorld : IDisposable
         DetachShapes(c);
         c.Owner = owner;
         c.ShapesDirty = false;
-        if (owner != null) { c.ParkedStale = true; Unpark(c); owner.NeedsRebuild = true; }
+        if (owner != null) { DropParked(c); owner.NeedsRebuild = true; }
         else BuildStatic(c);
     }
 
@@ -456,13 +454,12 @@ public sealed class PhysicsWorld : IDisposable
     private void Unpark(Collider c)
     {
         if (c.ParkedBody is not { } body) return;
-        c.ParkedBody = null;
         if (c.ParkedStale || !c.IsTrigger || body.World != World || c.Transform.LossyScale != c.ParkedScale)
         {
-            if (body.World == World) World.Remove(body);
-            c.ParkedShapes.Clear();
+            DropParked(c);
             return;
         }
+        c.ParkedBody = null;
         var t = c.Transform;
         c.StaticPosition = t.Position;
         c.StaticRotation = t.Rotation;
@@ -477,6 +474,15 @@ public sealed class PhysicsWorld : IDisposable
         }
         c.ParkedShapes.Clear();
         c.StaticBody = body;
+    }
+
+    /// <summary>Lets a parked body go: its collider was destroyed, joined a rigid body, or needs new shapes.</summary>
+    internal void DropParked(Collider c)
+    {
+        if (c.ParkedBody is not { } body) return;
+        c.ParkedBody = null;
+        c.ParkedShapes.Clear();
+        if (!IsDisposed && body.World == World) World.Remove(body);
     }
 
     private void BuildStatic(Collider c)

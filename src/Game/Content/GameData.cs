@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 
 namespace Project.Content;
 
@@ -20,6 +21,19 @@ public static class GameData
 
     public static IEnumerable<string> Names =>
         Assembly.GetManifestResourceNames().Where(n => n.StartsWith("Data/", StringComparison.Ordinal)).Select(n => n[5..]);
+
+    /// <summary>
+    /// Records of a data file: fields included, comments and trailing commas allowed, enums by name only, and an
+    /// unknown member an error (a misspelt field is never read as its default).
+    /// </summary>
+    public static readonly JsonSerializerOptions RecordOptions = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+    };
 
     /// <summary>Data files may hold comments and trailing commas.</summary>
     public static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };

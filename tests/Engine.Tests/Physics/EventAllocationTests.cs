@@ -83,4 +83,19 @@ public class EventAllocationTests : PhysicsFixture
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal((31, 30), (counts.Enters, counts.Exits));
     }
+
+    [Fact]
+    public void A_trigger_destroyed_while_switched_off_leaves_no_body_behind()
+    {
+        var gate = TriggerBox("gate", new Vector3(0, 0.5f, 0), new Vector3(2, 2, 2));
+        Host.Step(2);
+        var world = PhysicsWorld.Current.World;
+        int bodies = world.RigidBodies.Count;
+        gate.Enabled = false;
+        Host.Step(2);
+        Assert.Equal(bodies, world.RigidBodies.Count); // kept for its next enable
+        EngineObject.Destroy(gate.SceneObject);
+        Host.Step(2);
+        Assert.Equal(bodies - 1, world.RigidBodies.Count);
+    }
 }

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.Json.Serialization;
 using Project.Scripts;
 
 namespace Project.Content.Race;
@@ -35,15 +34,6 @@ public static class DecorationData
     /// <summary>How far beyond the road's edge a decoration may stand: it must stay inside the barrier.</summary>
     public const float MinEdge = -1.5f, MaxEdge = 0.5f;
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
-    };
-
     // process-wide on purpose: the shipped file is read once and its records are never changed
     private static readonly Lazy<IReadOnlyDictionary<string, IReadOnlyList<DecorationEntry>>> Shipped =
         new(() => Parse(GameData.ReadText(FileName)));
@@ -75,7 +65,7 @@ public static class DecorationData
             for (int i = 0; i < array.Count && problem == null; i++)
             {
                 DecorationEntry? entry = null;
-                try { entry = array[i]?.Deserialize<DecorationEntry>(Options); }
+                try { entry = array[i]?.Deserialize<DecorationEntry>(GameData.RecordOptions); }
                 catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException) { problem = ex.Message; }
                 if (problem != null) break;
                 problem = entry == null ? "it is null" : Check(entry);

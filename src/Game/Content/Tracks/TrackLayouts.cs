@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.Json.Serialization;
 using Project.Scripts;
 using static System.FormattableString;
 
@@ -26,15 +25,6 @@ public static class TrackLayouts
     public const float Clearance = 2f;
     /// <summary>Spacing of the samples the checks run on.</summary>
     private const float CheckSpacing = 3f;
-
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
-    };
 
     public static List<TrackLayout> LoadShipped() => Load(GameData.ReadText(TracksFile));
 
@@ -66,7 +56,7 @@ public static class TrackLayouts
             string problem;
             try
             {
-                layout = node.Deserialize<TrackLayout>(Options);
+                layout = node.Deserialize<TrackLayout>(GameData.RecordOptions);
                 problem = layout == null ? "it is not an object" : "";
             }
             catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)

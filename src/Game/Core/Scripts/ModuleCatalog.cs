@@ -20,7 +20,7 @@ public static class ModuleCatalog
             return modules;
         }
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        try { doc = JsonDocument.Parse(json, GameData.DocumentOptions); }
         catch (JsonException ex)
         {
             EngineLog.Error($"Service module list {FileName} is unreadable ({ex.Message}); starting with no modules.");

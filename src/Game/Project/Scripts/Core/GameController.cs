@@ -268,7 +268,6 @@ public class GameController : Behaviour
         trackData = lvl.trackData;
     }
 
-    /// <summary>Recorder mode: the player's kart records its first lap, from where it stands, into a new path of the track.</summary>
     /// <summary>Pooled instances of each kind built before the race, as many as a crowded race keeps out at once.</summary>
     public const int PowerUpReserve = 4, BurstReserve = 3, BallsPerCannon = 2;
     private static readonly PowerUps[] FiredPowerUps =
@@ -287,6 +286,7 @@ public class GameController : Behaviour
         if (cannons > 0) pool.Prewarm("Ball", cannons * BallsPerCannon);
     }
 
+    /// <summary>Recorder mode: the player's kart records its first lap, from where it stands, into a new path of the track.</summary>
     private void InitializeRecorder()
     {
         if (!canRecord || _recording == null || Player is not { } kart || trackData == null) return;
