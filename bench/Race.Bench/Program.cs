@@ -1,7 +1,7 @@
 // Full six-kart races, headless, on levels of every environment:
 //
 //   dotnet run -c Release --project bench/Race.Bench [-- --levels 0,6,15,29,38] [--seed 7] [--cap 300] [--runs 3]
-//       [--stats] [--allocs] [--no-body-sweeps] [--no-ray-grid]
+//       [--stats] [--allocs] [--no-body-sweeps] [--no-ray-grid] [--seeds N [--threads T]] [--ccd-iterations N]
 //
 // The player's kart is steered by the race scene's autopilot, the five others by their AI drivers; every kart is
 // handed power-ups from the seed every few seconds and fires them (see PowerUpSupply); physics, the
@@ -20,6 +20,9 @@
 // the race loop allocates (sampled by the runtime about every 100 KB); --no-body-sweeps leaves out the continuous sweeps
 // between karts (it changes how touching karts push each other), for comparing the two; --no-ray-grid sends the short ray
 // casts through the broad phase's tree instead of the grid of static shapes (the same hits, for comparing the speed).
+// --seeds N races each level with seeds from --seed on, on --threads threads at once, and prints the AI field's mean lap per
+// level with its standard error (the handling check: one race moves by several percent under any change to contacts);
+// --ccd-iterations N sets the continuous passes a step for comparing.
 using System.Diagnostics;
 using System.Globalization;
 using Kovir.Race.Bench;
@@ -32,7 +35,7 @@ using Project.Scripts.ScriptableObjects;
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
-int seed = 7, runs = 1;
+int seed = 7, runs = 1, seeds = 0, threads = Math.Max(1, Environment.ProcessorCount / 2);
 double capSeconds = 300;
 int[]? chosen = null;
 for (int i = 0; i < args.Length; i++)
@@ -46,6 +49,9 @@ for (int i = 0; i < args.Length; i++)
         case "--allocs": RaceRun.Allocs = new AllocationSampler(); break;
         case "--no-body-sweeps": RaceRun.SweepBodies = false; break;
         case "--no-ray-grid": RaceRun.RayGrid = false; break;
+        case "--seeds": seeds = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
+        case "--threads": threads = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
+        case "--ccd-iterations": RaceRun.CcdIterations = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
         case "--levels": chosen = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
@@ -62,6 +68,8 @@ EngineLog.Logger.Handler = log;
 
 int[] levels = chosen ?? DefaultLevels();
 Console.WriteLine($"Race bench: seed {seed}, levels {string.Join(", ", levels)}, {Stopwatch.Frequency / 1_000_000.0:0} ticks/us");
+
+if (seeds > 0) return Handling.Survey(levels, seed, seeds, threads, capSeconds);
 
 // warm-up race (not counted): the first level, to the finish
 RaceRun.Run(levels[0], seed, capSeconds, quiet: true);
@@ -189,6 +197,8 @@ namespace Kovir.Race.Bench
     {
         public const double AfterGo = 2.0;
         public static bool Stats, SweepBodies = true, RayGrid = true;
+        /// <summary>Jitter's continuous passes a step, when set (its default otherwise).</summary>
+        public static int CcdIterations;
         public static AllocationSampler? Allocs;
 
         private static ulong Mix(ulong h, float f) => (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
@@ -215,6 +225,7 @@ namespace Kovir.Race.Bench
             PlayerData.CurrentLevel = levelIndex;
             Kovir.Engine.Physics.PhysicsWorld.Current.SweepBetweenBodies = SweepBodies;
             Kovir.Engine.Physics.PhysicsWorld.Current.UseRayGrid = RayGrid;
+            if (CcdIterations > 0) Kovir.Engine.Physics.PhysicsWorld.Current.World.CcdIterations = CcdIterations;
             var parts = RaceScene.Build(new RaceSceneOptions { Level = level, Seed = seed, PlayerAutopilot = true });
             var finish = parts.Track.FinishLine;
             var race = parts.Controller.Session;
@@ -350,7 +361,7 @@ namespace Kovir.Race.Bench
                 AiLapTimes = aiLapTimes.ToArray(),
                 Stages = stageText,
             };
-            if (!quiet) return result;
+            if (!quiet || Handling.Running) return result;
             Console.WriteLine($"warm-up race: {result.Frames} frames, {result.SimSeconds / result.WallSeconds:0}x real time");
             return result;
         }

@@ -141,7 +141,7 @@ public sealed class KartResetTests : IDisposable
         GameController.isGameStarted = true;
         _host.StepSeconds(0.5);
         // driving along the ground below the road: moving, so never stuck
-        var below = Main[0] + PathDirection * 2f - new Vector3(0f, ZKV_CarControllerV3.FallenDepth + 1.5f, 0f);
+        var below = Main[0] + PathDirection * 2f - new Vector3(0f, ZKV_CarControllerV3.FallenDepth + 0.5f, 0f);
         Pose(car, below, MathUtil.LookRotation(PathDirection, Vector3.UnitY));
         car.Body!.Velocity = PathDirection * 2f;
         Assert.True(_host.RunUntil(() => Respawns == 1, 90));

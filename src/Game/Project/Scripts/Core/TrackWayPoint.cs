@@ -278,6 +278,22 @@ public class TrackWayPoint : Behaviour, IKartPoseReplay
     /// <summary>The point of the road the kart has reached last (of the fork's branch when that is nearer); nothing moves on.</summary>
     public Vector3 ReachedPoint() => _isFork && !_isAiKart ? Nearer(_currentSpawnPoint, _currentSpawnPoint1) : _currentSpawnPoint;
 
+    /// <summary>
+    /// The height of the path's line below or above <paramref name="position"/>: between the point reached last and
+    /// the next (of the fork's branch when that is nearer), at the position's place along them.
+    /// </summary>
+    public float RoadHeightAt(Vector3 position)
+    {
+        bool fork = _isFork && !_isAiKart && !IsNearerMain();
+        var a = fork ? _currentSpawnPoint1 : _currentSpawnPoint;
+        var b = fork ? _nextSpawnPoint1 : _nextSpawnPoint;
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+        float length = ab.LengthSquared();
+        if (length < 1e-6f) return a.Y;
+        float t = Math.Clamp(Vector2.Dot(new Vector2(position.X - a.X, position.Z - a.Z), ab) / length, 0f, 1f);
+        return a.Y + (b.Y - a.Y) * t;
+    }
+
     /// <summary>The AI target point, without moving it on.</summary>
     public Vector3 AINextSpawnPoint() => _aiWayPoints.Count == 0 ? _nextSpawnPoint : _aiWayPoints[_aiIndex];
 

@@ -37,8 +37,11 @@ public class ZKV_CarControllerV3 : Behaviour
     /// <summary>Squared distance under which a kart has not moved between two stuck checks.</summary>
     public const float StuckDistanceSqr = 0.5f;
     public const float StuckImpulse = 2000f;
-    /// <summary>Metres below the road point it reached last at which a kart has fallen off the road and is put back.</summary>
-    public const float FallenDepth = 3f;
+    /// <summary>
+    /// Metres below its path's line (from the point it reached last to the next) at which a kart has fallen off the
+    /// road and is put back; a kart on the road rides about half a metre above that line.
+    /// </summary>
+    public const float FallenDepth = 1.5f;
     /// <summary>Seconds facing backwards, added up, before a wrong-way reset.</summary>
     public const float WrongWayTime = 2f;
     public const float WrongWayDot = -0.8f;
@@ -268,7 +271,7 @@ public class ZKV_CarControllerV3 : Behaviour
         _resetTime = 0f;
         var position = Transform.Position;
         // a kart that fell off the road drives on the ground below it and can never get back up
-        if (Path is { } onPath && position.Y < onPath.ReachedPoint().Y - FallenDepth)
+        if (Path is { } onPath && position.Y < onPath.RoadHeightAt(position) - FallenDepth)
         {
             ResetPosition();
             _currentPos = Transform.Position;
