@@ -15,7 +15,7 @@ internal static class Handling
     {
         Running = true;
         Console.WriteLine($"Handling survey: seeds {firstSeed}..{firstSeed + seeds - 1}, {threads} threads" +
-                          (RaceRun.CcdIterations > 0 ? $", {RaceRun.CcdIterations} continuous passes" : "") +
+                          (RaceRun.CcdIterations >= 0 ? $", {RaceRun.CcdIterations} continuous passes" : "") +
                           (RaceRun.SweepBodies ? "" : ", no body sweeps"));
         var jobs = new List<(int level, int seed)>();
         foreach (int l in levels)

@@ -18,11 +18,12 @@
 // reading poses, Jitter's step, writing poses, contacts, triggers, their events), the ray casts, and Jitter's own
 // stages. --stats adds the physics world's size and the pairs offered to the collision filter; --allocs lists the types
 // the race loop allocates (sampled by the runtime about every 100 KB); --no-body-sweeps leaves out the continuous sweeps
-// between karts (it changes how touching karts push each other), for comparing the two; --no-ray-grid sends the short ray
-// casts through the broad phase's tree instead of the grid of static shapes (the same hits, for comparing the speed).
+// between karts (it changes how touching karts push each other), for comparing the two; --no-ray-grid
+// sends the short ray casts through the broad phase's tree instead of the grid of static shapes (the same hits, for
+// comparing the speed).
 // --seeds N races each level with seeds from --seed on, on --threads threads at once, and prints the AI field's mean lap per
 // level with its standard error (the handling check: one race moves by several percent under any change to contacts);
-// --ccd-iterations N sets the continuous passes a step for comparing.
+// --ccd-iterations N sets the continuous passes a step (1 in the game; 0: the karts' continuous collision off) for comparing.
 using System.Diagnostics;
 using System.Globalization;
 using Kovir.Race.Bench;
@@ -51,7 +52,7 @@ for (int i = 0; i < args.Length; i++)
         case "--no-ray-grid": RaceRun.RayGrid = false; break;
         case "--seeds": seeds = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
         case "--threads": threads = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
-        case "--ccd-iterations": RaceRun.CcdIterations = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
+        case "--ccd-iterations": RaceRun.CcdIterations = Math.Max(0, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
         case "--levels": chosen = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
@@ -198,7 +199,7 @@ namespace Kovir.Race.Bench
         public const double AfterGo = 2.0;
         public static bool Stats, SweepBodies = true, RayGrid = true;
         /// <summary>Jitter's continuous passes a step, when set (its default otherwise).</summary>
-        public static int CcdIterations;
+        public static int CcdIterations = -1;
         public static AllocationSampler? Allocs;
 
         private static ulong Mix(ulong h, float f) => (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
@@ -235,6 +236,9 @@ namespace Kovir.Race.Bench
 
             // warm-up: the countdown, then a little racing
             if (!host.RunUntil(() => GameController.isGameStarted, 60 * 60)) throw new InvalidOperationException($"level {levelIndex}: the race never started");
+            if (CcdIterations == 0)
+                foreach (var kart in parts.Controller.Karts)
+                    if (kart.GetComponent<Kovir.Engine.Physics.Rigidbody>() is { } body) body.ContinuousCollision = false;
             host.StepSeconds(AfterGo);
             int cap = (int)(capSeconds / host.FrameDelta);
             var micros = new double[cap];

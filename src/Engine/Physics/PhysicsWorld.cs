@@ -69,6 +69,9 @@ public sealed class PhysicsWorld : IDisposable
             // solves new contacts in an order that does too; this mode sorts them first
             SolveMode = SolveMode.Deterministic,
             Gravity = new JVector(0f, -9.81f, 0f),
+            // one continuous pass a step: further passes only chase the contacts the first one's response made,
+            // and over a few hundred races they left the karts' lap times where they were at a third of the cost
+            CcdIterations = 1,
         };
         _triggers = new TriggerTracker(this);
         _contacts = new ContactTracker(this);
@@ -103,7 +106,8 @@ public sealed class PhysicsWorld : IDisposable
     /// Whether continuous bodies are swept against each other too, however slow their relative motion (on by
     /// default). Off, two bodies that cannot pass through each other within a step meet only in the step's regular
     /// contact test and the sweep, the dearest test there is, is left out; sweeps against static and kinematic
-    /// geometry are kept either way. Off changes how touching karts push each other.
+    /// geometry are kept either way. Off changes how touching karts push each other (hard enough to shove one off a
+    /// narrow road).
     /// </summary>
     public bool SweepBetweenBodies { get; set; } = true;
 

@@ -43,6 +43,8 @@ public sealed class AiTrackSurveyTests : IDisposable
 
     /// <summary>A spin that starts with another kart this close (centre to centre, metres) comes from a knock.</summary>
     public const float BumpDistance = 3f;
+    /// <summary>Seconds after a knock within which the kart's put-backs are put down to it (two wrong-way seconds and a stuck check).</summary>
+    public const float KnockSeconds = 4f;
 
     internal static List<KartStats> Survey(HeadlessHost host, int levelIndex, float seconds, int seed = 3)
     {
@@ -61,6 +63,7 @@ public sealed class AiTrackSurveyTests : IDisposable
         var last = karts.Select(k => k.Transform.Position).ToArray();
         var spinning = new float[karts.Count];
         var bumped = new bool[karts.Count];
+        var knockedAt = Enumerable.Repeat(float.NegativeInfinity, karts.Count).ToArray();
         const float dt = 1f / 60f;
         for (int f = 0; f < (int)(seconds * 60f); f++)
         {
@@ -71,7 +74,8 @@ public sealed class AiTrackSurveyTests : IDisposable
                 var p = k.Transform.Position;
                 if (Vector3.DistanceSquared(p, last[i]) > 6f * 6f)
                 {
-                    stats[i].Resets++;
+                    // put back for where a knock left it (facing backwards, stuck) is the knock's doing too
+                    if (f / 60f - knockedAt[i] > KnockSeconds) stats[i].Resets++;
                     Console.WriteLine($"DBG reset {k.Name} t{f / 60f:0.0} from {last[i]} to {p}");
                 }
                 last[i] = p;
@@ -89,6 +93,7 @@ public sealed class AiTrackSurveyTests : IDisposable
                     {
                         float near = karts.Concat(parts.Controller.Karts.Take(1)).Where(o => o != k).Min(o => Vector3.Distance(o.Transform.Position, p));
                         bumped[i] = near < BumpDistance;
+                        if (bumped[i]) knockedAt[i] = f / 60f;
                         Console.WriteLine($"DBG spin {k.Name} t{f / 60f:0.0} at {p} v{k.CarController!.Vehicle!.Speed:0} yaw{yaw:0} slip{slip:0} nearest kart {near:0.0} wp{k.TrackWayPoint!.WayPointIndex} steer{k.CarController.steerInput}");
                     }
                     stats[i].SpinSeconds += dt; spinning[i] += dt;

@@ -192,6 +192,25 @@ public sealed class KartResetTests : IDisposable
     }
 
     [Fact]
+    public void A_kart_just_put_back_for_driving_the_wrong_way_gets_a_full_second_before_it_counts_as_stuck()
+    {
+        var car = Kart();
+        GameController.isGameStarted = true;
+        _host.StepSeconds(0.5);
+        // backwards and drifting (so never stuck) until the two wrong-way seconds are up, half a second after a stuck check
+        Pose(car, Main[0] + PathDirection * 0.5f, MathUtil.LookRotation(-PathDirection, Vector3.UnitY));
+        car.Body!.Velocity = -PathDirection * 2f;
+        Assert.True(_host.RunUntil(() => car.Body.Velocity == Vector3.Zero, 60 * 3));
+        Near(Main[0], car.Transform.Position);
+
+        // the floating kart stays where it was put: it counts as stuck only a second later, not at the next check
+        _host.StepSeconds(0.8);
+        Assert.Equal(0, Respawns);
+        _host.StepSeconds(0.4);
+        Assert.Equal(1, Respawns);
+    }
+
+    [Fact]
     public void An_AI_kart_sounds_are_muted_and_the_player_kart_follows_the_sound_setting()
     {
         var car = Kart();

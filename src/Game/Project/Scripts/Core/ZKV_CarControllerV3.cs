@@ -337,6 +337,9 @@ public class ZKV_CarControllerV3 : Behaviour
 
     private void Place(Vector3 position, Vector3 facing)
     {
+        // a kart put back stands still there: the next stuck check comes a whole second later, not at the next mark
+        _resetTime = 0f;
+        _fallThreshold = 0.5f;
         var rotation = facing.LengthSquared() > 1e-10f ? MathUtil.LookRotation(facing, Vector3.UnitY) : Transform.Rotation;
         if (Body is { } body)
         {
