@@ -588,13 +588,37 @@ public sealed class Runtime
 
     // ---------------------------------------------------------------- templates and persistence
 
-    /// <summary>Builds a template and places it under the parent (or at the root of the active scene); wake runs inside.</summary>
+    /// <summary>
+    /// Builds a template (or takes the copy <see cref="Prepare"/> built of it) and places it under the parent
+    /// (or at the root of the active scene); wake runs inside.
+    /// </summary>
     public SceneObject Instantiate(ObjectTemplate template, Transform? parent = null)
     {
-        var root = BuildDetached(template.Name, template.Build);
+        var root = _prepared.Remove(template, out var ready) && !ready.IsDestroyed
+            ? ready
+            : BuildDetached(template.Name, template.Build);
         Place(root, parent);
         return root;
     }
+
+    // copies built ahead of their first instantiation, by template
+    private readonly Dictionary<ObjectTemplate, SceneObject> _prepared = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Builds the next copy of a template now, detached and not woken, so that its next instantiation only places
+    /// it. For templates whose build reads nothing that may change before that instantiation (a loading screen
+    /// does this with what the next scene will create). Gives the waiting copy; null when the build threw (the
+    /// instantiation then builds as usual and reports the failure itself).
+    /// </summary>
+    public SceneObject? Prepare(ObjectTemplate template)
+    {
+        if (_prepared.TryGetValue(template, out var waiting) && !waiting.IsDestroyed) return waiting;
+        try { return _prepared[template] = BuildDetached(template.Name, template.Build); }
+        catch (Exception) { return null; }
+    }
+
+    /// <summary>Drops the prepared copies that were not used.</summary>
+    public void ClearPrepared() => _prepared.Clear();
 
     /// <summary>Builds objects without waking them: they wake when placed into a live scene.</summary>
     public SceneObject BuildDetached(string label, Func<SceneObject> build)
