@@ -149,20 +149,29 @@ public sealed class Runtime
     // ---------------------------------------------------------------- boot and frame
 
     /// <summary>Runs the before-scene hooks, loads the first scene at once, then runs the after-scene hooks.</summary>
-    public void Boot(IEnumerable<Assembly> hookAssemblies, string firstScene)
+    public void Boot(IEnumerable<Assembly> hookAssemblies, string firstScene) => Boot(FindInitializeHooks(hookAssemblies), firstScene);
+
+    /// <summary>Runs the hooks found by <see cref="FindInitializeHooks"/> around the first scene's load.</summary>
+    public void Boot(List<(MethodInfo m, RuntimeInitializeAttribute? attr)> hooks, string firstScene)
     {
-        var hooks = hookAssemblies
+        RunHooks(hooks, RuntimeInitializeStage.BeforeFirstScene);
+        var op = LoadSceneAsync(firstScene, LoadSceneMode.Single);
+        if (op != null) ActivateLoad(op);
+        RunHooks(hooks, RuntimeInitializeStage.AfterFirstScene);
+    }
+
+    /// <summary>
+    /// The static methods without parameters marked <see cref="RuntimeInitializeAttribute"/>, by type and name.
+    /// Reflection only, so any thread may look (a host does it while its window opens).
+    /// </summary>
+    public static List<(MethodInfo m, RuntimeInitializeAttribute? attr)> FindInitializeHooks(IEnumerable<Assembly> assemblies) =>
+        assemblies
             .SelectMany(a => a.GetTypes())
             .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
             .Select(m => (m, attr: m.GetCustomAttribute<RuntimeInitializeAttribute>()))
             .Where(x => x.attr != null && x.m.GetParameters().Length == 0)
             .OrderBy(x => x.m.DeclaringType!.FullName, StringComparer.Ordinal).ThenBy(x => x.m.Name, StringComparer.Ordinal)
             .ToList();
-        RunHooks(hooks, RuntimeInitializeStage.BeforeFirstScene);
-        var op = LoadSceneAsync(firstScene, LoadSceneMode.Single);
-        if (op != null) ActivateLoad(op);
-        RunHooks(hooks, RuntimeInitializeStage.AfterFirstScene);
-    }
 
     private static void RunHooks(List<(MethodInfo m, RuntimeInitializeAttribute? attr)> hooks, RuntimeInitializeStage stage)
     {
