@@ -518,7 +518,7 @@ public static class FrontEndTemplates
             l.progressText = percent;
             l.loadingBar = bar.SceneObject;
             l.splashImage = splash.SceneObject;
-            l.homeTemplates = HomeTemplates();
+            l.homeTemplates = HomeTemplates;
         });
         return root;
     }

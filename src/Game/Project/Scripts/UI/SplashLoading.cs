@@ -20,10 +20,10 @@ public class SplashLoading : Behaviour
     public SceneObject? loadingBar;
     public SceneObject? splashImage;
     /// <summary>
-    /// Templates the home scene instantiates when it activates, built ahead one a frame while the splash picture
-    /// shows, so that the waits' end is followed by the menu at once.
+    /// The templates the home scene instantiates when it activates (listed after the first splash frame), built
+    /// ahead one a frame while the splash picture shows, so that the waits' end is followed by the menu at once.
     /// </summary>
-    public List<string> homeTemplates = new();
+    public Func<IEnumerable<string>>? homeTemplates;
 
     /// <summary>The home load once it has started.</summary>
     public SceneLoadOperation? Load { get; private set; }
@@ -35,7 +35,7 @@ public class SplashLoading : Behaviour
         loadingBar?.SetActive(false);
         splashImage?.SetActive(true);
         StartRoutine(LoadHome());
-        if (homeTemplates.Count > 0) StartRoutine(PrepareHome());
+        if (homeTemplates != null) StartRoutine(PrepareHome(homeTemplates));
         try { ContentSystem.ClearDependencyCacheAsync(ClearedCacheKey); }
         catch (Exception ex) { EngineLog.Warning("The content cache of " + ClearedCacheKey + " could not be cleared: " + ex.Message); }
     }
@@ -50,12 +50,13 @@ public class SplashLoading : Behaviour
     public static string ProgressText(float p) =>
         Math.Round(p * 100.0, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + "%";
 
-    private IEnumerator PrepareHome()
+    private IEnumerator PrepareHome(Func<IEnumerable<string>> list)
     {
-        var names = new List<string>(homeTemplates);
+        // the first splash frame is drawn before any of it
+        yield return null;
+        var names = new List<string>(list());
         for (int i = 0; i < names.Count; i++)
         {
-            // the first splash frame is drawn before any of it
             yield return null;
             if (Resources.Load(names[i]) is not { } template) continue;
             // the screen manager's first group loads next to it: the common screens and those of the main menu's group
