@@ -626,9 +626,6 @@ public sealed class Runtime
         catch (Exception) { return null; }
     }
 
-    /// <summary>Drops the prepared copies that were not used.</summary>
-    public void ClearPrepared() => _prepared.Clear();
-
     /// <summary>Builds objects without waking them: they wake when placed into a live scene.</summary>
     public SceneObject BuildDetached(string label, Func<SceneObject> build)
     {

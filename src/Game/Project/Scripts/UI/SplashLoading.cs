@@ -67,7 +67,7 @@ public class SplashLoading : Behaviour
 
     private static IEnumerable<string> FirstScreens(ScreenManager screens)
     {
-        var home = screens.groups.FirstOrDefault(g => g?.screens != null && g.screens.Any(s => s != null && s.screenType == ScreenType.MAIN_MENU));
+        var home = (screens.groups ?? Array.Empty<ScreenGroup>()).FirstOrDefault(g => g?.screens != null && g.screens.Any(s => s != null && s.screenType == ScreenType.MAIN_MENU));
         foreach (var asset in (screens.commonGroup?.screens ?? Array.Empty<ScreenAsset>()).Concat(home?.screens ?? Array.Empty<ScreenAsset>()))
             if (asset != null && !string.IsNullOrEmpty(asset.reference)) yield return asset.reference;
     }
