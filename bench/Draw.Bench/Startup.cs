@@ -27,6 +27,8 @@ internal sealed class Startup
     private readonly double _main;
     private readonly long _mainTimestamp;
     private readonly List<double> _frameEnds = new();
+    // the first frames and those from the waits' end to the menu: simulation, scene, UI and present, in ms
+    private readonly List<string> _lateFrames = new();
     private long _jitMethods;
     private double _jitTime, _jitMain, _jitMainAtFirstFrame, _jitMainAtWaitsEnd;
     private RaylibHost? _host;
@@ -73,6 +75,13 @@ internal sealed class Startup
         }
         if (_menu < 0) _frameEnds.Add(now);
         if (_audio < 0 && Project.Content.AudioContent.WarmUpTask is { IsCompleted: true }) _audio = now;
+        if (_frames <= 3 || (_waitsEndWall >= 0 && _menu < 0))
+        {
+            var t = host.LastFrame;
+            static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+            _lateFrames.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{Ms(t.Simulation):F0}+{Ms(t.Scene):F0}+{Ms(t.Ui):F0}+{Ms(t.Present):F0}"));
+        }
         FollowSplash(host, now);
         _lastFrameEnd = now;
         if (_menu < 0 && ScreenManager.Instance is { CurrentScreenType: ScreenType.MAIN_MENU, IsSwitching: false } && LevelManager.Instance != null)
@@ -141,6 +150,7 @@ internal sealed class Startup
             Console.WriteLine("  stages (s): " + string.Join(", ", stages.Select(s => string.Create(ic, $"{s.Stage} {SinceStart(s.Timestamp):F3}"))));
         Console.WriteLine(string.Create(ic, $"  compiled by the menu: {_jitMethods} methods in {_jitTime:F2} s on all threads, {_jitMain:F2} s on the main thread " +
             $"({_jitMainAtFirstFrame:F2} s by the first frame, {_jitMain - _jitMainAtWaitsEnd:F2} s after the splash waits)"));
+        Console.WriteLine("  the first three frames, then those after the waits (simulation+scene+UI+present ms): " + string.Join(", ", _lateFrames));
         Console.WriteLine("  frames up to the menu end at (s): " + string.Join(", ", _frameEnds.Select(t => t.ToString("F3", ic))));
     }
 }

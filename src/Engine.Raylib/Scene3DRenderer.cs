@@ -65,6 +65,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
     private Rendering.Mesh[] _sortedMesh = new Rendering.Mesh[256];
     private Rendering.Mesh[] _transparentMesh = new Rendering.Mesh[64];
     private int _passIndex;
+    private int _framesWithoutCamera;
     private RenderWorld? _preparedWorld;
     private int _preparedVersion;
     // the camera being drawn, for culling the chunks of far-spread meshes
@@ -93,7 +94,13 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
 
     public void Draw(Runtime runtime)
     {
-        if (RenderWorld.Of(runtime).MainCamera == null) { Fallback?.Draw(runtime); return; }
+        if (RenderWorld.Of(runtime).MainCamera == null)
+        {
+            Fallback?.Draw(runtime);
+            // the shaders compile while the camera-less first scene shows (after its first frame), not in the first frame with a camera
+            if (!_ready && !_failed && ++_framesWithoutCamera > 1) Initialize();
+            return;
+        }
         if (_failed) return;
         if (!_ready && !Initialize()) return;
 

@@ -63,6 +63,44 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_prepared_copy_wakes_when_instantiated_and_only_the_next_instantiation_takes_it()
+    {
+        int builds = 0;
+        _host.Runtime.Resources.RegisterTemplate("probe", () =>
+        {
+            builds++;
+            var root = new SceneObject("probe");
+            root.AddComponent<Recorder>(r => r.Id = "p" + builds);
+            return root;
+        });
+        var template = Resources.Load("probe")!;
+
+        var prepared = _host.Runtime.Prepare(template);
+        Assert.Same(prepared, _host.Runtime.Prepare(template)); // one copy waits at a time
+        Assert.Equal(1, builds);
+        Assert.Empty(Recorder.Log);
+        Assert.Null(SceneObject.Find("probe")); // not in any scene yet
+
+        var first = EngineObject.Instantiate(template);
+        var second = EngineObject.Instantiate(template);
+
+        Assert.Equal(2, builds);
+        Assert.Equal(new[] { "p1:awake", "p1:enable", "p2:awake", "p2:enable" }, Recorder.Log);
+        Assert.Same(prepared, first);
+        Assert.NotSame(first, second);
+    }
+
+    [Fact]
+    public void A_template_whose_build_throws_is_not_prepared_and_its_instantiation_still_throws()
+    {
+        _host.Runtime.Resources.RegisterTemplate("broken", () => throw new InvalidOperationException("no parts"));
+        var template = Resources.Load("broken")!;
+
+        Assert.Null(_host.Runtime.Prepare(template));
+        Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(template));
+    }
+
+    [Fact]
     public void Deactivation_disables_subtree_and_reactivation_enables_without_second_wake()
     {
         var parent = new SceneObject("p");

@@ -149,20 +149,29 @@ public sealed class Runtime
     // ---------------------------------------------------------------- boot and frame
 
     /// <summary>Runs the before-scene hooks, loads the first scene at once, then runs the after-scene hooks.</summary>
-    public void Boot(IEnumerable<Assembly> hookAssemblies, string firstScene)
+    public void Boot(IEnumerable<Assembly> hookAssemblies, string firstScene) => Boot(FindInitializeHooks(hookAssemblies), firstScene);
+
+    /// <summary>Runs the hooks found by <see cref="FindInitializeHooks"/> around the first scene's load.</summary>
+    public void Boot(List<(MethodInfo m, RuntimeInitializeAttribute? attr)> hooks, string firstScene)
     {
-        var hooks = hookAssemblies
+        RunHooks(hooks, RuntimeInitializeStage.BeforeFirstScene);
+        var op = LoadSceneAsync(firstScene, LoadSceneMode.Single);
+        if (op != null) ActivateLoad(op);
+        RunHooks(hooks, RuntimeInitializeStage.AfterFirstScene);
+    }
+
+    /// <summary>
+    /// The static methods without parameters marked <see cref="RuntimeInitializeAttribute"/>, by type and name.
+    /// Reflection only, so any thread may look (a host does it while its window opens).
+    /// </summary>
+    public static List<(MethodInfo m, RuntimeInitializeAttribute? attr)> FindInitializeHooks(IEnumerable<Assembly> assemblies) =>
+        assemblies
             .SelectMany(a => a.GetTypes())
             .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
             .Select(m => (m, attr: m.GetCustomAttribute<RuntimeInitializeAttribute>()))
             .Where(x => x.attr != null && x.m.GetParameters().Length == 0)
             .OrderBy(x => x.m.DeclaringType!.FullName, StringComparer.Ordinal).ThenBy(x => x.m.Name, StringComparer.Ordinal)
             .ToList();
-        RunHooks(hooks, RuntimeInitializeStage.BeforeFirstScene);
-        var op = LoadSceneAsync(firstScene, LoadSceneMode.Single);
-        if (op != null) ActivateLoad(op);
-        RunHooks(hooks, RuntimeInitializeStage.AfterFirstScene);
-    }
 
     private static void RunHooks(List<(MethodInfo m, RuntimeInitializeAttribute? attr)> hooks, RuntimeInitializeStage stage)
     {
@@ -588,12 +597,33 @@ public sealed class Runtime
 
     // ---------------------------------------------------------------- templates and persistence
 
-    /// <summary>Builds a template and places it under the parent (or at the root of the active scene); wake runs inside.</summary>
+    /// <summary>
+    /// Builds a template (or takes the copy <see cref="Prepare"/> built of it) and places it under the parent
+    /// (or at the root of the active scene); wake runs inside.
+    /// </summary>
     public SceneObject Instantiate(ObjectTemplate template, Transform? parent = null)
     {
-        var root = BuildDetached(template.Name, template.Build);
+        var root = _prepared.Remove(template, out var ready) && !ready.IsDestroyed
+            ? ready
+            : BuildDetached(template.Name, template.Build);
         Place(root, parent);
         return root;
+    }
+
+    // copies built ahead of their first instantiation, by template
+    private readonly Dictionary<ObjectTemplate, SceneObject> _prepared = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Builds the next copy of a template now, detached and not woken, so that its next instantiation only places
+    /// it. For templates whose build reads nothing that may change before that instantiation (a loading screen
+    /// does this with what the next scene will create). Gives the waiting copy; null when the build threw (the
+    /// instantiation then builds as usual and reports the failure itself).
+    /// </summary>
+    public SceneObject? Prepare(ObjectTemplate template)
+    {
+        if (_prepared.TryGetValue(template, out var waiting) && !waiting.IsDestroyed) return waiting;
+        try { return _prepared[template] = BuildDetached(template.Name, template.Build); }
+        catch (Exception) { return null; }
     }
 
     /// <summary>Builds objects without waking them: they wake when placed into a live scene.</summary>

@@ -86,14 +86,19 @@ public sealed class HostCore
     public void Install(IGameDefinition game)
     {
         Enter();
+        // the start-up hooks are looked for beside the install
+        var hooks = Task.Run(() => Runtime.FindInitializeHooks(game.Assemblies));
         game.Install(Runtime);
+        _hooks = hooks.GetAwaiter().GetResult();
     }
+
+    private List<(System.Reflection.MethodInfo m, RuntimeInitializeAttribute? attr)>? _hooks;
 
     /// <summary>Boots the installed game into its first scene.</summary>
     public void Start(IGameDefinition game)
     {
         Enter();
-        Runtime.Boot(game.Assemblies, game.FirstScene);
+        Runtime.Boot(_hooks ?? Runtime.FindInitializeHooks(game.Assemblies), game.FirstScene);
     }
 
     /// <summary>One frame: input, the runtime's frame, then the drawing hook.</summary>

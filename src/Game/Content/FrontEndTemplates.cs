@@ -518,7 +518,21 @@ public static class FrontEndTemplates
             l.progressText = percent;
             l.loadingBar = bar.SceneObject;
             l.splashImage = splash.SceneObject;
+            l.homeTemplates = HomeTemplates;
         });
         return root;
+    }
+
+    /// <summary>
+    /// What the home scene's activation and the main menu's first opening build (the screens follow the screen
+    /// manager's own list): the screen manager, the service manager, the menu stage, the shown kart and every
+    /// showcase character (the rivals are drawn at random).
+    /// </summary>
+    public static List<string> HomeTemplates()
+    {
+        var names = new List<string> { ScreenTemplates.ManagerName, QVP.QVPManager.TemplateName, AssetContent.StageKey,
+            AssetContent.KartShowcaseKey(PlayerData.CurrentKart) };
+        foreach (var character in ContentData.Characters) names.Add(AssetContent.CharacterShowcaseKey(character.CharacterName));
+        return names;
     }
 }

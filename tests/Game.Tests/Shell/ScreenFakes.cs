@@ -15,16 +15,22 @@ public sealed class RecordingContent : IScreenContent
     /// <summary>Keys that never finish loading.</summary>
     public HashSet<string> Stuck { get; } = new();
     public int DelayFrames { get; set; }
+    /// <summary>Frames a key takes instead of <see cref="DelayFrames"/>.</summary>
+    public Dictionary<string, int> Delays { get; } = new();
+    /// <summary>The frame of each load in <see cref="Loads"/>.</summary>
+    public List<int> LoadFrames { get; } = new();
 
     public ScreenLoadHandle LoadTemplate(string key)
     {
         Loads.Add(key);
+        LoadFrames.Add(Time.FrameCount);
         var handle = new ScreenLoadHandle(key);
         if (Failing.Contains(key)) { handle.Fail("refused by the test"); return handle; }
         if (Stuck.Contains(key)) return handle;
         var source = _inner.LoadTemplate(key);
-        if (DelayFrames <= 0) return source;
-        _pending.Add((handle, source, Time.FrameCount + DelayFrames));
+        int delay = Delays.GetValueOrDefault(key, DelayFrames);
+        if (delay <= 0) return source;
+        _pending.Add((handle, source, Time.FrameCount + delay));
         Runtime.Current.Routines.StartGlobal(Finish(handle));
         return handle;
     }

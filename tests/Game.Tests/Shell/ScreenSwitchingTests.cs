@@ -52,6 +52,22 @@ public sealed class ScreenSwitchingTests : IDisposable
     }
 
     [Fact]
+    public void A_group_loads_its_templates_together_and_still_creates_its_screens_in_list_order()
+    {
+        // the first home screen's template is the last to arrive
+        _content.DelayFrames = 1;
+        _content.Delays[HomeTemplates[0]] = 6;
+        var game = Boot();
+        var groups = ScreenData.ParseGroups(GameData.ReadText(ScreenData.GroupsFile));
+
+        Assert.Single(_content.LoadFrames.Distinct());
+        const string Created = "Instantiating screen => ";
+        var created = game.Logs.Where(e => e.Text.StartsWith(Created, StringComparison.Ordinal)).Select(e => e.Text[Created.Length..]);
+        Assert.Equal(groups.common.screens.Concat(groups.groups[0].screens).Select(a => a.screenType.ToString()), created);
+        Assert.Equal(ScreenType.MAIN_MENU, game.Screens.CurrentScreenType);
+    }
+
+    [Fact]
     public void A_switch_inside_the_group_loads_nothing_and_a_cross_group_switch_unloads_releases_and_loads()
     {
         var game = Boot();

@@ -47,6 +47,8 @@ public class CrossPromotions : CrossPromotions_Core
         }
         promotionManager.promoConfig = this;
         promotionManager.Init();
+        // a screen that registered its location before the box existed gets it now
+        if (CurentLocation != null) promotionManager.RegisterSceneLocation(CurentLocation);
     }
 
     public override void RegisterLocation(string? location)

@@ -217,16 +217,20 @@ public class ScreenManager : Manager<ScreenManager>
 
         _isInitialized = false;
         _loadedGroupId = _currentGroup.groupId;
-        foreach (var asset in commonGroup?.screens ?? Array.Empty<ScreenAsset>())
-        {
-            if (asset == null || _commonScreens.ContainsKey(asset.screenType)) continue;
-            yield return LoadScreenAsync(asset, -1, _commonScreens);
-        }
         var loading = _currentGroup;
-        foreach (var asset in loading.screens)
+        // every template loads at once; the screens are still created in the lists' order
+        var common = StartLoads(commonGroup?.screens, _commonScreens);
+        var own = StartLoads(loading.screens, _loadedScreens);
+        foreach (var (asset, handle) in common)
         {
-            if (asset == null || _loadedScreens.ContainsKey(asset.screenType)) continue;
-            yield return LoadScreenAsync(asset, loading.groupId, _loadedScreens);
+            // a type listed twice: the first screen made of it wins
+            if (_commonScreens.ContainsKey(asset.screenType)) continue;
+            yield return LoadScreenAsync(asset, handle, -1, _commonScreens);
+        }
+        foreach (var (asset, handle) in own)
+        {
+            if (_loadedScreens.ContainsKey(asset.screenType)) continue;
+            yield return LoadScreenAsync(asset, handle, loading.groupId, _loadedScreens);
         }
         KeepOverlaysOnTop();
         _isInitialized = true;
@@ -253,18 +257,30 @@ public class ScreenManager : Manager<ScreenManager>
         _loadedGroupId = -1;
     }
 
-    /// <summary>Loads one screen template (polled once per frame), creates it inactive under the manager and files it by type.</summary>
-    private IEnumerator LoadScreenAsync(ScreenAsset asset, int groupId, Dictionary<ScreenType, IScreen> into)
+    /// <summary>Starts the template loads of the listed screens that are not filed yet.</summary>
+    private static List<(ScreenAsset Asset, ScreenLoadHandle Handle)> StartLoads(ScreenAsset[]? assets, Dictionary<ScreenType, IScreen> filed)
     {
-        ScreenLoadHandle handle;
-        try { handle = ScreenContent.Source.LoadTemplate(asset.reference); }
-        catch (Exception ex)
+        var loads = new List<(ScreenAsset, ScreenLoadHandle)>();
+        foreach (var asset in assets ?? Array.Empty<ScreenAsset>())
         {
-            EngineLog.Exception(ex);
-            handle = new ScreenLoadHandle(asset.reference);
-            handle.Fail(ex.Message);
+            if (asset == null || filed.ContainsKey(asset.screenType)) continue;
+            ScreenLoadHandle handle;
+            try { handle = ScreenContent.Source.LoadTemplate(asset.reference); }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+                handle = new ScreenLoadHandle(asset.reference);
+                handle.Fail(ex.Message);
+            }
+            asset.loadHandle = handle;
+            loads.Add((asset, handle));
         }
-        asset.loadHandle = handle;
+        return loads;
+    }
+
+    /// <summary>Waits for one screen template's load (polled once per frame), creates it inactive under the manager and files it by type.</summary>
+    private IEnumerator LoadScreenAsync(ScreenAsset asset, ScreenLoadHandle handle, int groupId, Dictionary<ScreenType, IScreen> into)
+    {
         double started = Time.RealtimeSinceStartupAsDouble;
         bool reported = false;
         while (!handle.IsDone)

@@ -19,6 +19,11 @@ public class SplashLoading : Behaviour
     public Text? progressText;
     public SceneObject? loadingBar;
     public SceneObject? splashImage;
+    /// <summary>
+    /// The templates the home scene instantiates when it activates (listed after the first splash frame), built
+    /// ahead one a frame while the splash picture shows, so that the waits' end is followed by the menu at once.
+    /// </summary>
+    public Func<IEnumerable<string>>? homeTemplates;
 
     /// <summary>The home load once it has started.</summary>
     public SceneLoadOperation? Load { get; private set; }
@@ -30,6 +35,7 @@ public class SplashLoading : Behaviour
         loadingBar?.SetActive(false);
         splashImage?.SetActive(true);
         StartRoutine(LoadHome());
+        if (homeTemplates != null) StartRoutine(PrepareHome(homeTemplates));
         try { ContentSystem.ClearDependencyCacheAsync(ClearedCacheKey); }
         catch (Exception ex) { EngineLog.Warning("The content cache of " + ClearedCacheKey + " could not be cleared: " + ex.Message); }
     }
@@ -43,6 +49,28 @@ public class SplashLoading : Behaviour
     /// <summary>The percentage, rounded half to even, followed by "%".</summary>
     public static string ProgressText(float p) =>
         Math.Round(p * 100.0, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + "%";
+
+    private IEnumerator PrepareHome(Func<IEnumerable<string>> list)
+    {
+        // the first splash frame is drawn before any of it
+        yield return null;
+        var names = new List<string>(list());
+        for (int i = 0; i < names.Count; i++)
+        {
+            yield return null;
+            if (Resources.Load(names[i]) is not { } template) continue;
+            // the screen manager's first group loads next to it: the common screens and those of the main menu's group
+            if (SceneObject.Runtime.Prepare(template)?.GetComponent<ScreenManager>() is { } screens)
+                names.InsertRange(i + 1, FirstScreens(screens));
+        }
+    }
+
+    private static IEnumerable<string> FirstScreens(ScreenManager screens)
+    {
+        var home = (screens.groups ?? Array.Empty<ScreenGroup>()).FirstOrDefault(g => g?.screens != null && g.screens.Any(s => s != null && s.screenType == ScreenType.MAIN_MENU));
+        foreach (var asset in (screens.commonGroup?.screens ?? Array.Empty<ScreenAsset>()).Concat(home?.screens ?? Array.Empty<ScreenAsset>()))
+            if (asset != null && !string.IsNullOrEmpty(asset.reference)) yield return asset.reference;
+    }
 
     private IEnumerator LoadHome()
     {
