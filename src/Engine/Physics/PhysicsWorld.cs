@@ -763,11 +763,16 @@ public sealed class PhysicsWorld : IDisposable
             c.StaticChanges = t.Changes;
             var p = t.Position;
             var r = t.Rotation;
-            if (p == c.StaticPosition && r == c.StaticRotation) return;
+            bool moved = p != c.StaticPosition, turned = r != c.StaticRotation;
+            if (!moved && !turned) return;
             c.StaticPosition = p;
             c.StaticRotation = r;
-            c.StaticBody.Position = PhysicsMath.ToJ(p);
-            c.StaticBody.Orientation = PhysicsMath.ToJ(r);
+            // each setter re-inserts the shapes into the tree: the orientation goes in directly and one setter
+            // moves the body to its whole new pose (a bobbing gate only changes its position)
+            var body = c.StaticBody;
+            if (moved && turned) body.Data.Orientation = PhysicsMath.ToJ(r);
+            if (moved) body.Position = PhysicsMath.ToJ(p);
+            else body.Orientation = PhysicsMath.ToJ(r);
             if (!c.IsTrigger) foreach (var s in c.Shapes) _rayGrid.Add(c, s);
         }
     }
