@@ -878,6 +878,31 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// The moving bodies' shapes that the filter accepts and whose boxes touch the box around a batch of rays, in
+    /// body, collider and shape order: every other shape fails each ray's box test.
+    /// </summary>
+    private void GatherBodyShapes(in JVector lo, in JVector hi)
+    {
+        _batchBodyShapes.Clear();
+        foreach (var rb in _bodies)
+        {
+            if (rb.Body == null) continue;
+            foreach (var c in rb.OwnedColliders)
+            {
+                if (c.Shapes.Count == 0 || !RayAccepts(c)) continue;
+                foreach (var s in c.Shapes)
+                {
+                    var box = s.WorldBoundingBox;
+                    if (box.Min.X > hi.X || box.Min.Y > hi.Y || box.Min.Z > hi.Z || box.Max.X < lo.X || box.Max.Y < lo.Y || box.Max.Z < lo.Z) continue;
+                    _batchBodyShapes.Add(s);
+                }
+            }
+        }
+    }
+
+    private readonly List<RigidBodyShape> _batchBodyShapes = new();
+
     // the rays of one batch
     private JVector[] _manyOrigins = new JVector[4];
     private float[] _manyLengths = new float[4];
@@ -930,9 +955,13 @@ public sealed class PhysicsWorld : IDisposable
             _rayIgnore = ignore;
             batch = _rayGrid.RayCastMany(_manyOrigins.AsSpan(0, n), jd, _manyLengths.AsSpan(0, n), _rayAccept, _manyBest, _manyNormals, _manyLambdas);
             if (batch)
+            {
+                GatherBodyShapes(_rayGrid.BatchLo, _rayGrid.BatchHi);
                 for (int i = 0; i < n; i++)
                 {
-                    BodyRay(_manyOrigins[i], jd, _manyLengths[i], ref _manyBest[i], ref _manyNormals[i], ref _manyLambdas[i]);
+                    foreach (var s in _batchBodyShapes)
+                        if (StaticRayGrid.RayMeetsBox(s.WorldBoundingBox, _manyOrigins[i], jd, MathF.Min(_manyLengths[i], _manyLambdas[i])))
+                            Closer(s, _manyOrigins[i], jd, _manyLengths[i], ref _manyBest[i], ref _manyNormals[i], ref _manyLambdas[i]);
                     found[i] = false;
                     hits[i] = default;
                     var c = _manyBest[i] is { } shape ? ColliderOf(shape) : null;
@@ -942,6 +971,8 @@ public sealed class PhysicsWorld : IDisposable
                     hits[i] = new RaycastHit { Point = origins[i] + dir * lambda, Normal = PhysicsMath.ToV(_manyNormals[i]), Distance = lambda, Collider = c };
                     found[i] = true;
                 }
+                _batchBodyShapes.Clear();
+            }
             _rayIgnore = null;
         }
         if (!batch)
