@@ -54,7 +54,14 @@ internal sealed class StaticRayGrid
     private int _count;
     private readonly Stack<int> _free = new();
     private readonly Dictionary<RigidBodyShape, int> _byShape = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<long, List<int>> _cells = new();
+    /// <summary>A shape in a cell, with a copy of its box: a batch passes over most shapes without reading their entries.</summary>
+    private readonly struct CellItem(int index, JBoundingBox box)
+    {
+        public readonly int Index = index;
+        public readonly JBoundingBox Box = box;
+    }
+
+    private readonly Dictionary<long, List<CellItem>> _cells = new();
     private readonly List<int> _large = new();
     private int _stamp;
 
@@ -101,8 +108,8 @@ internal sealed class StaticRayGrid
                 for (int z = e.Z0; z <= e.Z1; z++)
                 {
                     long key = Key(x, z);
-                    if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = new List<int>(8);
-                    list.Add(index);
+                    if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = new List<CellItem>(8);
+                    list.Add(new CellItem(index, box));
                 }
         _byShape[shape] = index;
     }
@@ -115,7 +122,15 @@ internal sealed class StaticRayGrid
         else
             for (int x = e.X0; x <= e.X1; x++)
                 for (int z = e.Z0; z <= e.Z1; z++)
-                    if (_cells.TryGetValue(Key(x, z), out var list)) list.Remove(index);
+                    if (_cells.TryGetValue(Key(x, z), out var list))
+                    {
+                        for (int at = 0; at < list.Count; at++)
+                            if (list[at].Index == index)
+                            {
+                                list.RemoveAt(at);
+                                break;
+                            }
+                    }
         e = default;
         _free.Push(index);
     }
@@ -157,7 +172,7 @@ internal sealed class StaticRayGrid
             for (int z = z0; z <= z1; z++)
             {
                 if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
-                foreach (int index in list) found |= Test(index, origin, rd, maxDistance, accept, ref best, ref bestNormal, ref bestLambda);
+                foreach (var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)) found |= Test(item.Index, origin, rd, maxDistance, accept, ref best, ref bestNormal, ref bestLambda);
             }
         return found;
     }
@@ -196,8 +211,12 @@ internal sealed class StaticRayGrid
             for (int z = z0; z <= z1; z++)
             {
                 if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
-                var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-                foreach (int index in items) TestMany(index, lo, hi, origins, rd, maxDistances, accept, best, bestNormal, bestLambda);
+                foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
+                {
+                    ref readonly var box = ref item.Box;
+                    if (box.Min.X > hi.X || box.Min.Y > hi.Y || box.Min.Z > hi.Z || box.Max.X < lo.X || box.Max.Y < lo.Y || box.Max.Z < lo.Z) continue;
+                    TestMany(item.Index, lo, hi, origins, rd, maxDistances, accept, best, bestNormal, bestLambda);
+                }
             }
         return true;
     }
