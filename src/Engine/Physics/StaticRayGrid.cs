@@ -28,9 +28,12 @@ internal sealed class StaticRayGrid
         /// <summary>A triangle's corners and unit normal in the world, for the quick miss test; Flat is false for other shapes.</summary>
         public bool Flat;
         public JVector A, B, C, N;
-        /// <summary>The box with the slab test's pad; a triangle's edges (A to B, B to C, C to A) and their miss limits.</summary>
+        /// <summary>
+        /// The box with the slab test's pad; for a triangle, the normal crossed with each edge (A to B, B to C, C to
+        /// A), pointing into the triangle, and each edge's miss limit.
+        /// </summary>
         public JVector Lo, Hi;
-        public JVector AB, BC, CA;
+        public JVector InAB, InBC, InCA;
         public float LimitAB, LimitBC, LimitCA;
     }
 
@@ -92,12 +95,13 @@ internal sealed class StaticRayGrid
             {
                 e.N = n * (1f / len);
                 e.Flat = true;
-                e.AB = e.B - e.A;
-                e.BC = e.C - e.B;
-                e.CA = e.A - e.C;
-                e.LimitAB = -MissSlack * e.AB.Length();
-                e.LimitBC = -MissSlack * e.BC.Length();
-                e.LimitCA = -MissSlack * e.CA.Length();
+                JVector ab = e.B - e.A, bc = e.C - e.B, ca = e.A - e.C;
+                e.InAB = JVector.Cross(e.N, ab);
+                e.InBC = JVector.Cross(e.N, bc);
+                e.InCA = JVector.Cross(e.N, ca);
+                e.LimitAB = -MissSlack * ab.Length();
+                e.LimitBC = -MissSlack * bc.Length();
+                e.LimitCA = -MissSlack * ca.Length();
             }
         }
         long cells = (long)(e.X1 - e.X0 + 1) * (e.Z1 - e.Z0 + 1);
@@ -315,12 +319,13 @@ internal sealed class StaticRayGrid
         float t = -from / along;
         if (t < -MissSlack || t > length + MissSlack) return true;
         var p = o + d * t;
-        return Outside(e.AB, e.A, e.LimitAB, p, e.N) || Outside(e.BC, e.B, e.LimitBC, p, e.N) || Outside(e.CA, e.C, e.LimitCA, p, e.N);
+        return Outside(e.InAB, e.A, e.LimitAB, p) || Outside(e.InBC, e.B, e.LimitBC, p) || Outside(e.InCA, e.C, e.LimitCA, p);
     }
 
-    // the point lies clearly on the outer side of the edge from a along the edge (the normal's winding)
-    private static bool Outside(in JVector edge, in JVector a, float limit, in JVector p, in JVector n) =>
-        JVector.Dot(JVector.Cross(edge, p - a), n) < limit;
+    // the point lies clearly on the outer side of the edge through a ((edge x (p - a)) . n, as (n x edge) . (p - a):
+    // the rounding differs by far less than the slack, so the test still never drops a hit)
+    private static bool Outside(in JVector inward, in JVector a, float limit, in JVector p) =>
+        JVector.Dot(inward, p - a) < limit;
 
     /// <summary>Slab test of the ray's segment from the origin to the distance against the box.</summary>
     internal static bool RayMeetsBox(in JBoundingBox box, in JVector o, in JVector d, float length)
