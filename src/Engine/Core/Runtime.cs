@@ -467,31 +467,65 @@ public sealed class Runtime
     private void Register(Behaviour b)
     {
         var (u, f, l) = Hooks(b.GetType());
-        _enabled.Add(b);
-        if (u) _updaters.Add(b);
-        if (f) _fixedUpdaters.Add(b);
-        if (l) _lateUpdaters.Add(b);
+        Add(_enabled, b, ref b.EnabledSlot);
+        if (u) Add(_updaters, b, ref b.UpdateSlot);
+        if (f) Add(_fixedUpdaters, b, ref b.FixedUpdateSlot);
+        if (l) Add(_lateUpdaters, b, ref b.LateUpdateSlot);
     }
 
+    private static void Add(List<Behaviour?> list, Behaviour b, ref int slot)
+    {
+        slot = list.Count;
+        list.Add(b);
+    }
+
+    // each list knows its place: no search through every behaviour of the game
     private void Unregister(Behaviour b)
     {
-        Null(_enabled, b); Null(_updaters, b); Null(_fixedUpdaters, b); Null(_lateUpdaters, b);
+        Null(_enabled, b, ref b.EnabledSlot);
+        Null(_updaters, b, ref b.UpdateSlot);
+        Null(_fixedUpdaters, b, ref b.FixedUpdateSlot);
+        Null(_lateUpdaters, b, ref b.LateUpdateSlot);
         _compactNeeded = true;
     }
 
-    private static void Null(List<Behaviour?> list, Behaviour b)
+    private static void Null(List<Behaviour?> list, Behaviour b, ref int slot)
     {
-        int i = list.IndexOf(b);
-        if (i >= 0) list[i] = null;
+        int i = slot;
+        slot = -1;
+        if (i < 0) return;
+        if (i < list.Count && ReferenceEquals(list[i], b)) list[i] = null;
+        else
+        {
+            // not where it was put: look for it (never expected)
+            i = list.IndexOf(b);
+            if (i >= 0) list[i] = null;
+        }
     }
 
     private void Compact()
     {
-        _enabled.RemoveAll(x => x == null);
-        _updaters.RemoveAll(x => x == null);
-        _fixedUpdaters.RemoveAll(x => x == null);
-        _lateUpdaters.RemoveAll(x => x == null);
+        Compact(_enabled, static b => ref b.EnabledSlot);
+        Compact(_updaters, static b => ref b.UpdateSlot);
+        Compact(_fixedUpdaters, static b => ref b.FixedUpdateSlot);
+        Compact(_lateUpdaters, static b => ref b.LateUpdateSlot);
         _compactNeeded = false;
+    }
+
+    private delegate ref int SlotOf(Behaviour b);
+
+    // drops the emptied places, keeping the order, and tells the others their new places
+    private static void Compact(List<Behaviour?> list, SlotOf slot)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b == null) continue;
+            if (kept != i) list[kept] = b;
+            slot(b) = kept++;
+        }
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     // ---------------------------------------------------------------- destroy
