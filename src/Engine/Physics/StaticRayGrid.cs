@@ -339,10 +339,12 @@ internal sealed class StaticRayGrid
     /// <summary><see cref="RayMeetsBox"/> against a box with the pad already on, along a prepared direction.</summary>
     internal static bool MeetsPadded(in JVector lo, in JVector hi, in JVector o, in RayDir d, float length)
     {
+        // the ground plane's axes first: they part a wheel's near-vertical ray from a shape beside it. The order
+        // leaves the answer as it is (the entry only grows and the exit only shrinks)
         float enter = 0f, exit = length;
         return PaddedSlab(lo.X, hi.X, o.X, d.ParallelX, d.Inv.X, ref enter, ref exit)
-            && PaddedSlab(lo.Y, hi.Y, o.Y, d.ParallelY, d.Inv.Y, ref enter, ref exit)
-            && PaddedSlab(lo.Z, hi.Z, o.Z, d.ParallelZ, d.Inv.Z, ref enter, ref exit);
+            && PaddedSlab(lo.Z, hi.Z, o.Z, d.ParallelZ, d.Inv.Z, ref enter, ref exit)
+            && PaddedSlab(lo.Y, hi.Y, o.Y, d.ParallelY, d.Inv.Y, ref enter, ref exit);
     }
 
     private static bool PaddedSlab(float min, float max, float o, bool parallel, float inv, ref float enter, ref float exit)
