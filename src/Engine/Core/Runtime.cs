@@ -482,50 +482,63 @@ public sealed class Runtime
     // each list knows its place: no search through every behaviour of the game
     private void Unregister(Behaviour b)
     {
-        Null(_enabled, b, ref b.EnabledSlot);
-        Null(_updaters, b, ref b.UpdateSlot);
-        Null(_fixedUpdaters, b, ref b.FixedUpdateSlot);
-        Null(_lateUpdaters, b, ref b.LateUpdateSlot);
+        Null(_enabled, b, ref b.EnabledSlot, ref _holes[0]);
+        Null(_updaters, b, ref b.UpdateSlot, ref _holes[1]);
+        Null(_fixedUpdaters, b, ref b.FixedUpdateSlot, ref _holes[2]);
+        Null(_lateUpdaters, b, ref b.LateUpdateSlot, ref _holes[3]);
         _compactNeeded = true;
     }
 
-    private static void Null(List<Behaviour?> list, Behaviour b, ref int slot)
+    // the first emptied place of each list (enabled, update, fixed update, late update) since the last compaction
+    private readonly int[] _holes = { int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue };
+
+    private static void Null(List<Behaviour?> list, Behaviour b, ref int slot, ref int firstHole)
     {
         int i = slot;
         slot = -1;
         if (i < 0) return;
-        if (i < list.Count && ReferenceEquals(list[i], b)) list[i] = null;
-        else
-        {
-            // not where it was put: look for it (never expected)
-            i = list.IndexOf(b);
-            if (i >= 0) list[i] = null;
-        }
+        // not where it was put: look for it (never expected)
+        if (i >= list.Count || !ReferenceEquals(list[i], b)) i = list.IndexOf(b);
+        if (i < 0) return;
+        list[i] = null;
+        if (i < firstHole) firstHole = i;
     }
 
     private void Compact()
     {
-        Compact(_enabled, static b => ref b.EnabledSlot);
-        Compact(_updaters, static b => ref b.UpdateSlot);
-        Compact(_fixedUpdaters, static b => ref b.FixedUpdateSlot);
-        Compact(_lateUpdaters, static b => ref b.LateUpdateSlot);
+        Compact(_enabled, 0);
+        Compact(_updaters, 1);
+        Compact(_fixedUpdaters, 2);
+        Compact(_lateUpdaters, 3);
         _compactNeeded = false;
     }
 
-    private delegate ref int SlotOf(Behaviour b);
-
-    // drops the emptied places, keeping the order, and tells the others their new places
-    private static void Compact(List<Behaviour?> list, SlotOf slot)
+    // drops the emptied places, keeping the order, and tells the behaviours after the first of them their new places
+    private void Compact(List<Behaviour?> list, int which)
     {
-        int kept = 0;
-        for (int i = 0; i < list.Count; i++)
+        int from = _holes[which];
+        _holes[which] = int.MaxValue;
+        if (from >= list.Count) return;
+        int kept = from;
+        for (int i = from; i < list.Count; i++)
         {
             var b = list[i];
             if (b == null) continue;
             if (kept != i) list[kept] = b;
-            slot(b) = kept++;
+            Slot(b, which) = kept++;
         }
         list.RemoveRange(kept, list.Count - kept);
+    }
+
+    private static ref int Slot(Behaviour b, int which)
+    {
+        switch (which)
+        {
+            case 0: return ref b.EnabledSlot;
+            case 1: return ref b.UpdateSlot;
+            case 2: return ref b.FixedUpdateSlot;
+            default: return ref b.LateUpdateSlot;
+        }
     }
 
     // ---------------------------------------------------------------- destroy
