@@ -118,6 +118,35 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Disabling_after_others_left_the_lists_stops_exactly_that_behaviour()
+    {
+        var r = new Dictionary<string, Recorder>();
+        foreach (var id in new[] { "a", "b", "c", "d", "e" })
+            r[id] = new SceneObject(id).AddComponent<Recorder>(x => x.Id = id);
+        _host.Step(1);
+
+        // each frame's leavers close up the lists at its end; later leavers must still be found where they now are
+        r["b"].Enabled = false;
+        _host.Step(1);
+        r["d"].Enabled = false;
+        r["a"].Enabled = false;
+        _host.Step(1);
+        r["b"].Enabled = true;
+        r["e"].Enabled = false;
+        _host.Step(1);
+        r["c"].Enabled = false;
+        Recorder.Log.Clear();
+        _host.Step(1);
+
+        Assert.Equal(new[] { "b:fixed", "b:update", "b:late" }, Recorder.Log);
+        r["c"].Enabled = true;
+        r["a"].Enabled = true;
+        Recorder.Log.Clear();
+        _host.Step(1);
+        Assert.Equal(new[] { "b:update", "c:update", "a:update" }, Recorder.Log.Where(x => x.EndsWith(":update")));
+    }
+
+    [Fact]
     public void Object_added_inactive_wakes_only_when_activated()
     {
         var so = new SceneObject("x");

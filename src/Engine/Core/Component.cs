@@ -30,6 +30,8 @@ public abstract class Component : EngineObject
     internal bool EnabledCalled;
     internal bool Started;
     internal bool StartQueued;
+    // where a registered behaviour sits in the runtime's enabled, update, fixed update and late update lists (-1: not in it)
+    internal int EnabledSlot = -1, UpdateSlot = -1, FixedUpdateSlot = -1, LateUpdateSlot = -1;
 }
 
 /// <summary>

@@ -476,31 +476,78 @@ public sealed class Runtime
     private void Register(Behaviour b)
     {
         var (u, f, l) = Hooks(b.GetType());
-        _enabled.Add(b);
-        if (u) _updaters.Add(b);
-        if (f) _fixedUpdaters.Add(b);
-        if (l) _lateUpdaters.Add(b);
+        Add(_enabled, b, ref b.EnabledSlot);
+        if (u) Add(_updaters, b, ref b.UpdateSlot);
+        if (f) Add(_fixedUpdaters, b, ref b.FixedUpdateSlot);
+        if (l) Add(_lateUpdaters, b, ref b.LateUpdateSlot);
     }
 
+    private static void Add(List<Behaviour?> list, Behaviour b, ref int slot)
+    {
+        slot = list.Count;
+        list.Add(b);
+    }
+
+    // each list knows its place: no search through every behaviour of the game
     private void Unregister(Behaviour b)
     {
-        Null(_enabled, b); Null(_updaters, b); Null(_fixedUpdaters, b); Null(_lateUpdaters, b);
+        Null(_enabled, b, ref b.EnabledSlot, ref _holes[0]);
+        Null(_updaters, b, ref b.UpdateSlot, ref _holes[1]);
+        Null(_fixedUpdaters, b, ref b.FixedUpdateSlot, ref _holes[2]);
+        Null(_lateUpdaters, b, ref b.LateUpdateSlot, ref _holes[3]);
         _compactNeeded = true;
     }
 
-    private static void Null(List<Behaviour?> list, Behaviour b)
+    // the first emptied place of each list (enabled, update, fixed update, late update) since the last compaction
+    private readonly int[] _holes = { int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue };
+
+    private static void Null(List<Behaviour?> list, Behaviour b, ref int slot, ref int firstHole)
     {
-        int i = list.IndexOf(b);
-        if (i >= 0) list[i] = null;
+        int i = slot;
+        slot = -1;
+        if (i < 0) return;
+        // not where it was put: look for it (never expected)
+        if (i >= list.Count || !ReferenceEquals(list[i], b)) i = list.IndexOf(b);
+        if (i < 0) return;
+        list[i] = null;
+        if (i < firstHole) firstHole = i;
     }
 
     private void Compact()
     {
-        _enabled.RemoveAll(x => x == null);
-        _updaters.RemoveAll(x => x == null);
-        _fixedUpdaters.RemoveAll(x => x == null);
-        _lateUpdaters.RemoveAll(x => x == null);
+        Compact(_enabled, 0);
+        Compact(_updaters, 1);
+        Compact(_fixedUpdaters, 2);
+        Compact(_lateUpdaters, 3);
         _compactNeeded = false;
+    }
+
+    // drops the emptied places, keeping the order, and tells the behaviours after the first of them their new places
+    private void Compact(List<Behaviour?> list, int which)
+    {
+        int from = _holes[which];
+        _holes[which] = int.MaxValue;
+        if (from >= list.Count) return;
+        int kept = from;
+        for (int i = from; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b == null) continue;
+            if (kept != i) list[kept] = b;
+            Slot(b, which) = kept++;
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    private static ref int Slot(Behaviour b, int which)
+    {
+        switch (which)
+        {
+            case 0: return ref b.EnabledSlot;
+            case 1: return ref b.UpdateSlot;
+            case 2: return ref b.FixedUpdateSlot;
+            default: return ref b.LateUpdateSlot;
+        }
     }
 
     // ---------------------------------------------------------------- destroy

@@ -767,11 +767,16 @@ public sealed class PhysicsWorld : IDisposable
             c.StaticChanges = t.Changes;
             var p = t.Position;
             var r = t.Rotation;
-            if (p == c.StaticPosition && r == c.StaticRotation) return;
+            bool moved = p != c.StaticPosition, turned = r != c.StaticRotation;
+            if (!moved && !turned) return;
             c.StaticPosition = p;
             c.StaticRotation = r;
-            c.StaticBody.Position = PhysicsMath.ToJ(p);
-            c.StaticBody.Orientation = PhysicsMath.ToJ(r);
+            // each setter re-inserts the shapes into the tree: the orientation goes in directly and one setter
+            // moves the body to its whole new pose (a bobbing gate only changes its position)
+            var body = c.StaticBody;
+            if (moved && turned) body.Data.Orientation = PhysicsMath.ToJ(r);
+            if (moved) body.Position = PhysicsMath.ToJ(p);
+            else body.Orientation = PhysicsMath.ToJ(r);
             if (!c.IsTrigger) foreach (var s in c.Shapes) _rayGrid.Add(c, s);
         }
     }
@@ -877,6 +882,31 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// The moving bodies' shapes that the filter accepts and whose boxes touch the box around a batch of rays, in
+    /// body, collider and shape order: every other shape fails each ray's box test.
+    /// </summary>
+    private void GatherBodyShapes(in JVector lo, in JVector hi)
+    {
+        _batchBodyShapes.Clear();
+        foreach (var rb in _bodies)
+        {
+            if (rb.Body == null) continue;
+            foreach (var c in rb.OwnedColliders)
+            {
+                if (c.Shapes.Count == 0 || !RayAccepts(c)) continue;
+                foreach (var s in c.Shapes)
+                {
+                    var box = s.WorldBoundingBox;
+                    if (box.Min.X > hi.X || box.Min.Y > hi.Y || box.Min.Z > hi.Z || box.Max.X < lo.X || box.Max.Y < lo.Y || box.Max.Z < lo.Z) continue;
+                    _batchBodyShapes.Add(s);
+                }
+            }
+        }
+    }
+
+    private readonly List<RigidBodyShape> _batchBodyShapes = new();
+
     // the rays of one batch
     private JVector[] _manyOrigins = new JVector[4];
     private float[] _manyLengths = new float[4];
@@ -929,9 +959,13 @@ public sealed class PhysicsWorld : IDisposable
             _rayIgnore = ignore;
             batch = _rayGrid.RayCastMany(_manyOrigins.AsSpan(0, n), jd, _manyLengths.AsSpan(0, n), _rayAccept, _manyBest, _manyNormals, _manyLambdas);
             if (batch)
+            {
+                GatherBodyShapes(_rayGrid.BatchLo, _rayGrid.BatchHi);
                 for (int i = 0; i < n; i++)
                 {
-                    BodyRay(_manyOrigins[i], jd, _manyLengths[i], ref _manyBest[i], ref _manyNormals[i], ref _manyLambdas[i]);
+                    foreach (var s in _batchBodyShapes)
+                        if (StaticRayGrid.RayMeetsBox(s.WorldBoundingBox, _manyOrigins[i], jd, MathF.Min(_manyLengths[i], _manyLambdas[i])))
+                            Closer(s, _manyOrigins[i], jd, _manyLengths[i], ref _manyBest[i], ref _manyNormals[i], ref _manyLambdas[i]);
                     found[i] = false;
                     hits[i] = default;
                     var c = _manyBest[i] is { } shape ? ColliderOf(shape) : null;
@@ -941,6 +975,8 @@ public sealed class PhysicsWorld : IDisposable
                     hits[i] = new RaycastHit { Point = origins[i] + dir * lambda, Normal = PhysicsMath.ToV(_manyNormals[i]), Distance = lambda, Collider = c };
                     found[i] = true;
                 }
+                _batchBodyShapes.Clear();
+            }
             _rayIgnore = null;
         }
         if (!batch)

@@ -28,13 +28,43 @@ internal sealed class StaticRayGrid
         /// <summary>A triangle's corners and unit normal in the world, for the quick miss test; Flat is false for other shapes.</summary>
         public bool Flat;
         public JVector A, B, C, N;
+        /// <summary>
+        /// The box with the slab test's pad; for a triangle, the normal crossed with each edge (A to B, B to C, C to
+        /// A), pointing into the triangle, and each edge's miss limit.
+        /// </summary>
+        public JVector Lo, Hi;
+        public JVector InAB, InBC, InCA;
+        public float LimitAB, LimitBC, LimitCA;
+    }
+
+    /// <summary>A unit direction with what the slab test needs of it, worked out once for all the rays along it.</summary>
+    internal readonly struct RayDir
+    {
+        public readonly JVector D, Inv;
+        public readonly bool ParallelX, ParallelY, ParallelZ;
+
+        public RayDir(in JVector d)
+        {
+            D = d;
+            ParallelX = MathF.Abs(d.X) < 1e-12f;
+            ParallelY = MathF.Abs(d.Y) < 1e-12f;
+            ParallelZ = MathF.Abs(d.Z) < 1e-12f;
+            Inv = new JVector(ParallelX ? 0f : 1f / d.X, ParallelY ? 0f : 1f / d.Y, ParallelZ ? 0f : 1f / d.Z);
+        }
     }
 
     private Entry[] _entries = new Entry[256];
     private int _count;
     private readonly Stack<int> _free = new();
     private readonly Dictionary<RigidBodyShape, int> _byShape = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<long, List<int>> _cells = new();
+    /// <summary>A shape in a cell, with a copy of its box: a batch passes over most shapes without reading their entries.</summary>
+    private readonly struct CellItem(int index, JBoundingBox box)
+    {
+        public readonly int Index = index;
+        public readonly JBoundingBox Box = box;
+    }
+
+    private readonly Dictionary<long, List<CellItem>> _cells = new();
     private readonly List<int> _large = new();
     private int _stamp;
 
@@ -54,6 +84,8 @@ internal sealed class StaticRayGrid
         if (index >= _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
         ref var e = ref _entries[index];
         e = new Entry { Shape = shape, Collider = c, Box = box, X0 = Cell(box.Min.X), Z0 = Cell(box.Min.Z), X1 = Cell(box.Max.X), Z1 = Cell(box.Max.Z) };
+        e.Lo = new JVector(box.Min.X - Pad, box.Min.Y - Pad, box.Min.Z - Pad);
+        e.Hi = new JVector(box.Max.X + Pad, box.Max.Y + Pad, box.Max.Z + Pad);
         if (shape is TriangleShape tri)
         {
             tri.GetWorldVertices(out e.A, out e.B, out e.C);
@@ -63,6 +95,13 @@ internal sealed class StaticRayGrid
             {
                 e.N = n * (1f / len);
                 e.Flat = true;
+                JVector ab = e.B - e.A, bc = e.C - e.B, ca = e.A - e.C;
+                e.InAB = JVector.Cross(e.N, ab);
+                e.InBC = JVector.Cross(e.N, bc);
+                e.InCA = JVector.Cross(e.N, ca);
+                e.LimitAB = -MissSlack * ab.Length();
+                e.LimitBC = -MissSlack * bc.Length();
+                e.LimitCA = -MissSlack * ca.Length();
             }
         }
         long cells = (long)(e.X1 - e.X0 + 1) * (e.Z1 - e.Z0 + 1);
@@ -73,8 +112,8 @@ internal sealed class StaticRayGrid
                 for (int z = e.Z0; z <= e.Z1; z++)
                 {
                     long key = Key(x, z);
-                    if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = new List<int>(8);
-                    list.Add(index);
+                    if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = new List<CellItem>(8);
+                    list.Add(new CellItem(index, box));
                 }
         _byShape[shape] = index;
     }
@@ -87,7 +126,15 @@ internal sealed class StaticRayGrid
         else
             for (int x = e.X0; x <= e.X1; x++)
                 for (int z = e.Z0; z <= e.Z1; z++)
-                    if (_cells.TryGetValue(Key(x, z), out var list)) list.Remove(index);
+                    if (_cells.TryGetValue(Key(x, z), out var list))
+                    {
+                        for (int at = 0; at < list.Count; at++)
+                            if (list[at].Index == index)
+                            {
+                                list.RemoveAt(at);
+                                break;
+                            }
+                    }
         e = default;
         _free.Push(index);
     }
@@ -120,15 +167,16 @@ internal sealed class StaticRayGrid
     {
         _stamp++;
         var end = origin + dir * maxDistance;
+        var rd = new RayDir(dir);
         int x0 = Math.Min(Cell(origin.X), Cell(end.X)), x1 = Math.Max(Cell(origin.X), Cell(end.X));
         int z0 = Math.Min(Cell(origin.Z), Cell(end.Z)), z1 = Math.Max(Cell(origin.Z), Cell(end.Z));
         bool found = false;
-        foreach (int index in _large) found |= Test(index, origin, dir, maxDistance, accept, ref best, ref bestNormal, ref bestLambda);
+        foreach (int index in _large) found |= Test(index, origin, rd, maxDistance, accept, ref best, ref bestNormal, ref bestLambda);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
                 if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
-                foreach (int index in list) found |= Test(index, origin, dir, maxDistance, accept, ref best, ref bestNormal, ref bestLambda);
+                foreach (var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)) found |= Test(item.Index, origin, rd, maxDistance, accept, ref best, ref bestNormal, ref bestLambda);
             }
         return found;
     }
@@ -156,22 +204,35 @@ internal sealed class StaticRayGrid
         }
         int x0 = Cell(lo.X), x1 = Cell(hi.X), z0 = Cell(lo.Z), z1 = Cell(hi.Z);
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerBatch) return false;
-        // wider than the slab test's pad, so the shared box never drops a shape that one ray's test would keep
-        const float Grow = 4e-3f;
         lo -= new JVector(Grow);
         hi += new JVector(Grow);
+        BatchLo = lo;
+        BatchHi = hi;
         _stamp++;
-        foreach (int index in _large) TestMany(index, lo, hi, origins, dir, maxDistances, accept, best, bestNormal, bestLambda);
+        var rd = new RayDir(dir);
+        foreach (int index in _large) TestMany(index, lo, hi, origins, rd, maxDistances, accept, best, bestNormal, bestLambda);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
                 if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
-                foreach (int index in list) TestMany(index, lo, hi, origins, dir, maxDistances, accept, best, bestNormal, bestLambda);
+                foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
+                {
+                    ref readonly var box = ref item.Box;
+                    if (box.Min.X > hi.X || box.Min.Y > hi.Y || box.Min.Z > hi.Z || box.Max.X < lo.X || box.Max.Y < lo.Y || box.Max.Z < lo.Z) continue;
+                    TestMany(item.Index, lo, hi, origins, rd, maxDistances, accept, best, bestNormal, bestLambda);
+                }
             }
         return true;
     }
 
-    private void TestMany(int index, in JVector lo, in JVector hi, ReadOnlySpan<JVector> origins, in JVector dir, ReadOnlySpan<float> maxDistances,
+    /// <summary>Wider than the slab test's pad, so a box around rays never drops a shape that one ray's test would keep.</summary>
+    internal const float Grow = 4e-3f;
+
+    /// <summary>The grown box around the rays of the last batch <see cref="RayCastMany"/> took.</summary>
+    public JVector BatchLo { get; private set; }
+    public JVector BatchHi { get; private set; }
+
+    private void TestMany(int index, in JVector lo, in JVector hi, ReadOnlySpan<JVector> origins, in RayDir dir, ReadOnlySpan<float> maxDistances,
         Func<Collider, bool> accept, RigidBodyShape?[] best, JVector[] bestNormal, float[] bestLambda)
     {
         ref var e = ref _entries[index];
@@ -180,33 +241,35 @@ internal sealed class StaticRayGrid
         ref readonly var box = ref e.Box;
         if (box.Min.X > hi.X || box.Min.Y > hi.Y || box.Min.Z > hi.Z || box.Max.X < lo.X || box.Max.Y < lo.Y || box.Max.Z < lo.Z) return;
         bool accepted = false, asked = false;
+        // the plane's slope along the rays is the same for all of them
+        float along = e.Flat ? JVector.Dot(e.N, dir.D) : 0f;
         for (int i = 0; i < origins.Length; i++)
         {
             float reach = MathF.Min(maxDistances[i], bestLambda[i]);
-            if (!RayMeetsBox(box, origins[i], dir, reach)) continue;
-            if (e.Flat && MissesTriangle(e, origins[i], dir, reach)) continue;
+            if (!MeetsPadded(e.Lo, e.Hi, origins[i], dir, reach)) continue;
+            if (e.Flat && MissesTriangle(e, along, origins[i], dir.D, reach)) continue;
             if (!asked)
             {
                 asked = true;
                 accepted = accept(e.Collider!);
             }
             if (!accepted) return;
-            if (!PhysicsWorld.Closer(e.Shape!, origins[i], dir, maxDistances[i], ref best[i], ref bestNormal[i], ref bestLambda[i]) && e.Flat)
-                CloserOnEdge(e, origins[i], dir, maxDistances[i], ref best[i], ref bestNormal[i], ref bestLambda[i]);
+            if (!PhysicsWorld.Closer(e.Shape!, origins[i], dir.D, maxDistances[i], ref best[i], ref bestNormal[i], ref bestLambda[i]) && e.Flat)
+                CloserOnEdge(e, origins[i], dir.D, maxDistances[i], ref best[i], ref bestNormal[i], ref bestLambda[i]);
         }
     }
 
-    private bool Test(int index, in JVector origin, in JVector dir, float maxDistance, Func<Collider, bool> accept,
+    private bool Test(int index, in JVector origin, in RayDir dir, float maxDistance, Func<Collider, bool> accept,
         ref RigidBodyShape? best, ref JVector bestNormal, ref float bestLambda)
     {
         ref var e = ref _entries[index];
         if (e.Stamp == _stamp) return false;
         e.Stamp = _stamp;
-        if (!RayMeetsBox(e.Box, origin, dir, MathF.Min(maxDistance, bestLambda))) return false;
-        if (e.Flat && MissesTriangle(e, origin, dir, MathF.Min(maxDistance, bestLambda))) return false;
+        if (!MeetsPadded(e.Lo, e.Hi, origin, dir, MathF.Min(maxDistance, bestLambda))) return false;
+        if (e.Flat && MissesTriangle(e, JVector.Dot(e.N, dir.D), origin, dir.D, MathF.Min(maxDistance, bestLambda))) return false;
         if (!accept(e.Collider!)) return false;
-        return PhysicsWorld.Closer(e.Shape!, origin, dir, maxDistance, ref best, ref bestNormal, ref bestLambda)
-            || (e.Flat && CloserOnEdge(e, origin, dir, maxDistance, ref best, ref bestNormal, ref bestLambda));
+        return PhysicsWorld.Closer(e.Shape!, origin, dir.D, maxDistance, ref best, ref bestNormal, ref bestLambda)
+            || (e.Flat && CloserOnEdge(e, origin, dir.D, maxDistance, ref best, ref bestNormal, ref bestLambda));
     }
 
     /// <summary>Relative tolerance of the edge test: a ray on an edge two triangles share hits one of them.</summary>
@@ -248,24 +311,21 @@ internal sealed class StaticRayGrid
     /// True when the ray's segment to the length surely misses the triangle: it stays on one side of the plane, or
     /// it meets the plane clearly outside an edge. A ray along the plane is left to the exact test.
     /// </summary>
-    private static bool MissesTriangle(in Entry e, in JVector o, in JVector d, float length)
+    private static bool MissesTriangle(in Entry e, float along, in JVector o, in JVector d, float length)
     {
-        float along = JVector.Dot(e.N, d);
-        float from = JVector.Dot(e.N, o - e.A);
+        // along: the normal's dot with the direction
         if (MathF.Abs(along) < 1e-4f) return false;
+        float from = JVector.Dot(e.N, o - e.A);
         float t = -from / along;
         if (t < -MissSlack || t > length + MissSlack) return true;
         var p = o + d * t;
-        return Outside(e.A, e.B, p, e.N) || Outside(e.B, e.C, p, e.N) || Outside(e.C, e.A, p, e.N);
+        return Outside(e.InAB, e.A, e.LimitAB, p) || Outside(e.InBC, e.B, e.LimitBC, p) || Outside(e.InCA, e.C, e.LimitCA, p);
     }
 
-    // the point lies clearly on the outer side of the edge from a to b (the normal's winding)
-    private static bool Outside(in JVector a, in JVector b, in JVector p, in JVector n)
-    {
-        var edge = b - a;
-        float len = edge.Length();
-        return JVector.Dot(JVector.Cross(edge, p - a), n) < -MissSlack * len;
-    }
+    // the point lies clearly on the outer side of the edge through a ((edge x (p - a)) . n, as (n x edge) . (p - a):
+    // the rounding differs by far less than the slack, so the test still never drops a hit)
+    private static bool Outside(in JVector inward, in JVector a, float limit, in JVector p) =>
+        JVector.Dot(inward, p - a) < limit;
 
     /// <summary>Slab test of the ray's segment from the origin to the distance against the box.</summary>
     internal static bool RayMeetsBox(in JBoundingBox box, in JVector o, in JVector d, float length)
@@ -276,10 +336,32 @@ internal sealed class StaticRayGrid
             && Slab(box.Min.Z, box.Max.Z, o.Z, d.Z, ref enter, ref exit);
     }
 
+    /// <summary><see cref="RayMeetsBox"/> against a box with the pad already on, along a prepared direction.</summary>
+    internal static bool MeetsPadded(in JVector lo, in JVector hi, in JVector o, in RayDir d, float length)
+    {
+        // the ground plane's axes first: they part a wheel's near-vertical ray from a shape beside it. The order
+        // leaves the answer as it is (the entry only grows and the exit only shrinks)
+        float enter = 0f, exit = length;
+        return PaddedSlab(lo.X, hi.X, o.X, d.ParallelX, d.Inv.X, ref enter, ref exit)
+            && PaddedSlab(lo.Z, hi.Z, o.Z, d.ParallelZ, d.Inv.Z, ref enter, ref exit)
+            && PaddedSlab(lo.Y, hi.Y, o.Y, d.ParallelY, d.Inv.Y, ref enter, ref exit);
+    }
+
+    private static bool PaddedSlab(float min, float max, float o, bool parallel, float inv, ref float enter, ref float exit)
+    {
+        if (parallel) return o >= min && o <= max;
+        float t0 = (min - o) * inv, t1 = (max - o) * inv;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        if (t0 > enter) enter = t0;
+        if (t1 < exit) exit = t1;
+        return enter <= exit;
+    }
+
+    // a small pad keeps rays that graze a flat box (a level road triangle) in
+    private const float Pad = 1e-3f;
+
     private static bool Slab(float min, float max, float o, float d, ref float enter, ref float exit)
     {
-        // a small pad keeps rays that graze a flat box (a level road triangle) in
-        const float Pad = 1e-3f;
         min -= Pad;
         max += Pad;
         if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;

@@ -68,15 +68,7 @@ internal sealed class TriggerTracker
                 if (c.IsTrigger) _triggerColliders.Add(c);
         }
 
-        // the bodies' shapes with their boxes, in body, collider and shape order, read once for all static triggers
-        _bodyShapeCount = 0;
-        foreach (var rb in _world.Bodies)
-            foreach (var o in rb.OwnedColliders)
-                foreach (var os in o.Shapes)
-                {
-                    if (_bodyShapeCount == _bodyShapes.Length) Array.Resize(ref _bodyShapes, _bodyShapes.Length * 2);
-                    _bodyShapes[_bodyShapeCount++] = new BodyShape(o, os, os.WorldBoundingBox);
-                }
+        GatherBodyShapes();
 
         foreach (var t in _triggerColliders)
         {
@@ -85,9 +77,18 @@ internal sealed class TriggerTracker
             {
                 if (t.Owner == null)
                 {
-                    // a static trigger only meets rigid bodies: few, so visit them directly
+                    // a static trigger only meets rigid bodies: few, so visit those near it along x directly
                     var box = ts.WorldBoundingBox;
-                    for (int i = 0; i < _bodyShapeCount; i++)
+                    // the slack covers rounding in the widths; the box test below decides
+                    int i = float.IsNaN(box.Min.X) ? 0 : FirstFrom(box.Min.X - _widest - 1f);
+                    for (; i < _sortedCount; i++)
+                    {
+                        ref readonly var b = ref _bodyShapes[i];
+                        // the rest start further along x than the trigger reaches
+                        if (b.Box.Min.X > box.Max.X) break;
+                        if (!JBoundingBox.Disjoint(box, b.Box)) Consider(t, ts, b.Collider, b.Shape);
+                    }
+                    for (i = _sortedCount; i < _bodyShapeCount; i++)
                     {
                         ref readonly var b = ref _bodyShapes[i];
                         if (!JBoundingBox.Disjoint(box, b.Box)) Consider(t, ts, b.Collider, b.Shape);
@@ -125,6 +126,71 @@ internal sealed class TriggerTracker
             }
         }
     }
+
+    /// <summary>
+    /// The bodies' shapes with their boxes, read once for all static triggers: those with a box along x in order of
+    /// its lower x, then any whose box has no usable x (tested by every trigger). The order of the tests leaves the
+    /// pairs and their events as they are: the pairs are kept in key order.
+    /// </summary>
+    private void GatherBodyShapes()
+    {
+        _bodyShapeCount = 0;
+        int odd = 0;
+        foreach (var rb in _world.Bodies)
+            foreach (var o in rb.OwnedColliders)
+                foreach (var os in o.Shapes)
+                {
+                    if (_bodyShapeCount == _bodyShapes.Length) Array.Resize(ref _bodyShapes, _bodyShapes.Length * 2);
+                    var box = os.WorldBoundingBox;
+                    _bodyShapes[_bodyShapeCount++] = new BodyShape(o, os, box);
+                    if (float.IsNaN(box.Min.X) || float.IsNaN(box.Max.X)) odd++;
+                }
+        if (odd > 0)
+        {
+            // the shapes without a usable x go to the end, in their order
+            if (_oddShapes.Length < odd) _oddShapes = new BodyShape[Math.Max(odd, _oddShapes.Length * 2)];
+            int kept = 0, moved = 0;
+            for (int i = 0; i < _bodyShapeCount; i++)
+            {
+                var b = _bodyShapes[i];
+                if (float.IsNaN(b.Box.Min.X) || float.IsNaN(b.Box.Max.X)) _oddShapes[moved++] = b;
+                else _bodyShapes[kept++] = b;
+            }
+            Array.Copy(_oddShapes, 0, _bodyShapes, kept, moved);
+            Array.Clear(_oddShapes, 0, moved);
+        }
+        _sortedCount = _bodyShapeCount - odd;
+        _widest = 0f;
+        for (int i = 0; i < _sortedCount; i++)
+        {
+            var b = _bodyShapes[i];
+            _widest = MathF.Max(_widest, b.Box.Max.X - b.Box.Min.X);
+            // insertion sort: a few dozen shapes
+            int j = i;
+            while (j > 0 && _bodyShapes[j - 1].Box.Min.X > b.Box.Min.X)
+            {
+                _bodyShapes[j] = _bodyShapes[j - 1];
+                j--;
+            }
+            _bodyShapes[j] = b;
+        }
+    }
+
+    // the first of the sorted shapes whose box starts at or after x
+    private int FirstFrom(float x)
+    {
+        int lo = 0, hi = _sortedCount;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_bodyShapes[mid].Box.Min.X < x) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    private BodyShape[] _oddShapes = new BodyShape[4];
+    private int _sortedCount;
+    private float _widest;
 
     private void Consider(Collider t, RigidBodyShape ts, Collider o, RigidBodyShape os)
     {

@@ -283,13 +283,21 @@ public sealed class VehicleController : Behaviour, ICollisionHandler
             else if (-kmh < ReverseTopSpeed) drive = throttle;
         }
 
+        // every steered wheel turns by the same angle: its heading is worked out once
+        Vector3 steered = default;
+        bool steeredKnown = false;
         for (int i = 0; i < Wheels.Count; i++)
         {
             var w = Wheels[i];
             w.SteerAngle = w.Steer ? SteerAngle : 0f;
             if (!w.IsGrounded) continue;
             var n = w.ContactNormal;
-            var heading = w.Steer ? Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, w.SteerAngle * MathUtil.Deg2Rad)) : forward;
+            if (w.Steer && !steeredKnown)
+            {
+                steered = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, SteerAngle * MathUtil.Deg2Rad));
+                steeredKnown = true;
+            }
+            var heading = w.Steer ? steered : forward;
             var f = heading - n * Vector3.Dot(heading, n);
             if (f.LengthSquared() < 1e-8f) continue;
             f = Vector3.Normalize(f);

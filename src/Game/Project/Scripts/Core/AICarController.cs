@@ -191,19 +191,31 @@ public class AICarController : Behaviour
     /// </summary>
     public static float PathCornerSpeed(IReadOnlyList<Vector3> path, int index, Vector3 position, float speed)
     {
-        int n = path.Count;
+        ReadOnlySpan<Vector3> points = path switch
+        {
+            List<Vector3> list => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list),
+            Vector3[] array => array,
+            _ => path.ToArray(),
+        };
+        return CornerSpeedAlong(points, index, position, speed);
+    }
+
+    private static float CornerSpeedAlong(ReadOnlySpan<Vector3> path, int index, Vector3 position, float speed)
+    {
+        int n = path.Length;
         if (n < 3) return float.PositiveInfinity;
         float reach = LookAheadMin + speed * LookAheadTime;
         float best = float.PositiveInfinity;
-        var a = position;
         var b = path[index % n];
-        float along = Flat(b - a).Length();
+        // each leg is worked out once: it is the next corner's way in
+        var ab = Flat(b - position);
+        float l1 = ab.Length();
+        float along = l1;
         for (int i = 1; i < n && along < reach; i++)
         {
             var c = path[(index + i) % n];
-            var ab = Flat(b - a);
             var bc = Flat(c - b);
-            float l1 = ab.Length(), l2 = bc.Length();
+            float l2 = bc.Length();
             if (l1 > 0.5f && l2 > 0.5f)
             {
                 float cos = Math.Clamp(Vector3.Dot(ab, bc) / (l1 * l2), -1f, 1f);
@@ -216,8 +228,9 @@ public class AICarController : Behaviour
                     best = MathF.Min(best, now);
                 }
             }
-            a = b;
             b = c;
+            ab = bc;
+            l1 = l2;
             along += l2;
         }
         return float.IsPositiveInfinity(best) ? best : MathF.Max(MinCornerSpeed, best * 3.6f);
