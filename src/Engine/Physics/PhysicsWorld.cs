@@ -79,6 +79,7 @@ public sealed class PhysicsWorld : IDisposable
         _pairTrim = new PairSetTrim(World.DynamicTree);
         World.DynamicTree.Filter = TreeFilter;
         ContactReserve.Fill(World);
+        StepReserve.Fill(World);
         runtime.PhysicsStep += Step;
         runtime.Stopped += Dispose;
     }
@@ -292,7 +293,9 @@ public sealed class PhysicsWorld : IDisposable
         if (IsDisposed || (rb.World == this && rb.Body != null)) return;
         rb.World = this;
         if (rb.Serial == 0) rb.Serial = ++_serial;
+        StepReserve.Islands(World);
         var body = World.CreateRigidBody();
+        StepReserve.Body(body);
         body.Tag = rb;
         rb.Body = body;
         rb.ApplySettings();
@@ -508,6 +511,7 @@ public sealed class PhysicsWorld : IDisposable
         body.Position = PhysicsMath.ToJ(c.StaticPosition);
         body.Orientation = PhysicsMath.ToJ(c.StaticRotation);
         if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        if (!c.IsTrigger) StepReserve.Static(body, c.Shapes.Count);
         c.StaticBody = body;
         RegisterShapes(c);
         if (!c.IsTrigger) foreach (var s in c.Shapes) _rayGrid.Add(c, s);
