@@ -510,7 +510,7 @@ public sealed class PhysicsWorld : IDisposable
         c.StaticChanges = t.Changes;
         body.Position = PhysicsMath.ToJ(c.StaticPosition);
         body.Orientation = PhysicsMath.ToJ(c.StaticRotation);
-        if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        AddShapes(body, c.Shapes);
         if (!c.IsTrigger) StepReserve.Static(body, c.Shapes.Count);
         c.StaticBody = body;
         RegisterShapes(c);
@@ -553,6 +553,12 @@ public sealed class PhysicsWorld : IDisposable
     // a cached comparison: sorting with an IComparer wraps it in a new delegate every time
     private static readonly Comparison<Collider> BySerial = static (a, b) => a.Serial.CompareTo(b.Serial);
 
+    // one by one: Jitter's call for many takes them as a sequence, and walking a list as one boxes its enumerator
+    private static void AddShapes(RigidBody body, List<RigidBodyShape> shapes)
+    {
+        for (int i = 0; i < shapes.Count; i++) body.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
     private void RebuildBody(Rigidbody rb)
     {
         rb.NeedsRebuild = false;
@@ -567,7 +573,8 @@ public sealed class PhysicsWorld : IDisposable
         var oldCom = PhysicsMath.ToV(body.Position);
         bool hadPose = rb.HasWrittenPose;
 
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // (Jitter's clear makes a set of ids even when there is nothing to clear, as on a body just made)
+        if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
         rb.OwnedColliders.Clear();
         var mine = _rebuilt;
         mine.Clear();
@@ -608,7 +615,7 @@ public sealed class PhysicsWorld : IDisposable
                 continue;
             }
             c.BuildShapes(c.Shapes, p - com, r, s);
-            if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            AddShapes(body, c.Shapes);
             RegisterShapes(c);
         }
 
@@ -624,7 +631,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             if (!c.IsTrigger) continue;
             c.BuildShapes(c.Shapes, p - com, r, s);
-            if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            AddShapes(body, c.Shapes);
             RegisterShapes(c);
         }
 
