@@ -33,6 +33,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
+    private readonly BodyPark _park;
     private readonly Dictionary<Shape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, Collider> _shapeById = new();
     private readonly uint[] _ignoreLayers = new uint[32];
@@ -77,6 +78,7 @@ public sealed class PhysicsWorld : IDisposable
         _rayAccept = RayAccepts;
         _pairCull = new PairCull(World);
         _pairTrim = new PairSetTrim(World.DynamicTree);
+        _park = new BodyPark(World);
         World.DynamicTree.Filter = TreeFilter;
         ContactReserve.Fill(World);
         StepReserve.Fill(World);
@@ -293,9 +295,19 @@ public sealed class PhysicsWorld : IDisposable
         if (IsDisposed || (rb.World == this && rb.Body != null)) return;
         rb.World = this;
         if (rb.Serial == 0) rb.Serial = ++_serial;
-        StepReserve.Islands(World);
-        var body = World.CreateRigidBody();
-        StepReserve.Body(body);
+        RigidBody body;
+        if (rb.ParkedBody is { } parked && parked.World == World && parked.IsValid)
+        {
+            _park.Wake(parked);
+            body = parked;
+        }
+        else
+        {
+            StepReserve.Islands(World);
+            body = World.CreateRigidBody();
+            StepReserve.Body(body);
+        }
+        rb.ParkedBody = null;
         body.Tag = rb;
         rb.Body = body;
         rb.ApplySettings();
@@ -326,11 +338,24 @@ public sealed class PhysicsWorld : IDisposable
             c.ShapesDirty = true;
             QueueSync(c);
         }
-        World.Remove(rb.Body);
+        if (_park.Works)
+        {
+            _park.Park(rb.Body);
+            rb.ParkedBody = rb.Body;
+        }
+        else World.Remove(rb.Body);
         rb.OwnedColliders.Clear();
         rb.Body = null;
         _bodies.Remove(rb);
         Touch();
+    }
+
+    /// <summary>Lets the parked body of a destroyed rigid body go.</summary>
+    internal void DropParked(Rigidbody rb)
+    {
+        if (rb.ParkedBody is not { } body) return;
+        rb.ParkedBody = null;
+        if (!IsDisposed && body.World == World && body.IsValid) World.Remove(body);
     }
 
     private static void InsertBySerial<T>(List<T> list, T item, Func<T, int> serial)
