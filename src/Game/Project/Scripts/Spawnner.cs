@@ -152,12 +152,11 @@ public class Spawnner : Behaviour
         if (template == null) return;
         if (!_allPrefabs.TryGetValue(key, out var list)) _allPrefabs[key] = list = new List<SceneObject>(count);
         list.RemoveAll(o => !o.IsAlive());
-        while (list.Count < count)
-        {
-            var instance = Instantiate(template, Transform);
-            instance.SetActive(false);
-            list.Add(instance);
-        }
+        int first = list.Count;
+        while (list.Count < count) list.Add(Instantiate(template, Transform));
+        // their colliders take their shapes while active: put away, they keep them (and their bodies) for the race
+        Kovir.Engine.Physics.Physics.SyncTransforms();
+        for (int i = first; i < list.Count; i++) list[i].SetActive(false);
     }
 
     /// <summary>Whether the key has a template (asking does not log).</summary>

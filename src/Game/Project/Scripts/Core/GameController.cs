@@ -269,7 +269,7 @@ public class GameController : Behaviour
     }
 
     /// <summary>Pooled instances of each kind built before the race, as many as a crowded race keeps out at once.</summary>
-    public const int PowerUpReserve = 4, BurstReserve = 3, BallsPerCannon = 2;
+    public const int PowerUpReserve = 4, BurstReserve = 3, BallsPerCannon = 6;
     private static readonly PowerUps[] FiredPowerUps =
         { PowerUps.Firework, PowerUps.SpringTrap, PowerUps.OilSpill, PowerUps.Tornado, PowerUps.Boulder, PowerUps.Boomerang, PowerUps.GuidedFirework };
 
