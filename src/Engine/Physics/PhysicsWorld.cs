@@ -277,6 +277,19 @@ public sealed class PhysicsWorld : IDisposable
         QueueSync(c);
     }
 
+    /// <summary>
+    /// The disabled colliders and rigid bodies under <paramref name="root"/> take their places in this world's order
+    /// anew on their next enable, as objects made at that moment would: for objects built ahead of their first use
+    /// (a pool's reserve), so that building them early changes nothing in the simulation.
+    /// </summary>
+    public void OrderOnNextEnable(SceneObject root)
+    {
+        foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
+            if (!c.Registered) c.Serial = 0;
+        foreach (var rb in root.GetComponentsInChildren<Rigidbody>(includeInactive: true))
+            if (rb.Body == null) rb.Serial = 0;
+    }
+
     internal void RemoveCollider(Collider c)
     {
         if (IsDisposed || !c.Registered || c.World != this) return;

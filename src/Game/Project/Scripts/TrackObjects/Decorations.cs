@@ -90,7 +90,7 @@ public class BreakableDecoration : DynamicDecoration
         for (int i = 0; i < brokenPieces.Length; i++)
         {
             var piece = pieces[i];
-            if (!_isBoxBroken || !piece.IsAlive())
+            if (!piece.IsAlive())
             {
                 if (brokenPieces[i] is not { } template) continue;
                 // beside the decoration, not under it: the debris outlives a decoration that is destroyed
@@ -113,6 +113,32 @@ public class BreakableDecoration : DynamicDecoration
         if (_cleanUp != null) StopRoutine(_cleanUp);
         _cleanUp = StartRoutine(DestroyBrokenPieces(pieces));
         onBreak.Invoke();
+    }
+
+    /// <summary>
+    /// Builds the pieces before the race, put away until the first break takes them as it would have built them
+    /// (in the physics too: they take their places in its order at the break).
+    /// </summary>
+    public void PrebuildPieces()
+    {
+        if (_isBoxBroken) return;
+        if (pieces.Length != brokenPieces.Length) Array.Resize(ref pieces, brokenPieces.Length);
+        int built = 0;
+        for (int i = 0; i < brokenPieces.Length; i++)
+        {
+            if (pieces[i].IsAlive() || brokenPieces[i] is not { } template) continue;
+            pieces[i] = Instantiate(template, Transform.Parent);
+            built++;
+        }
+        if (built == 0) return;
+        // the pieces take their shapes while active and keep them put away
+        Physics.SyncTransforms();
+        foreach (var piece in pieces)
+        {
+            if (!piece.IsAlive() || !piece.ActiveSelf) continue;
+            piece.SetActive(false);
+            Physics.OrderOnNextEnable(piece);
+        }
     }
 
     /// <summary>Cleans up after <see cref="destroyTimer"/> seconds of game time, by <see cref="destroyType"/>.</summary>
