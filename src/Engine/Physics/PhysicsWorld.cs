@@ -550,6 +550,8 @@ public sealed class PhysicsWorld : IDisposable
         body.Orientation = PhysicsMath.ToJ(c.StaticRotation);
         AddShapes(body, c.Shapes);
         if (!c.IsTrigger) StepReserve.Static(body, c.Shapes.Count);
+        // a trigger's shapes are parked when it is switched off: room for them now, not at the first switch
+        else if (c.ParkedShapes.Capacity < c.Shapes.Count) c.ParkedShapes.Capacity = c.Shapes.Count;
         c.StaticBody = body;
         RegisterShapes(c);
         if (!c.IsTrigger) foreach (var s in c.Shapes) _rayGrid.Add(c, s);
