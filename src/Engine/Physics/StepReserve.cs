@@ -7,14 +7,16 @@ namespace Kovir.Engine.Physics;
 
 /// <summary>
 /// Jitter grows the lists of its step (sorted contacts, island ranges, dispatched and swept contacts, moved proxies),
-/// its pool of islands and each body's sets of contacts and connections whenever a race reaches a new peak. Growing
+/// its pool of islands, its sweep queries and each body's sets of contacts and connections whenever a race reaches a
+/// new peak. Growing
 /// them once here, on the world's creation and on a body's, keeps those steps from allocating. Only capacities
 /// change: every collection keeps its order, so the simulation is the same. A field this build does not have is
 /// left at Jitter's own size.
 /// </summary>
 internal static class StepReserve
 {
-    public const int Contacts = 1024, PooledIslands = 16, BodyContacts = 16, BodyConnections = 8, StaticContacts = 7, MeshContacts = 128;
+    public const int Contacts = 1024, PooledIslands = 16, BodyContacts = 16, BodyConnections = 8, StaticContacts = 7, MeshContacts = 128,
+        SweptShapes = 32, SweepHits = 16;
 
     private const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private static readonly FieldInfo? BodyContactsField = typeof(RigidBody).GetField("InternalContacts", Any);
@@ -33,6 +35,7 @@ internal static class StepReserve
         if (!GrowBag(typeof(World).GetField("deferredArbiters", Any)?.GetValue(world), Contacts)) missing++;
         if (!Grow(typeof(DynamicTree).GetField("freeNodes", Any)?.GetValue(world.DynamicTree), Contacts)) missing++;
         if (!Grow(IslandPoolField?.GetValue(world), Contacts)) missing++;
+        if (!FillSweeps(world)) missing++;
         if (missing > 0) EngineLog.Warning($"This physics build lacks {missing} of the step's collections that are grown on load; they grow in the step.");
     }
 
@@ -66,6 +69,22 @@ internal static class StepReserve
     public static void Static(RigidBody body, int shapes)
     {
         if (BodyContactsField?.GetValue(body) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(Math.Clamp(shapes, StaticContacts, MeshContacts));
+    }
+
+    // the sweep queries of the bodies with continuous collision, one per shape, each with room for its hits
+    private static bool FillSweeps(World world)
+    {
+        if (typeof(World).GetField("ccdQueries", Any)?.GetValue(world) is not System.Collections.IList queries) return false;
+        var type = queries.GetType().GetGenericArguments()[0];
+        var hits = type.GetField("Hits", Any);
+        if (hits == null || type.GetConstructor(Any, new[] { typeof(World) }) is not { } make) return false;
+        while (queries.Count < SweptShapes)
+        {
+            var query = make.Invoke(new object[] { world });
+            Grow(hits.GetValue(query), SweepHits);
+            queries.Add(query);
+        }
+        return true;
     }
 
     private static bool Grow(object? collection, int capacity)

@@ -106,7 +106,7 @@ public static class HazardModels
     public static Mesh PedestalCap => PedestalCapMesh.Value;
     public static Material Stone { get; } = new("hazard stone", Color.White);
 
-    /// <summary>Builds the meshes of the witch event's models now, with the track, not when the event first runs.</summary>
+    /// <summary>Builds the meshes and sounds of the witch event's models now, with the track, not when the event first runs.</summary>
     public static void PrepareWitch()
     {
         _ = WitchMesh.Value;
@@ -114,6 +114,8 @@ public static class HazardModels
         _ = LegMesh.Value;
         _ = BoulderMesh.Value;
         _ = ObstacleMesh.Value;
+        foreach (var sound in new[] { HazardSounds.WitchCackle, HazardSounds.ElephantTrumpet, HazardSounds.Stomp, HazardSounds.Rumble })
+            HazardSounds.Get(sound);
     }
 
     private static SceneObject Model(Transform parent, string name, Mesh mesh, Material? material = null)
