@@ -8,10 +8,9 @@ namespace Kovir.Engine.Physics;
 /// <summary>
 /// Jitter grows the lists of its step (sorted contacts, island ranges, dispatched and swept contacts, moved proxies),
 /// its pool of islands, its sweep queries and each body's sets of contacts and connections whenever a race reaches a
-/// new peak. Growing
-/// them once here, on the world's creation and on a body's, keeps those steps from allocating. Only capacities
-/// change: every collection keeps its order, so the simulation is the same. A field this build does not have is
-/// left at Jitter's own size.
+/// new peak. Growing them once here, on the world's creation and on a body's, keeps those steps from allocating.
+/// Only capacities change: every collection keeps its order, so the simulation is the same. A field this build does
+/// not have is left at Jitter's own size.
 /// </summary>
 internal static class StepReserve
 {

@@ -276,7 +276,8 @@ public class GameController : Behaviour
     private static readonly PowerUps[] FiredPowerUps =
         { PowerUps.Firework, PowerUps.SpringTrap, PowerUps.OilSpill, PowerUps.Tornado, PowerUps.Boulder, PowerUps.Boomerang, PowerUps.GuidedFirework };
 
-    // the power-ups, knock-outs, pickup bursts, cannon balls and decorations' pieces of the race, built during the load, not in the race
+    // the power-ups, knock-outs, pickup bursts, cannon balls and decorations' pieces of the race, built during the
+    // load, not in the race
     private void PrewarmPools()
     {
         if (Spawnner.Instance is not { } pool) return;
