@@ -75,6 +75,31 @@ public class RoutineAndSceneTests : IDisposable
     }
 
     [Fact]
+    public void An_ended_routine_is_started_again_in_place_but_one_still_listed_or_of_another_owner_is_not()
+    {
+        var h = NewHost();
+        var other = NewHost("other");
+        var log = new List<string>();
+        IEnumerator Twice(string name) { log.Add(name + "1"); yield return null; log.Add(name + "2"); }
+
+        var reserved = h.ReserveRoutine();
+        Assert.True(reserved.IsDone);
+        var first = h.StartRoutine(Twice("a"), reserved);
+        Assert.Same(reserved, first);
+        _host.Step(2);
+        Assert.True(first.IsDone);
+
+        var second = h.StartRoutine(Twice("b"), first);
+        Assert.Same(first, second);
+        h.StopRoutine(second); // stopped, but in the scheduler's list until its next step
+        var third = h.StartRoutine(Twice("c"), second);
+        Assert.NotSame(second, third);
+        Assert.NotSame(third, other.StartRoutine(Twice("d"), h.ReserveRoutine()));
+        _host.Step(2);
+        Assert.Equal(new[] { "a1", "a2", "b1", "c1", "d1", "c2", "d2" }, log); // each body stepped once a frame
+    }
+
+    [Fact]
     public void Background_load_holds_at_point_nine_until_activation_then_replaces_the_scene()
     {
         var rt = _host.Runtime;

@@ -22,9 +22,11 @@ public sealed class AudioSource : Behaviour
     private float _volume = 1f, _pitch = 1f, _volumeExponent = 1f, _gain = 1f;
     private bool _loop, _mute, _ignoreListenerPause, _paused;
     private Voice? _main;
-    private readonly List<Voice> _shots = new();
+    // room for a few one-shots, and two voices made with the source rather than on its first plays in a race
+    private const int Room = 4;
+    private readonly List<Voice> _shots = new(Room);
     // ended voices, for the next plays of this source
-    private readonly Stack<Voice> _spare = new();
+    private readonly Stack<Voice> _spare = Spares();
     private double _startPosition;
     private AudioSystem? _system;
 
@@ -295,6 +297,14 @@ public sealed class AudioSource : Behaviour
         if (v.SentPaused == held) return;
         v.SentPaused = held;
         Backend.Pause(v.Id, held);
+    }
+
+    private static Stack<Voice> Spares()
+    {
+        var spare = new Stack<Voice>(Room);
+        spare.Push(new Voice());
+        spare.Push(new Voice());
+        return spare;
     }
 
     private Voice StartVoice(AudioClip clip, double position, float scale, bool oneShot)

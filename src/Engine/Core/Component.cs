@@ -70,6 +70,12 @@ public abstract class Behaviour : Component
     /// <summary>Starts a frame-stepped routine on this behaviour; it runs to its first wait at once.</summary>
     public Routine StartRoutine(System.Collections.IEnumerator routine) => SceneObject.Runtime.Routines.Start(this, routine);
 
+    /// <summary>Starts a routine in the ended routine <paramref name="reuse"/> when it is free (see <see cref="RoutineScheduler.Start(Behaviour?, System.Collections.IEnumerator, Routine?)"/>).</summary>
+    public Routine StartRoutine(System.Collections.IEnumerator routine, Routine? reuse) => SceneObject.Runtime.Routines.Start(this, routine, reuse);
+
+    /// <summary>An ended routine of this behaviour, made ahead for a later <see cref="StartRoutine(System.Collections.IEnumerator, Routine?)"/>.</summary>
+    public Routine ReserveRoutine() => SceneObject.Runtime.Routines.Reserve(this);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null) SceneObject.Runtime.Routines.Stop(routine);

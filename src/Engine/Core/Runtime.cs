@@ -45,7 +45,7 @@ public sealed class Runtime
     private List<Behaviour> _pendingStarts = new();
     // the batch of starts being run; swapped with the pending list so a pass allocates nothing
     private List<Behaviour> _startBatch = new();
-    private readonly List<EngineObject> _pendingDestroy = new();
+    private List<EngineObject> _pendingDestroy = new(), _destroyBatch = new();
     private readonly List<(EngineObject obj, double at)> _delayedDestroy = new();
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly List<Scene> _loaded = new();
@@ -571,11 +571,7 @@ public sealed class Runtime
         switch (obj)
         {
             case SceneObject so:
-                foreach (var d in so.SelfAndDescendants())
-                {
-                    d.IsDestroyed = true;
-                    foreach (var c in d.Components) c.IsDestroyed = true;
-                }
+                MarkTreeDestroyed(so);
                 break;
             default:
                 obj.IsDestroyed = true;
@@ -583,14 +579,27 @@ public sealed class Runtime
         }
     }
 
+    private static void MarkTreeDestroyed(SceneObject so)
+    {
+        so.IsDestroyed = true;
+        var components = so.Components;
+        for (int i = 0; i < components.Count; i++) components[i].IsDestroyed = true;
+        var children = so.Transform.Children;
+        for (int i = 0; i < children.Count; i++) MarkTreeDestroyed(children[i].SceneObject);
+    }
+
     private void Teardown(EngineObject obj)
     {
         switch (obj)
         {
             case SceneObject so:
-                // children first, then the object itself
-                foreach (var child in so.Transform.Children.ToArray()) Teardown(child.SceneObject);
-                foreach (var c in so.Components.ToArray()) TeardownComponent(c);
+                // children first, then the object itself (each over a pooled copy, as the teardown changes the lists)
+                var children = Snapshot(so.Transform.Children, out int n);
+                try { for (int i = 0; i < n; i++) Teardown(children[i].SceneObject); }
+                finally { Release(children, n); }
+                var components = Snapshot(so.Components, out int m);
+                try { for (int i = 0; i < m; i++) TeardownComponent(components[i]); }
+                finally { Release(components, m); }
                 Routines.StopAllOn(so);
                 if (so.Transform.Parent != null) so.Transform.Parent.RemoveChildInternal(so.Transform);
                 else so.DetachFromSceneRoots();
@@ -636,9 +645,12 @@ public sealed class Runtime
         }
         while (_pendingDestroy.Count > 0)
         {
-            var batch = _pendingDestroy.ToArray();
-            _pendingDestroy.Clear();
-            foreach (var o in batch) Teardown(o);
+            // destroys asked for during the teardown go to the other list, for the next round
+            var batch = _pendingDestroy;
+            _pendingDestroy = _destroyBatch;
+            _destroyBatch = batch;
+            try { for (int i = 0; i < batch.Count; i++) Teardown(batch[i]); }
+            finally { batch.Clear(); }
         }
     }
 

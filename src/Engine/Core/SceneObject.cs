@@ -192,12 +192,4 @@ public sealed class SceneObject : EngineObject
         _components.Remove(c);
         if (Transform.Rect == c) Transform.Rect = null;
     }
-
-    internal IEnumerable<SceneObject> SelfAndDescendants()
-    {
-        yield return this;
-        foreach (var child in Transform.Children.ToArray())
-            foreach (var d in child.SceneObject.SelfAndDescendants())
-                yield return d;
-    }
 }

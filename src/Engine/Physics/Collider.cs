@@ -88,11 +88,49 @@ public abstract class Collider : Behaviour
 
     internal static RigidBodyShape Place(RigidBodyShape shape, Vector3 translation, Quaternion rotation)
     {
-        bool noMove = translation.LengthSquared() < 1e-12f;
-        bool noTurn = MathF.Abs(rotation.W) > 0.9999999f;
-        if (noMove && noTurn) return shape;
+        if (AtOrigin(translation, rotation)) return shape;
         var m = JMatrix.CreateFromQuaternion(PhysicsMath.ToJ(rotation));
         return new TransformedShape(shape, PhysicsMath.ToJ(translation), m);
+    }
+
+    private static bool AtOrigin(Vector3 translation, Quaternion rotation) =>
+        translation.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) > 0.9999999f;
+
+    // the one shape last built, with what it was built from; a pooled object's next body takes it again
+    private RigidBodyShape? _kept;
+    private Vector4 _keptSize;
+    private Vector3 _keptAt;
+    private Quaternion _keptTurn;
+
+    /// <summary>
+    /// Adds the shape last built when it is free and the same one would be built now (the same size, and the same
+    /// placement unless both sit at the body's origin). It takes the ids that new shapes would have taken, in the
+    /// order they would have been made (an inner shape first), so contacts pair and sort as with new shapes.
+    /// </summary>
+    private protected bool TakeKept(List<RigidBodyShape> into, Vector4 size, Vector3 at, Quaternion turn)
+    {
+        var kept = _kept;
+        if (kept == null || kept.RigidBody != null || size != _keptSize) return false;
+        bool origin = AtOrigin(at, turn);
+        if (origin != AtOrigin(_keptAt, _keptTurn) || (!origin && (at != _keptAt || turn != _keptTurn))) return false;
+        Renew(kept);
+        into.Add(kept);
+        return true;
+    }
+
+    private protected void Keep(List<RigidBodyShape> into, RigidBodyShape shape, Vector4 size, Vector3 at, Quaternion turn)
+    {
+        _kept = shape;
+        _keptSize = size;
+        _keptAt = at;
+        _keptTurn = turn;
+        into.Add(shape);
+    }
+
+    private static void Renew(RigidBodyShape shape)
+    {
+        if (shape is TransformedShape placed) Renew(placed.OriginalShape);
+        System.Runtime.CompilerServices.Unsafe.AsRef(in shape.ShapeId) = Jitter2.World.RequestId();
     }
 
     internal static float Positive(float v, string what, Collider c)
@@ -119,8 +157,10 @@ public sealed class BoxCollider : Collider
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale)
     {
         var s = _size * Vector3.Abs(scale);
-        var box = new BoxShape(Positive(s.X, "size x", this), Positive(s.Y, "size y", this), Positive(s.Z, "size z", this));
-        into.Add(Place(box, position + Vector3.Transform(Center * scale, rotation), rotation));
+        var size = new Vector4(Positive(s.X, "size x", this), Positive(s.Y, "size y", this), Positive(s.Z, "size z", this), 0f);
+        var at = position + Vector3.Transform(Center * scale, rotation);
+        if (TakeKept(into, size, at, rotation)) return;
+        Keep(into, Place(new BoxShape(size.X, size.Y, size.Z), at, rotation), size, at, rotation);
     }
 }
 
@@ -140,8 +180,10 @@ public sealed class SphereCollider : Collider
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale)
     {
-        var sphere = new SphereShape(Positive(_radius * MaxAbs(scale), "radius", this));
-        into.Add(Place(sphere, position + Vector3.Transform(Center * scale, rotation), rotation));
+        var size = new Vector4(Positive(_radius * MaxAbs(scale), "radius", this), 0f, 0f, 0f);
+        var at = position + Vector3.Transform(Center * scale, rotation);
+        if (TakeKept(into, size, at, rotation)) return;
+        Keep(into, Place(new SphereShape(size.X), at, rotation), size, at, rotation);
     }
 }
 
@@ -177,7 +219,7 @@ public sealed class CapsuleCollider : Collider
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale)
     {
         var (r, l) = Scaled(scale);
-        var capsule = new CapsuleShape(Positive(r, "radius", this), l);
+        var size = new Vector4(Positive(r, "radius", this), l, 0f, 0f);
         // the Jitter capsule runs along local Y
         var axisTurn = _direction switch
         {
@@ -185,7 +227,10 @@ public sealed class CapsuleCollider : Collider
             CapsuleDirection.Z => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
             _ => Quaternion.Identity,
         };
-        into.Add(Place(capsule, position + Vector3.Transform(Center * scale, rotation), rotation * axisTurn));
+        var at = position + Vector3.Transform(Center * scale, rotation);
+        var turn = rotation * axisTurn;
+        if (TakeKept(into, size, at, turn)) return;
+        Keep(into, Place(new CapsuleShape(size.X, size.Y), at, turn), size, at, turn);
     }
 }
 

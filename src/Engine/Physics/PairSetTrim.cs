@@ -15,13 +15,17 @@ namespace Kovir.Engine.Physics;
 /// </summary>
 internal sealed class PairSetTrim
 {
-    /// <summary>The smallest table kept; a table is rebuilt only when it is more than <see cref="Slack"/> times its need.</summary>
-    public const int MinimumSlots = 512;
+    /// <summary>
+    /// The smallest table kept (room for a thousand pairs before Jitter grows it; a race's crowd holds about half
+    /// of that); a table is rebuilt only when it is more than <see cref="Slack"/> times its need.
+    /// </summary>
+    public const int MinimumSlots = 2048;
     private const int Headroom = 4, Slack = 4;
 
     private readonly DynamicTree _tree;
     private readonly FieldInfo? _setField, _slotsField;
     private Array? _own;
+    private int _peak;
 
     public PairSetTrim(DynamicTree tree)
     {
@@ -43,7 +47,10 @@ internal sealed class PairSetTrim
     {
         if (_slotsField == null) return;
         var (size, count) = _tree.HashSetInfo;
-        int need = Math.Max(MinimumSlots, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, count * Headroom)));
+        // sized by the most pairs seen so far: a table sized by a quiet moment would have Jitter grow it again (to
+        // its own large size, a new array) when the crowd comes back
+        _peak = Math.Max(_peak, count);
+        int need = Math.Max(MinimumSlots, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, _peak * Headroom)));
         if (size <= need * Slack) return;
 
         object set = _setField!.GetValue(_tree)!;

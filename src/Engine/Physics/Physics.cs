@@ -38,4 +38,7 @@ public static class Physics
 
     /// <summary>Applies pending collider and body changes now (queries and steps do it on their own).</summary>
     public static void SyncTransforms() => World.Sync();
+
+    /// <inheritdoc cref="PhysicsWorld.OrderOnNextEnable"/>
+    public static void OrderOnNextEnable(SceneObject root) => World.OrderOnNextEnable(root);
 }

@@ -33,6 +33,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
+    private readonly BodyPark _park;
     private readonly Dictionary<Shape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, Collider> _shapeById = new();
     private readonly uint[] _ignoreLayers = new uint[32];
@@ -80,8 +81,10 @@ public sealed class PhysicsWorld : IDisposable
         _rayAccept = RayAccepts;
         _pairCull = new PairCull(World);
         _pairTrim = new PairSetTrim(World.DynamicTree);
+        _park = new BodyPark(World);
         World.DynamicTree.Filter = TreeFilter;
         ContactReserve.Fill(World);
+        StepReserve.Fill(World);
         runtime.PhysicsStep += Step;
         runtime.Stopped += Dispose;
     }
@@ -278,6 +281,19 @@ public sealed class PhysicsWorld : IDisposable
         QueueSync(c);
     }
 
+    /// <summary>
+    /// The disabled colliders and rigid bodies under <paramref name="root"/> take their places in this world's order
+    /// anew on their next enable, as objects made at that moment would: for objects built ahead of their first use
+    /// (a pool's reserve), so that building them early changes nothing in the simulation.
+    /// </summary>
+    public void OrderOnNextEnable(SceneObject root)
+    {
+        foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
+            if (!c.Registered) c.Serial = 0;
+        foreach (var rb in root.GetComponentsInChildren<Rigidbody>(includeInactive: true))
+            if (rb.Body == null) rb.Serial = 0;
+    }
+
     internal void RemoveCollider(Collider c)
     {
         if (IsDisposed || !c.Registered || c.World != this) return;
@@ -296,7 +312,19 @@ public sealed class PhysicsWorld : IDisposable
         if (IsDisposed || (rb.World == this && rb.Body != null)) return;
         rb.World = this;
         if (rb.Serial == 0) rb.Serial = ++_serial;
-        var body = World.CreateRigidBody();
+        RigidBody body;
+        if (rb.ParkedBody is { } parked && parked.World == World && parked.IsValid)
+        {
+            _park.Wake(parked);
+            body = parked;
+        }
+        else
+        {
+            StepReserve.Islands(World);
+            body = World.CreateRigidBody();
+            StepReserve.Body(body);
+        }
+        rb.ParkedBody = null;
         body.Tag = rb;
         rb.Body = body;
         rb.ApplySettings();
@@ -327,11 +355,24 @@ public sealed class PhysicsWorld : IDisposable
             c.ShapesDirty = true;
             QueueSync(c);
         }
-        World.Remove(rb.Body);
+        if (_park.Works)
+        {
+            _park.Park(rb.Body);
+            rb.ParkedBody = rb.Body;
+        }
+        else World.Remove(rb.Body);
         rb.OwnedColliders.Clear();
         rb.Body = null;
         _bodies.Remove(rb);
         Touch();
+    }
+
+    /// <summary>Lets the parked body of a destroyed rigid body go.</summary>
+    internal void DropParked(Rigidbody rb)
+    {
+        if (rb.ParkedBody is not { } body) return;
+        rb.ParkedBody = null;
+        if (!IsDisposed && body.World == World && body.IsValid) World.Remove(body);
     }
 
     private static void InsertBySerial<T>(List<T> list, T item, Func<T, int> serial)
@@ -511,7 +552,10 @@ public sealed class PhysicsWorld : IDisposable
         c.StaticChanges = t.Changes;
         body.Position = PhysicsMath.ToJ(c.StaticPosition);
         body.Orientation = PhysicsMath.ToJ(c.StaticRotation);
-        if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        AddShapes(body, c.Shapes);
+        if (!c.IsTrigger) StepReserve.Static(body, c.Shapes.Count);
+        // a trigger's shapes are parked when it is switched off: room for them now, not at the first switch
+        else if (c.ParkedShapes.Capacity < c.Shapes.Count) c.ParkedShapes.Capacity = c.Shapes.Count;
         c.StaticBody = body;
         RegisterShapes(c);
         if (!c.IsTrigger) foreach (var s in c.Shapes) _rayGrid.Add(c, s);
@@ -553,6 +597,12 @@ public sealed class PhysicsWorld : IDisposable
     // a cached comparison: sorting with an IComparer wraps it in a new delegate every time
     private static readonly Comparison<Collider> BySerial = static (a, b) => a.Serial.CompareTo(b.Serial);
 
+    // one by one: Jitter's call for many takes them as a sequence, and walking a list as one boxes its enumerator
+    private static void AddShapes(RigidBody body, List<RigidBodyShape> shapes)
+    {
+        for (int i = 0; i < shapes.Count; i++) body.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
     private void RebuildBody(Rigidbody rb)
     {
         rb.NeedsRebuild = false;
@@ -567,7 +617,8 @@ public sealed class PhysicsWorld : IDisposable
         var oldCom = PhysicsMath.ToV(body.Position);
         bool hadPose = rb.HasWrittenPose;
 
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // (Jitter's clear makes a set of ids even when there is nothing to clear, as on a body just made)
+        if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
         rb.OwnedColliders.Clear();
         var mine = _rebuilt;
         mine.Clear();
@@ -608,7 +659,7 @@ public sealed class PhysicsWorld : IDisposable
                 continue;
             }
             c.BuildShapes(c.Shapes, p - com, r, s);
-            if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            AddShapes(body, c.Shapes);
             RegisterShapes(c);
         }
 
@@ -624,7 +675,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             if (!c.IsTrigger) continue;
             c.BuildShapes(c.Shapes, p - com, r, s);
-            if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            AddShapes(body, c.Shapes);
             RegisterShapes(c);
         }
 

@@ -22,6 +22,8 @@ public sealed class Rigidbody : Behaviour
     // ---- state kept by the physics world
     internal PhysicsWorld? World;
     internal RigidBody? Body;
+    /// <summary>The Jitter body kept asleep while this is disabled, for the next enable.</summary>
+    internal RigidBody? ParkedBody;
     internal int Serial;
     internal bool NeedsRebuild = true;
     /// <summary>Centre of mass in the object's frame, scaled (the body origin sits there).</summary>
@@ -350,6 +352,8 @@ public sealed class Rigidbody : Behaviour
     public override void OnEnable() => PhysicsWorld.For(SceneObject.Runtime).AddBody(this);
 
     public override void OnDisable() => World?.RemoveBody(this);
+
+    public override void OnDestroy() => World?.DropParked(this);
 
     private void MarkRebuild()
     {

@@ -13,8 +13,9 @@ public sealed class RenderWorld
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
-    private readonly List<ParticleEmitter> _emitters = new();
-    private readonly List<TrailRenderer> _trails = new();
+    // room for a race's emitters and trails, so that one switched on in the race does not grow the list
+    private readonly List<ParticleEmitter> _emitters = new(256);
+    private readonly List<TrailRenderer> _trails = new(64);
     private readonly List<PostProcessVolume> _volumes = new();
 
     private RenderWorld(Runtime runtime) => Runtime = runtime;

@@ -60,11 +60,14 @@ public sealed class Routine
     internal bool FixedStep;
     /// <summary>A yielded routine never resumes in the frame it yielded in.</summary>
     internal int ResumeFrame;
+    /// <summary>In the scheduler's lists; an ended routine leaves them at the end of the step it ended in.</summary>
+    internal bool Listed;
 
-    internal Routine(Behaviour? owner, IEnumerator body)
+    internal Routine(Behaviour? owner, IEnumerator? body)
     {
         Owner = owner;
         _body = body;
+        IsDone = body == null;
     }
 
     internal bool HasWork => _body != null;
@@ -83,6 +86,18 @@ public sealed class Routine
         _body = null;
     }
 
+    // an ended routine, out of the scheduler's lists, set to run a new body
+    internal void Restart(IEnumerator body)
+    {
+        _nested?.Clear();
+        _body = body;
+        Wait = null;
+        WaitUntilTime = 0;
+        EndOfFrame = FixedStep = false;
+        ResumeFrame = 0;
+        IsDone = false;
+    }
+
     public Behaviour? Owner { get; }
     public bool IsDone { get; internal set; }
 }
@@ -99,10 +114,23 @@ public sealed class RoutineScheduler
 
     public int Count => _routines.Count(r => !r.IsDone) + _added.Count(r => !r.IsDone);
 
-    public Routine Start(Behaviour? owner, IEnumerator body)
+    public Routine Start(Behaviour? owner, IEnumerator body) => Start(owner, body, null);
+
+    /// <summary>
+    /// Starts a routine, in <paramref name="reuse"/> when that one has ended, has left the scheduler's lists and has
+    /// the same owner (otherwise in a new one): a routine that its owner starts again and again makes no new object
+    /// each time. The caller must hold the only handle to <paramref name="reuse"/>.
+    /// </summary>
+    public Routine Start(Behaviour? owner, IEnumerator body, Routine? reuse)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(owner, body);
+        Routine r;
+        if (reuse is { IsDone: true, Listed: false } && reuse.Owner == owner)
+        {
+            reuse.Restart(body);
+            r = reuse;
+        }
+        else r = new Routine(owner, body);
         if (owner != null && (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy))
         {
             EngineLog.Error($"Routine could not start: {owner.Name} is inactive.", owner);
@@ -112,10 +140,17 @@ public sealed class RoutineScheduler
         Advance(r);
         if (!r.IsDone)
         {
+            r.Listed = true;
             if (_inStep) _added.Add(r); else _routines.Add(r);
         }
         return r;
     }
+
+    /// <summary>
+    /// An ended routine of <paramref name="owner"/>, made ahead (at load) to be started later in place of a new one
+    /// with <see cref="Start(Behaviour?, IEnumerator, Routine?)"/>.
+    /// </summary>
+    public Routine Reserve(Behaviour? owner) => new(owner, null);
 
     /// <summary>Starts a routine owned by no behaviour; it ends only by itself or by Stop.</summary>
     public Routine StartGlobal(IEnumerator body) => Start(null, body);
@@ -162,9 +197,17 @@ public sealed class RoutineScheduler
             _inStep = false;
             _routines.AddRange(_added);
             _added.Clear();
-            _routines.RemoveAll(r => r.IsDone);
+            _routines.RemoveAll(Leaves);
         }
     }
+
+    // a cached predicate: an ended routine leaves the list, free to be started again
+    private static readonly Predicate<Routine> Leaves = static r =>
+    {
+        if (!r.IsDone) return false;
+        r.Listed = false;
+        return true;
+    };
 
     private bool IsWaiting(Routine r)
     {

@@ -22,17 +22,18 @@ public sealed class Sprite
 public class UiEvent
 {
     private readonly List<Action> _listeners = new();
-    // the listeners as they stood at the last change: an invoke runs over it, so changes made by a listener wait
-    private Action[]? _snapshot;
-    public void AddListener(Action a) { _listeners.Add(a); _snapshot = null; }
-    public void RemoveListener(Action a) { _listeners.Remove(a); _snapshot = null; }
-    public void RemoveAllListeners() { _listeners.Clear(); _snapshot = null; }
+    // the listeners as they stood at the last change: an invoke runs over it, so changes made by a listener wait;
+    // made with the change (listeners are added while a scene is built), not at the first invoke (in a race)
+    private Action[] _snapshot = Array.Empty<Action>();
+    public void AddListener(Action a) { _listeners.Add(a); _snapshot = _listeners.ToArray(); }
+    public void RemoveListener(Action a) { if (_listeners.Remove(a)) _snapshot = _listeners.ToArray(); }
+    public void RemoveAllListeners() { _listeners.Clear(); _snapshot = Array.Empty<Action>(); }
     public int ListenerCount => _listeners.Count;
 
     public void Invoke()
     {
         if (_listeners.Count == 0) return;
-        foreach (var l in _snapshot ??= _listeners.ToArray())
+        foreach (var l in _snapshot)
         {
             try { l(); }
             catch (Exception ex) { EngineLog.Exception(ex); }
@@ -43,16 +44,16 @@ public class UiEvent
 public class UiEvent<T>
 {
     private readonly List<Action<T>> _listeners = new();
-    private Action<T>[]? _snapshot;
-    public void AddListener(Action<T> a) { _listeners.Add(a); _snapshot = null; }
-    public void RemoveListener(Action<T> a) { _listeners.Remove(a); _snapshot = null; }
-    public void RemoveAllListeners() { _listeners.Clear(); _snapshot = null; }
+    private Action<T>[] _snapshot = Array.Empty<Action<T>>();
+    public void AddListener(Action<T> a) { _listeners.Add(a); _snapshot = _listeners.ToArray(); }
+    public void RemoveListener(Action<T> a) { if (_listeners.Remove(a)) _snapshot = _listeners.ToArray(); }
+    public void RemoveAllListeners() { _listeners.Clear(); _snapshot = Array.Empty<Action<T>>(); }
     public int ListenerCount => _listeners.Count;
 
     public void Invoke(T value)
     {
         if (_listeners.Count == 0) return;
-        foreach (var l in _snapshot ??= _listeners.ToArray())
+        foreach (var l in _snapshot)
         {
             try { l(value); }
             catch (Exception ex) { EngineLog.Exception(ex); }

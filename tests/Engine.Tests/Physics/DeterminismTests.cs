@@ -64,6 +64,75 @@ public class DeterminismTests
     }
 
     /// <summary>
+    /// A ball thrown into a pile of crates, every pose after every step: either the ball of the first throw switched
+    /// off and on again (its body and shapes kept meanwhile), or one made for the throw after the first is destroyed.
+    /// </summary>
+    private static List<int> Throw(bool again)
+    {
+        using var host = new HeadlessHost();
+        var ground = new SceneObject("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>(b => b.Size = new Vector3(100, 1, 100));
+        SceneObject MakeBall()
+        {
+            var so = new SceneObject("ball");
+            so.Transform.Position = new Vector3(0, 3, -5);
+            so.AddComponent<SphereCollider>(c => c.Radius = 0.4f);
+            so.AddComponent<Rigidbody>(r => r.Mass = 5f);
+            return so;
+        }
+        // made before the crates: kept, its shapes would be older than theirs
+        var ball = MakeBall();
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 9; i++)
+        {
+            var crate = new SceneObject("crate" + i);
+            crate.Transform.Position = new Vector3(-1.01f + (i % 3) * 1.01f, 0.5f + (i / 3) * 1.01f, 10);
+            crate.AddComponent<BoxCollider>();
+            bodies.Add(crate.AddComponent<Rigidbody>());
+        }
+        host.Step(20);
+        if (again) ball.SetActive(false);
+        else EngineObject.Destroy(ball);
+        host.Step(30);
+        if (again)
+        {
+            ball.Transform.Position = new Vector3(0, 1.5f, 0);
+            ball.SetActive(true);
+        }
+        else
+        {
+            ball = MakeBall();
+            ball.Transform.Position = new Vector3(0, 1.5f, 0);
+        }
+        var body = ball.GetComponent<Rigidbody>()!;
+        body.Velocity = new Vector3(0, 2f, 15f);
+        bodies.Add(body);
+        var poses = new List<int>();
+        for (int s = 0; s < 240; s++)
+        {
+            host.Step();
+            foreach (var b in bodies)
+            {
+                var p = b.Transform.Position;
+                var q = b.Transform.Rotation;
+                foreach (var f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W }) poses.Add(BitConverter.SingleToInt32Bits(f));
+            }
+        }
+        Assert.Contains(bodies.Take(9), b => b.Transform.Position.Z > 10.5f); // the pile was hit
+        return poses;
+    }
+
+    [Fact]
+    public void A_body_switched_off_and_on_moves_as_one_made_at_that_moment()
+    {
+        var again = Throw(again: true);
+        var made = Throw(again: false);
+        Assert.Equal(made.Count, again.Count);
+        Assert.Equal(-1, Enumerable.Range(0, made.Count).FirstOrDefault(i => made[i] != again[i], -1));
+    }
+
+    /// <summary>
     /// CCD karts bumping each other and into crates on a banked triangle road; every kart's and crate's pose after
     /// every step, as raw bits, and the collision tests the physics skipped.
     /// </summary>

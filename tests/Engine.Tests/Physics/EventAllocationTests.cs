@@ -85,6 +85,38 @@ public class EventAllocationTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_pooled_ball_switched_off_and_on_allocates_nothing_once_warm_and_leaves_with_its_object()
+    {
+        Ground();
+        var ball = new SceneObject("ball");
+        ball.AddComponent<SphereCollider>(c => c.Radius = 0.4f);
+        var body = ball.AddComponent<Rigidbody>();
+        var world = PhysicsWorld.Current.World;
+        void Throws(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                ball.Transform.Position = new Vector3(0, 2f, 0);
+                ball.SetActive(true);
+                body.Velocity = new Vector3(4f, 0, 0);
+                Host.Step(30);
+                ball.SetActive(false);
+                Host.Step(5);
+            }
+        }
+
+        Throws(3);
+        int bodies = world.RigidBodies.Count;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Throws(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(bodies, world.RigidBodies.Count); // its body waits, asleep, for the next throw
+        EngineObject.Destroy(ball);
+        Host.Step(2);
+        Assert.Equal(bodies - 1, world.RigidBodies.Count);
+    }
+
+    [Fact]
     public void A_trigger_destroyed_while_switched_off_leaves_no_body_behind()
     {
         var gate = TriggerBox("gate", new Vector3(0, 0.5f, 0), new Vector3(2, 2, 2));

@@ -106,6 +106,18 @@ public static class HazardModels
     public static Mesh PedestalCap => PedestalCapMesh.Value;
     public static Material Stone { get; } = new("hazard stone", Color.White);
 
+    /// <summary>Builds the meshes and sounds of the witch event's models now, with the track, not when the event first runs.</summary>
+    public static void PrepareWitch()
+    {
+        _ = WitchMesh.Value;
+        _ = ElephantMesh.Value;
+        _ = LegMesh.Value;
+        _ = BoulderMesh.Value;
+        _ = ObstacleMesh.Value;
+        foreach (var sound in new[] { HazardSounds.WitchCackle, HazardSounds.ElephantTrumpet, HazardSounds.Stomp, HazardSounds.Rumble })
+            HazardSounds.Get(sound);
+    }
+
     private static SceneObject Model(Transform parent, string name, Mesh mesh, Material? material = null)
     {
         var so = new SceneObject(name, parent);

@@ -425,6 +425,7 @@ public static class HazardPlacement
         var site = At(ribbon, h.at);
         float along = site.Distance - ribbon.Samples[0].Distance;
         float side = h.lateral >= 0f ? 1f : -1f;
+        HazardModels.PrepareWitch();
         var root = new SceneObject("Witch Event", parent);
 
         // the obstacles land on one half of the road, leaving the other half free

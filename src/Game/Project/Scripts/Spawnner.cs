@@ -145,18 +145,23 @@ public class Spawnner : Behaviour
     /// <summary>
     /// Builds pooled instances of the key until it has <paramref name="count"/>, each put away inactive, so that a
     /// race takes them from the pool instead of building them when first needed. A key without a template is skipped.
+    /// With <paramref name="orderAtFirstUse"/> the new instances take their places in the physics' order at their
+    /// first use, as instances built then would, so that the race is the same as without them.
     /// </summary>
-    public void Prewarm(string key, int count)
+    public void Prewarm(string key, int count, bool orderAtFirstUse = false)
     {
         var template = Template(key);
         if (template == null) return;
         if (!_allPrefabs.TryGetValue(key, out var list)) _allPrefabs[key] = list = new List<SceneObject>(count);
         list.RemoveAll(o => !o.IsAlive());
-        while (list.Count < count)
+        int first = list.Count;
+        while (list.Count < count) list.Add(Instantiate(template, Transform));
+        // their colliders take their shapes while active: put away, they keep them (and their bodies) for the race
+        Kovir.Engine.Physics.Physics.SyncTransforms();
+        for (int i = first; i < list.Count; i++)
         {
-            var instance = Instantiate(template, Transform);
-            instance.SetActive(false);
-            list.Add(instance);
+            list[i].SetActive(false);
+            if (orderAtFirstUse) Kovir.Engine.Physics.Physics.OrderOnNextEnable(list[i]);
         }
     }
 

@@ -46,9 +46,10 @@ public class CarEffects : Behaviour, IKartPlacement
     private IKartKnockOut? _knockOut;
     private readonly List<CarEffects> _nearBy = new(6);
     private SceneObject? _fxCameraObject;
-    private readonly List<string> _vfxs = new();
+    // sized for a crowd of showings, so that the first ones of a race do not grow them
+    private readonly List<string> _vfxs = new(8);
     /// <summary>Showings of every kart's effects: the cached effect of a key is shared by all karts.</summary>
-    private static readonly RuntimeLocal<List<string>> AllShowingsSlot = new(static () => new());
+    private static readonly RuntimeLocal<List<string>> AllShowingsSlot = new(static () => new(32));
     private static List<string> AllShowings => AllShowingsSlot.Value;
     private bool _found;
 
@@ -87,6 +88,8 @@ public class CarEffects : Behaviour, IKartPlacement
     {
         if (_found) return;
         _found = true;
+        _showings ??= new TimedShowings(EndShowing);
+        _ = AllShowings; // the race's list is made with its first kart, not with its first showing
         CarController = GetComponent<ZKV_CarControllerV3>();
         TrackWayPoint = GetComponent<TrackWayPoint>();
         _rigidBody = GetComponent<Rigidbody>();

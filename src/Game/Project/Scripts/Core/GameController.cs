@@ -58,7 +58,7 @@ public class GameController : Behaviour
     private IRaceScreen? _gameplay;
     public TrackData? trackData;
     public Dictionary<int, int> starsEarned = new();
-    private readonly List<string> _vfxs = new();
+    private readonly List<string> _vfxs = new(8);
 
     /// <summary>The race this controller runs, from the grid to the last racer over the line.</summary>
     public RaceSession Session { get; } = new();
@@ -131,6 +131,7 @@ public class GameController : Behaviour
         _instance = this;
         RaceSession.Current = Session;
         TrackLinks.Race = Session;
+        _showings ??= new TimedShowings(EndShowing);
     }
 
     public override void Start()
@@ -270,10 +271,13 @@ public class GameController : Behaviour
 
     /// <summary>Pooled instances of each kind built before the race, as many as a crowded race keeps out at once.</summary>
     public const int PowerUpReserve = 4, BurstReserve = 3, BallsPerCannon = 2;
+    /// <summary>The balls a cannon keeps out at most: one a second, each out for five seconds.</summary>
+    public const int BallsOutPerCannon = 6;
     private static readonly PowerUps[] FiredPowerUps =
         { PowerUps.Firework, PowerUps.SpringTrap, PowerUps.OilSpill, PowerUps.Tornado, PowerUps.Boulder, PowerUps.Boomerang, PowerUps.GuidedFirework };
 
-    // the power-ups, knock-outs, pickup bursts and cannon balls of the race, built during the load, not in the race
+    // the power-ups, knock-outs, pickup bursts, cannon balls and decorations' pieces of the race, built during the
+    // load, not in the race
     private void PrewarmPools()
     {
         if (Spawnner.Instance is not { } pool) return;
@@ -283,7 +287,12 @@ public class GameController : Behaviour
         pool.Prewarm(TreasureChest.BurstKey, BurstReserve);
         pool.Prewarm(Collectables.Ladoo.BurstKey, BurstReserve);
         int cannons = FindObjectsOfType<CanonShots>(includeInactive: true).Count();
-        if (cannons > 0) pool.Prewarm("Ball", cannons * BallsPerCannon);
+        if (cannons > 0)
+        {
+            pool.Prewarm("Ball", cannons * BallsPerCannon);
+            pool.Prewarm("Ball", cannons * BallsOutPerCannon, orderAtFirstUse: true);
+        }
+        foreach (var decoration in FindObjectsOfType<BreakableDecoration>(includeInactive: true)) decoration.PrebuildPieces();
     }
 
     /// <summary>Recorder mode: the player's kart records its first lap, from where it stands, into a new path of the track.</summary>

@@ -8,7 +8,7 @@ internal sealed class TimedShowings
 {
     private readonly record struct Showing(string Key, SceneObject Effect, double Until, int NotBeforeFrame);
 
-    private readonly List<Showing> _list = new();
+    private readonly List<Showing> _list = new(8);
     private readonly Action<string, SceneObject> _end;
     private WaitForSeconds? _wait;
 

@@ -50,7 +50,10 @@ public class BreakableDecoration : DynamicDecoration
     public bool _isPlayer;
 
     private bool _broken;
-    private Routine? _cleanUp;
+    private Routine? _cleanUp, _lastCleanUp;
+    private CleanUpSteps? _cleanUpSteps;
+    // the colliders of a piece whose physics the clean-up switches off
+    private readonly List<Collider> _pieceColliders = new(4);
 
     /// <summary>The decoration is broken and not yet whole again.</summary>
     public bool IsBroken => _broken;
@@ -90,7 +93,7 @@ public class BreakableDecoration : DynamicDecoration
         for (int i = 0; i < brokenPieces.Length; i++)
         {
             var piece = pieces[i];
-            if (!_isBoxBroken || !piece.IsAlive())
+            if (!piece.IsAlive())
             {
                 if (brokenPieces[i] is not { } template) continue;
                 // beside the decoration, not under it: the debris outlives a decoration that is destroyed
@@ -111,8 +114,38 @@ public class BreakableDecoration : DynamicDecoration
         }
         _isBoxBroken = true;
         if (_cleanUp != null) StopRoutine(_cleanUp);
-        _cleanUp = StartRoutine(DestroyBrokenPieces(pieces));
+        // the clean-up's steps and routine are started again, not made again, once the last clean-up has ended
+        _cleanUpSteps ??= new CleanUpSteps(this);
+        _cleanUp = _lastCleanUp = StartRoutine(_cleanUpSteps.Begin(pieces), _lastCleanUp);
         onBreak.Invoke();
+    }
+
+    /// <summary>
+    /// Builds the pieces before the race, put away until the first break takes them as it would have built them
+    /// (in the physics too: they take their places in its order at the break).
+    /// </summary>
+    public void PrebuildPieces()
+    {
+        if (_isBoxBroken) return;
+        _cleanUpSteps ??= new CleanUpSteps(this);
+        _lastCleanUp ??= ReserveRoutine();
+        if (pieces.Length != brokenPieces.Length) Array.Resize(ref pieces, brokenPieces.Length);
+        int built = 0;
+        for (int i = 0; i < brokenPieces.Length; i++)
+        {
+            if (pieces[i].IsAlive() || brokenPieces[i] is not { } template) continue;
+            pieces[i] = Instantiate(template, Transform.Parent);
+            built++;
+        }
+        if (built == 0) return;
+        // the pieces take their shapes while active and keep them put away
+        Physics.SyncTransforms();
+        foreach (var piece in pieces)
+        {
+            if (!piece.IsAlive() || !piece.ActiveSelf) continue;
+            piece.SetActive(false);
+            Physics.OrderOnNextEnable(piece);
+        }
     }
 
     /// <summary>Cleans up after <see cref="destroyTimer"/> seconds of game time, by <see cref="destroyType"/>.</summary>
@@ -124,6 +157,11 @@ public class BreakableDecoration : DynamicDecoration
             waited += Time.DeltaTime;
             yield return null;
         }
+        CleanUp(instances);
+    }
+
+    private void CleanUp(SceneObject?[] instances)
+    {
         _cleanUp = null;
         foreach (var piece in instances)
         {
@@ -139,7 +177,9 @@ public class BreakableDecoration : DynamicDecoration
                     break;
                 case DestroyType.DisablePhysics:
                     if (piece!.GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
-                    foreach (var c in piece.GetComponentsInChildren<Collider>(includeInactive: true)) c.Enabled = false;
+                    piece.GetComponentsInChildren(_pieceColliders, includeInactive: true);
+                    foreach (var c in _pieceColliders) c.Enabled = false;
+                    _pieceColliders.Clear();
                     Destroy(SceneObject);
                     break;
                 case DestroyType.Event:
@@ -159,6 +199,38 @@ public class BreakableDecoration : DynamicDecoration
         if (collider != null) collider.Enabled = true;
         if (renderer != null) renderer.Enabled = true;
         SetChildrenActive(true);
+    }
+
+    /// <summary>The steps of <see cref="DestroyBrokenPieces"/> in an object that is started again.</summary>
+    private sealed class CleanUpSteps : IEnumerator
+    {
+        private readonly BreakableDecoration _owner;
+        private SceneObject?[] _instances = Array.Empty<SceneObject?>();
+        private float _waited;
+
+        public CleanUpSteps(BreakableDecoration owner) => _owner = owner;
+
+        public object? Current => null;
+
+        public CleanUpSteps Begin(SceneObject?[] instances)
+        {
+            _instances = instances;
+            _waited = 0f;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (_waited < _owner.destroyTimer)
+            {
+                _waited += Time.DeltaTime;
+                return true;
+            }
+            _owner.CleanUp(_instances);
+            return false;
+        }
+
+        public void Reset() => _waited = 0f;
     }
 
     private void SetChildrenActive(bool active)

@@ -33,6 +33,10 @@ public class FxCameraHandler : Behaviour, ISpeedLines, IHurtEffect
 
     public override void Awake()
     {
+        _playerShowing = new Showing(this, ai: false);
+        _aiShowing = new Showing(this, ai: true);
+        _playerRoutine = ReserveRoutine();
+        _aiRoutine = ReserveRoutine();
         _overlayCamera ??= GetComponent<Camera>();
         if (_overlayCamera == null) return;
         _overlayCamera.Kind = CameraKind.Overlay;
@@ -67,20 +71,39 @@ public class FxCameraHandler : Behaviour, ISpeedLines, IHurtEffect
 
     public void DeactivateSpeedLines() => Show(speedLines, false);
 
-    public void PlayHurtEffect() => StartRoutine(PlayFX(ouchEffect));
+    public void PlayHurtEffect() => StartPlayerFx(ouchEffect);
 
     public void PlayBoostEffect()
     {
         if (!canPlay || boostEffect.Length == 0) return;
         canPlay = false;
-        StartRoutine(PlayFX(boostEffect[random.Next(boostEffect.Length)]));
+        StartPlayerFx(boostEffect[random.Next(boostEffect.Length)]);
     }
 
     public void AIHurtEffect()
     {
         if (!aICanPlay || aiHurtFX.Length == 0) return;
         aICanPlay = false;
-        StartRoutine(PlayAiFx(aiHurtFX[random.Next(aiHurtFX.Length)]));
+        StartAiFx(aiHurtFX[random.Next(aiHurtFX.Length)]);
+    }
+
+    // each slot's showing and its routine are started again, not made again, once the last one has ended; a hurt
+    // overlay that starts over a running one takes a routine of its own
+    private Showing? _playerShowing, _aiShowing;
+    private Routine? _playerRoutine, _aiRoutine;
+
+    private void StartPlayerFx(SceneObject? fx)
+    {
+        if (_playerRoutine is { IsDone: false }) { StartRoutine(PlayFX(fx)); return; }
+        _playerShowing ??= new Showing(this, ai: false);
+        _playerRoutine = StartRoutine(_playerShowing.Begin(fx), _playerRoutine);
+    }
+
+    private void StartAiFx(SceneObject? fx)
+    {
+        if (_aiRoutine is { IsDone: false }) { StartRoutine(PlayAiFx(fx)); return; }
+        _aiShowing ??= new Showing(this, ai: true);
+        _aiRoutine = StartRoutine(_aiShowing.Begin(fx), _aiRoutine);
     }
 
     public IEnumerator PlayFX(SceneObject? fx)
@@ -108,5 +131,58 @@ public class FxCameraHandler : Behaviour, ISpeedLines, IHurtEffect
     private static void Show(SceneObject? o, bool show)
     {
         if (o.IsAlive()) o!.SetActive(show);
+    }
+
+    /// <summary>The steps of <see cref="PlayFX"/> (or of <see cref="PlayAiFx"/>) in an object that is started again.</summary>
+    private sealed class Showing : IEnumerator
+    {
+        private static readonly WaitForSeconds ShowWait = new(ShowSeconds), CoolDownWait = new(CoolDownSeconds);
+        private readonly FxCameraHandler _owner;
+        private readonly bool _ai;
+        private SceneObject? _fx;
+        private int _step;
+
+        public Showing(FxCameraHandler owner, bool ai)
+        {
+            _owner = owner;
+            _ai = ai;
+        }
+
+        public object? Current { get; private set; }
+
+        public Showing Begin(SceneObject? fx)
+        {
+            _fx = fx;
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    Show(_owner.wordings, true);
+                    Show(_fx, true);
+                    Current = ShowWait;
+                    return true;
+                case 1:
+                    Show(_fx, false);
+                    Current = CoolDownWait;
+                    return true;
+                case 2:
+                    if (_ai) _owner.aICanPlay = true;
+                    else _owner.canPlay = true;
+                    Show(_owner.wordings, false);
+                    _fx = null;
+                    Current = null;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => Begin(_fx);
     }
 }
