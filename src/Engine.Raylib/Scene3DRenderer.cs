@@ -21,10 +21,10 @@ public struct SceneDrawStats
     public int MeshesOnGpu;
     /// <summary>Meshes uploaded to the GPU during the frame.</summary>
     public int Uploads;
-    /// <summary>Stopwatch ticks spent picking the visible renderers, sorting them, uploading meshes and instance matrices,
+    /// <summary>Stopwatch ticks spent clearing, picking the visible renderers, sorting them, uploading meshes and instance matrices,
     /// submitting the opaque draws, the sky, the transparent draws, and particles and trails. With a
     /// <see cref="Scene3DRenderer.StageFence"/> the GPU work of each drawing stage is counted in it.</summary>
-    public long CullTicks, SortTicks, UploadTicks, SubmitTicks, SkyTicks, TransparentTicks, EffectsTicks;
+    public long ClearTicks, CullTicks, SortTicks, UploadTicks, SubmitTicks, SkyTicks, TransparentTicks, EffectsTicks;
 }
 
 /// <summary>
@@ -195,6 +195,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         var forward = cam.Transform.Forward;
         var (sunDir, sunColor, sunIntensity) = RenderSettings.ResolveSun(world);
 
+        long tc = Stopwatch.GetTimestamp();
         switch (clear)
         {
             case CameraClearMode.Sky:
@@ -218,6 +219,14 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         _passEye = eye;
         _passForward = forward;
         StageFence?.Invoke();
+        long tk = Stopwatch.GetTimestamp();
+        Stats.ClearTicks += tk - tc;
+        if (clear == CameraClearMode.Sky)
+        {
+            DrawSky(cam, viewProj, sunDir, sunColor, sunIntensity);
+            StageFence?.Invoke();
+            Stats.SkyTicks += Stopwatch.GetTimestamp() - tk;
+        }
         int visible = Collect(world, cam, frustum, eye, forward, out int transparentCount);
         if (visible > 0)
         {
@@ -252,13 +261,8 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
                 start = end;
             }
             StageFence?.Invoke();
-            long tk = Stopwatch.GetTimestamp();
-            Stats.SubmitTicks += tk - ts;
-            if (clear == CameraClearMode.Sky) DrawSkyBehind(cam, viewProj, sunDir, sunColor, sunIntensity);
-            _surfaceStateSet = false; // the sky changed the face culling
-            StageFence?.Invoke();
             long tt = Stopwatch.GetTimestamp();
-            Stats.SkyTicks += tt - tk;
+            Stats.SubmitTicks += tt - ts;
             if (transparentCount > 0)
             {
                 Rlgl.EnableColorBlend();
@@ -280,13 +284,6 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
             Rlgl.DisableShader();
             StageFence?.Invoke();
             Stats.TransparentTicks += Stopwatch.GetTimestamp() - tt;
-        }
-        else if (clear == CameraClearMode.Sky)
-        {
-            long tk = Stopwatch.GetTimestamp();
-            DrawSkyBehind(cam, viewProj, sunDir, sunColor, sunIntensity);
-            StageFence?.Invoke();
-            Stats.SkyTicks += Stopwatch.GetTimestamp() - tk;
         }
 
         long te = Stopwatch.GetTimestamp();
@@ -488,14 +485,11 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    /// <summary>The sky, drawn after the opaque surfaces at the far depth with the depth test on, so that only the pixels nothing covers are shaded.</summary>
-    private void DrawSkyBehind(Camera cam, in Matrix4x4 viewProj, Vector3 sunDir, Color sunColor, float sunIntensity)
+    /// <summary>The sky over the whole view, before the scene and with no depth test: the surfaces then cover it.</summary>
+    private void DrawSky(Camera cam, in Matrix4x4 viewProj, Vector3 sunDir, Color sunColor, float sunIntensity)
     {
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
         _skyDome.Draw(cam, viewProj, Rgb(RenderSettings.SkyTopColor), Rgb(RenderSettings.SkyHorizonColor), Rgb(RenderSettings.SkyGroundColor),
             sunDir, Scale(sunColor, sunIntensity), _saturation);
-        Rlgl.EnableShader(_surface.Id);
     }
 
     // ------------------------------------------------------------------ uniforms

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Kovir.Engine.RaylibBackend;
@@ -8,7 +7,7 @@ namespace Kovir.Engine.RaylibBackend;
 /// The sky as a sphere round the camera whose colours (gradient and the sun's glow) are worked out per vertex, so a
 /// software rasteriser only interpolates them; rings crowd near the horizon, where the gradient bends fastest.
 /// The sun's small disc, too sharp for the vertices, is added per pixel over a quad round it while it is in view.
-/// Drawn after the opaque surfaces with the depth test on, at the far depth, so only uncovered pixels are shaded.
+/// Drawn first, over the whole view with no depth test (a plain write of interpolated colours); the scene covers it.
 /// </summary>
 internal sealed unsafe class SkyDome : IDisposable
 {
@@ -28,9 +27,6 @@ internal sealed unsafe class SkyDome : IDisposable
     private int _dViewProj, _dCamPos, _dRadius, _dTop, _dHorizon, _dGround, _dSunDir, _dSunColor, _dSaturation;
     private int _sForward, _sRight, _sUp, _sSunDir, _sSunColor, _sSaturation;
     private bool _ready;
-
-    [DllImport("libGL.so.1", EntryPoint = "glDepthRange")]
-    private static extern void GlDepthRange(double near, double far);
 
     public bool Load()
     {
@@ -100,19 +96,18 @@ internal sealed unsafe class SkyDome : IDisposable
         _mesh = m;
     }
 
-    /// <summary>Draws the sky for a camera; the caller has drawn the opaque surfaces and restores its own shader after.</summary>
+    /// <summary>Draws the sky for a camera, before anything else of the view; the caller sets its own shader after.</summary>
     public void Draw(Kovir.Engine.Rendering.Camera cam, in Matrix4x4 viewProj, Vector3 top, Vector3 horizon, Vector3 ground,
         Vector3 sunDir, Vector3 sunColor, float saturation)
     {
         if (!_ready) return;
         var eye = cam.Transform.Position;
-        // a sphere between the near and far planes, mapped to the far depth so that anything drawn covers it
+        // a sphere between the near and far planes, so that no part of it is clipped
         float radius = 0.5f * (cam.NearClip + cam.FarClip);
-        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
-        GlDepthRange(1.0, 1.0);
         Rlgl.EnableShader(_dome.Id);
         if (_dViewProj >= 0) Rlgl.SetUniformMatrix(_dViewProj, Matrix4x4.Transpose(viewProj));
         SetVec3(_dCamPos, eye);
@@ -133,7 +128,6 @@ internal sealed unsafe class SkyDome : IDisposable
             if (count > head) Rlgl.DrawVertexArrayElements(0, (count - head) * perColumn, null);
         }
         Rlgl.DisableVertexArray();
-        GlDepthRange(0.0, 1.0);
 
         if (DiscQuad(cam, -sunDir, out var min, out var max)) DrawDisc(cam, min, max, sunDir, sunColor, saturation);
         Rlgl.EnableDepthMask();
