@@ -65,6 +65,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
     private Rendering.Mesh[] _sortedMesh = new Rendering.Mesh[256];
     private Rendering.Mesh[] _transparentMesh = new Rendering.Mesh[64];
     private int _passIndex;
+    private bool _depthClearPending;
     private RenderWorld? _preparedWorld;
     private int _preparedVersion;
     // the camera being drawn, for culling the chunks of far-spread meshes
@@ -91,6 +92,10 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
     /// <summary>Drawn instead of the scene while no main camera exists (the boot view, say).</summary>
     public IFrameRenderer? Fallback { get; set; }
 
+    /// <summary>Whether the next frame's scene sets every pixel and the depth (its main camera draws the sky), so the host need not clear.</summary>
+    public bool CoversScreen(Runtime runtime) =>
+        _ready && !_failed && RenderWorld.Of(runtime).MainCamera is { ClearMode: CameraClearMode.Sky };
+
     public void Draw(Runtime runtime)
     {
         if (RenderWorld.Of(runtime).MainCamera == null) { Fallback?.Draw(runtime); return; }
@@ -107,6 +112,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         PrepareMeshes(world);
         _passIndex = 0;
+        _depthClearPending = false;
         _saturation = Math.Clamp(world.Saturation, 0f, 1f);
         DrawCamera(world, main, main.ClearMode);
         foreach (var overlay in main.Stack)
@@ -195,12 +201,25 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         var forward = cam.Transform.Forward;
         var (sunDir, sunColor, sunIntensity) = RenderSettings.ResolveSun(world);
 
+        _passCamera = cam;
+        _passFrustum = frustum;
+        _passEye = eye;
+        _passForward = forward;
+        int visible = Collect(world, cam, frustum, eye, forward, out int transparentCount);
+        // an overlay with nothing in view leaves the picture alone, and its depth clear waits for a later overlay that draws
+        if (clear == CameraClearMode.Nothing && _depthClearPending) clear = CameraClearMode.DepthOnly;
+        if (clear is CameraClearMode.DepthOnly or CameraClearMode.Nothing && visible == 0 && !ImmediateEffects.DrawsAny(world, cam))
+        {
+            _depthClearPending = clear == CameraClearMode.DepthOnly;
+            return;
+        }
+        _depthClearPending = false;
+
         long tc = Stopwatch.GetTimestamp();
         switch (clear)
         {
             case CameraClearMode.Sky:
-                Rlgl.EnableDepthMask();
-                Raylib.ClearBackground(ToRaylib(PostProcessVolume.Saturate(RenderSettings.SkyHorizonColor, _saturation)));
+                // the sky drawn next sets every pixel and its depth
                 break;
             case CameraClearMode.SolidColor:
                 Rlgl.EnableDepthMask();
@@ -214,10 +233,6 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
                 break;
         }
 
-        _passCamera = cam;
-        _passFrustum = frustum;
-        _passEye = eye;
-        _passForward = forward;
         StageFence?.Invoke();
         long tk = Stopwatch.GetTimestamp();
         Stats.ClearTicks += tk - tc;
@@ -227,7 +242,6 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
             StageFence?.Invoke();
             Stats.SkyTicks += Stopwatch.GetTimestamp() - tk;
         }
-        int visible = Collect(world, cam, frustum, eye, forward, out int transparentCount);
         if (visible > 0)
         {
             long tu = Stopwatch.GetTimestamp();
