@@ -13,7 +13,7 @@ namespace Kovir.Engine.RaylibBackend;
 /// </summary>
 internal sealed unsafe class SkyDome : IDisposable
 {
-    private const int Segments = 96;
+    internal const int Segments = 96;
     // elevations of the rings in degrees, bottom to top; -19.47 is where the ground colour is reached
     private static readonly float[] Rings =
     {
@@ -158,7 +158,7 @@ internal sealed unsafe class SkyDome : IDisposable
     /// The columns of longitude the camera can see: from the longitudes of the view's corners, with a column to spare
     /// each side; false (draw them all) when the view takes in a pole.
     /// </summary>
-    private static bool VisibleColumns(Kovir.Engine.Rendering.Camera cam, out int first, out int count)
+    internal static bool VisibleColumns(Kovir.Engine.Rendering.Camera cam, out int first, out int count)
     {
         first = 0;
         count = Segments;
