@@ -499,7 +499,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    /// <summary>The sky over the whole view, before the scene and with no depth test: the surfaces then cover it.</summary>
+    /// <summary>The sky over the whole view, before the scene, setting the far depth everywhere: the surfaces then cover it.</summary>
     private void DrawSky(Camera cam, in Matrix4x4 viewProj, Vector3 sunDir, Color sunColor, float sunIntensity)
     {
         _skyDome.Draw(cam, viewProj, Rgb(RenderSettings.SkyTopColor), Rgb(RenderSettings.SkyHorizonColor), Rgb(RenderSettings.SkyGroundColor),
