@@ -106,7 +106,7 @@ public static class Program
         private bool _loadPlaced, _tutorialSkipped;
         private BenchLoad.Counts _loadCounts;
         // the 3D scene's own figures, summed over the measured frames
-        private long _batches, _triangles, _visible, _uploads, _cull, _sort, _instances, _submit, _sky, _transparent, _effects;
+        private long _batches, _triangles, _visible, _uploads, _clear, _cull, _sort, _instances, _submit, _sky, _transparent, _effects;
         private int _renderers, _meshesOnGpu;
         private long _peakPrivate;
         private const int MaxFrames = 1 << 20;
@@ -165,7 +165,7 @@ public static class Program
                 {
                     ref readonly var st = ref sr.Stats;
                     _batches += st.Batches; _triangles += st.Triangles; _visible += st.Visible; _uploads += st.Uploads;
-                    _cull += st.CullTicks; _sort += st.SortTicks; _instances += st.UploadTicks; _submit += st.SubmitTicks; _sky += st.SkyTicks; _transparent += st.TransparentTicks; _effects += st.EffectsTicks;
+                    _clear += st.ClearTicks; _cull += st.CullTicks; _sort += st.SortTicks; _instances += st.UploadTicks; _submit += st.SubmitTicks; _sky += st.SkyTicks; _transparent += st.TransparentTicks; _effects += st.EffectsTicks;
                     _renderers = st.Renderers; _meshesOnGpu = st.MeshesOnGpu;
                 }
                 bool more = raceFrames > 0 ? Frames < raceFrames : Stopwatch.GetElapsedTime(_start, now).TotalSeconds < seconds;
@@ -248,7 +248,7 @@ public static class Program
             double mean = n > 0 ? _frameMs.AsSpan(0, n).ToArray().Average() : 0;
             Console.WriteLine(string.Create(ic, $"3D scene per frame: {_renderers} mesh renderers, {(double)_visible / f:F0} drawn, {(double)_batches / f:F1} draw calls, {(double)_triangles / f:F0} triangles, {_meshesOnGpu} meshes on the GPU, {_uploads} uploads during the race"));
             double scene = Math.Max(1, _scene);
-            Console.WriteLine(string.Create(ic, $"3D scene stages, mean per frame: culling {perFrame(_cull):F3} ms ({100 * _cull / scene:F0} %), sorting {perFrame(_sort):F3} ms ({100 * _sort / scene:F0} %), instance upload {perFrame(_instances):F3} ms ({100 * _instances / scene:F0} %), opaque draws {perFrame(_submit):F3} ms ({100 * _submit / scene:F0} %), sky {perFrame(_sky):F3} ms ({100 * _sky / scene:F0} %), transparent draws {perFrame(_transparent):F3} ms ({100 * _transparent / scene:F0} %), particles and trails {perFrame(_effects):F3} ms ({100 * _effects / scene:F0} %)"));
+            Console.WriteLine(string.Create(ic, $"3D scene stages, mean per frame: clearing {perFrame(_clear):F3} ms ({100 * _clear / scene:F0} %), culling {perFrame(_cull):F3} ms ({100 * _cull / scene:F0} %), sorting {perFrame(_sort):F3} ms ({100 * _sort / scene:F0} %), instance upload {perFrame(_instances):F3} ms ({100 * _instances / scene:F0} %), opaque draws {perFrame(_submit):F3} ms ({100 * _submit / scene:F0} %), sky {perFrame(_sky):F3} ms ({100 * _sky / scene:F0} %), transparent draws {perFrame(_transparent):F3} ms ({100 * _transparent / scene:F0} %), particles and trails {perFrame(_effects):F3} ms ({100 * _effects / scene:F0} %)"));
             long whole = Math.Max(1, _sim + _scene + _ui + _present);
             Console.WriteLine(string.Create(ic, $"frame shares: simulation {100 * _sim / whole:F0} %, 3D scene {100 * _scene / whole:F0} %, UI {100 * _ui / whole:F0} %, swap {100 * _present / whole:F0} %"));
             if (!_audioReady) Console.WriteLine("note: the sounds were still being made on worker threads when the race started");

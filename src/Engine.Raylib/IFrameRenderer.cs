@@ -4,4 +4,7 @@ namespace Kovir.Engine.RaylibBackend;
 public interface IFrameRenderer
 {
     void Draw(Runtime runtime);
+
+    /// <summary>True when this layer will set every pixel and the depth of the frame, so that clearing first is wasted.</summary>
+    bool CoversScreen(Runtime runtime) => false;
 }

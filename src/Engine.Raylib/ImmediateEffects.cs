@@ -18,6 +18,21 @@ internal sealed class ImmediateEffects
 
     private float _saturation = 1f;
 
+    /// <summary>Whether the camera sees a live particle or a trail long enough to draw (in its layers, before distance culling).</summary>
+    public static bool DrawsAny(RenderWorld world, Camera cam)
+    {
+        var emitters = world.Emitters;
+        for (int e = 0; e < emitters.Count; e++)
+            if (emitters[e].ParticleCount > 0 && cam.DrawsLayer(emitters[e].SceneObject.Layer)) return true;
+        var trails = world.Trails;
+        for (int k = 0; k < trails.Count; k++)
+        {
+            var trail = trails[k];
+            if (trail.PointCount + (trail.HasHead ? 1 : 0) >= 2 && cam.DrawsLayer(trail.SceneObject.Layer)) return true;
+        }
+        return false;
+    }
+
     public (int particles, int segments) Draw(RenderWorld world, Camera cam, Vector3 eye, float saturation = 1f)
     {
         _saturation = saturation;

@@ -247,7 +247,7 @@ public sealed class RaylibHost
     private void Draw(Runtime runtime, BootView fallback, ref HostFrameTimes times)
     {
         long t0 = Stopwatch.GetTimestamp();
-        Raylib.ClearBackground(Color.Black);
+        if (Renderers.Count == 0 || !Renderers[0].CoversScreen(runtime)) Raylib.ClearBackground(Color.Black);
         if (Renderers.Count == 0) DrawLayer(fallback, runtime);
         for (int i = 0; i < Renderers.Count; i++) DrawLayer(Renderers[i], runtime);
         Fence();

@@ -21,10 +21,10 @@ public struct SceneDrawStats
     public int MeshesOnGpu;
     /// <summary>Meshes uploaded to the GPU during the frame.</summary>
     public int Uploads;
-    /// <summary>Stopwatch ticks spent picking the visible renderers, sorting them, uploading meshes and instance matrices,
+    /// <summary>Stopwatch ticks spent clearing, picking the visible renderers, sorting them, uploading meshes and instance matrices,
     /// submitting the opaque draws, the sky, the transparent draws, and particles and trails. With a
     /// <see cref="Scene3DRenderer.StageFence"/> the GPU work of each drawing stage is counted in it.</summary>
-    public long CullTicks, SortTicks, UploadTicks, SubmitTicks, SkyTicks, TransparentTicks, EffectsTicks;
+    public long ClearTicks, CullTicks, SortTicks, UploadTicks, SubmitTicks, SkyTicks, TransparentTicks, EffectsTicks;
 }
 
 /// <summary>
@@ -66,6 +66,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
     private Rendering.Mesh[] _transparentMesh = new Rendering.Mesh[64];
     private int _passIndex;
     private int _framesWithoutCamera;
+    private bool _depthClearPending;
     private RenderWorld? _preparedWorld;
     private int _preparedVersion;
     // the camera being drawn, for culling the chunks of far-spread meshes
@@ -92,6 +93,10 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
     /// <summary>Drawn instead of the scene while no main camera exists (the boot view, say).</summary>
     public IFrameRenderer? Fallback { get; set; }
 
+    /// <summary>Whether the next frame's scene sets every pixel and the depth (its main camera draws the sky), so the host need not clear.</summary>
+    public bool CoversScreen(Runtime runtime) =>
+        _ready && !_failed && RenderWorld.Of(runtime).MainCamera is { ClearMode: CameraClearMode.Sky };
+
     public void Draw(Runtime runtime)
     {
         if (RenderWorld.Of(runtime).MainCamera == null)
@@ -114,6 +119,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         PrepareMeshes(world);
         _passIndex = 0;
+        _depthClearPending = false;
         _saturation = Math.Clamp(world.Saturation, 0f, 1f);
         DrawCamera(world, main, main.ClearMode);
         foreach (var overlay in main.Stack)
@@ -202,11 +208,25 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         var forward = cam.Transform.Forward;
         var (sunDir, sunColor, sunIntensity) = RenderSettings.ResolveSun(world);
 
+        _passCamera = cam;
+        _passFrustum = frustum;
+        _passEye = eye;
+        _passForward = forward;
+        int visible = Collect(world, cam, frustum, eye, forward, out int transparentCount);
+        // an overlay with nothing in view leaves the picture alone, and its depth clear waits for a later overlay that draws
+        if (clear == CameraClearMode.Nothing && _depthClearPending) clear = CameraClearMode.DepthOnly;
+        if (clear is CameraClearMode.DepthOnly or CameraClearMode.Nothing && visible == 0 && !ImmediateEffects.DrawsAny(world, cam))
+        {
+            _depthClearPending = clear == CameraClearMode.DepthOnly;
+            return;
+        }
+        _depthClearPending = false;
+
+        long tc = Stopwatch.GetTimestamp();
         switch (clear)
         {
             case CameraClearMode.Sky:
-                Rlgl.EnableDepthMask();
-                Raylib.ClearBackground(ToRaylib(PostProcessVolume.Saturate(RenderSettings.SkyHorizonColor, _saturation)));
+                // the sky drawn next sets every pixel and its depth
                 break;
             case CameraClearMode.SolidColor:
                 Rlgl.EnableDepthMask();
@@ -220,12 +240,15 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
                 break;
         }
 
-        _passCamera = cam;
-        _passFrustum = frustum;
-        _passEye = eye;
-        _passForward = forward;
         StageFence?.Invoke();
-        int visible = Collect(world, cam, frustum, eye, forward, out int transparentCount);
+        long tk = Stopwatch.GetTimestamp();
+        Stats.ClearTicks += tk - tc;
+        if (clear == CameraClearMode.Sky)
+        {
+            DrawSky(cam, viewProj, sunDir, sunColor, sunIntensity);
+            StageFence?.Invoke();
+            Stats.SkyTicks += Stopwatch.GetTimestamp() - tk;
+        }
         if (visible > 0)
         {
             long tu = Stopwatch.GetTimestamp();
@@ -259,13 +282,8 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
                 start = end;
             }
             StageFence?.Invoke();
-            long tk = Stopwatch.GetTimestamp();
-            Stats.SubmitTicks += tk - ts;
-            if (clear == CameraClearMode.Sky) DrawSkyBehind(cam, viewProj, sunDir, sunColor, sunIntensity);
-            _surfaceStateSet = false; // the sky changed the face culling
-            StageFence?.Invoke();
             long tt = Stopwatch.GetTimestamp();
-            Stats.SkyTicks += tt - tk;
+            Stats.SubmitTicks += tt - ts;
             if (transparentCount > 0)
             {
                 Rlgl.EnableColorBlend();
@@ -287,13 +305,6 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
             Rlgl.DisableShader();
             StageFence?.Invoke();
             Stats.TransparentTicks += Stopwatch.GetTimestamp() - tt;
-        }
-        else if (clear == CameraClearMode.Sky)
-        {
-            long tk = Stopwatch.GetTimestamp();
-            DrawSkyBehind(cam, viewProj, sunDir, sunColor, sunIntensity);
-            StageFence?.Invoke();
-            Stats.SkyTicks += Stopwatch.GetTimestamp() - tk;
         }
 
         long te = Stopwatch.GetTimestamp();
@@ -495,14 +506,11 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    /// <summary>The sky, drawn after the opaque surfaces at the far depth with the depth test on, so that only the pixels nothing covers are shaded.</summary>
-    private void DrawSkyBehind(Camera cam, in Matrix4x4 viewProj, Vector3 sunDir, Color sunColor, float sunIntensity)
+    /// <summary>The sky over the whole view, before the scene, setting the far depth everywhere: the surfaces then cover it.</summary>
+    private void DrawSky(Camera cam, in Matrix4x4 viewProj, Vector3 sunDir, Color sunColor, float sunIntensity)
     {
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
         _skyDome.Draw(cam, viewProj, Rgb(RenderSettings.SkyTopColor), Rgb(RenderSettings.SkyHorizonColor), Rgb(RenderSettings.SkyGroundColor),
             sunDir, Scale(sunColor, sunIntensity), _saturation);
-        Rlgl.EnableShader(_surface.Id);
     }
 
     // ------------------------------------------------------------------ uniforms

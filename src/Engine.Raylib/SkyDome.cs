@@ -8,11 +8,12 @@ namespace Kovir.Engine.RaylibBackend;
 /// The sky as a sphere round the camera whose colours (gradient and the sun's glow) are worked out per vertex, so a
 /// software rasteriser only interpolates them; rings crowd near the horizon, where the gradient bends fastest.
 /// The sun's small disc, too sharp for the vertices, is added per pixel over a quad round it while it is in view.
-/// Drawn after the opaque surfaces with the depth test on, at the far depth, so only uncovered pixels are shaded.
+/// Drawn first, over every pixel of the view, writing the far depth as it goes: it stands in for clearing the
+/// colour and the depth, and the scene covers it.
 /// </summary>
 internal sealed unsafe class SkyDome : IDisposable
 {
-    private const int Segments = 96;
+    internal const int Segments = 96;
     // elevations of the rings in degrees, bottom to top; -19.47 is where the ground colour is reached
     private static readonly float[] Rings =
     {
@@ -28,9 +29,13 @@ internal sealed unsafe class SkyDome : IDisposable
     private int _dViewProj, _dCamPos, _dRadius, _dTop, _dHorizon, _dGround, _dSunDir, _dSunColor, _dSaturation;
     private int _sForward, _sRight, _sUp, _sSunDir, _sSunColor, _sSaturation;
     private bool _ready;
+    private const int GlLequal = 0x0203, GlAlways = 0x0207;
 
     [DllImport("libGL.so.1", EntryPoint = "glDepthRange")]
     private static extern void GlDepthRange(double near, double far);
+
+    [DllImport("libGL.so.1", EntryPoint = "glDepthFunc")]
+    private static extern void GlDepthFunc(int func);
 
     public bool Load()
     {
@@ -73,14 +78,16 @@ internal sealed unsafe class SkyDome : IDisposable
         // column by column (one segment of longitude, bottom to top), so that a range of longitudes is a range of indices
         for (int c = 0; c < perRing; c++)
         {
-            float a = c * 2f * MathF.PI / Segments;
+            // the last column's vertices are the first's, and the poles are points, so the sphere has no cracks
+            float a = (c % Segments) * 2f * MathF.PI / Segments;
             for (int r = 0; r < rings; r++)
             {
                 float e = Rings[r] * MathF.PI / 180f;
+                float ce = MathF.Abs(Rings[r]) == 90f ? 0f : MathF.Cos(e);
                 int k = c * rings + r;
-                m.Vertices[3 * k] = MathF.Cos(e) * MathF.Cos(a);
+                m.Vertices[3 * k] = ce * MathF.Cos(a);
                 m.Vertices[3 * k + 1] = MathF.Sin(e);
-                m.Vertices[3 * k + 2] = MathF.Cos(e) * MathF.Sin(a);
+                m.Vertices[3 * k + 2] = ce * MathF.Sin(a);
                 m.TexCoords[2 * k] = 0f;
                 m.TexCoords[2 * k + 1] = 0f;
             }
@@ -100,19 +107,24 @@ internal sealed unsafe class SkyDome : IDisposable
         _mesh = m;
     }
 
-    /// <summary>Draws the sky for a camera; the caller has drawn the opaque surfaces and restores its own shader after.</summary>
+    /// <summary>
+    /// Draws the sky for a camera over the whole view, before anything else of it, and sets the depth to the far
+    /// plane everywhere (no clear is needed); the caller sets its own shader after.
+    /// </summary>
     public void Draw(Kovir.Engine.Rendering.Camera cam, in Matrix4x4 viewProj, Vector3 top, Vector3 horizon, Vector3 ground,
         Vector3 sunDir, Vector3 sunColor, float saturation)
     {
         if (!_ready) return;
         var eye = cam.Transform.Position;
-        // a sphere between the near and far planes, mapped to the far depth so that anything drawn covers it
+        // a sphere between the near and far planes, so that no part of it is clipped
         float radius = 0.5f * (cam.NearClip + cam.FarClip);
+        // the depth test passes everywhere so that the depth is written, at the far plane
         Rlgl.EnableDepthTest();
-        Rlgl.DisableDepthMask();
+        Rlgl.EnableDepthMask();
+        GlDepthFunc(GlAlways);
+        GlDepthRange(1.0, 1.0);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
-        GlDepthRange(1.0, 1.0);
         Rlgl.EnableShader(_dome.Id);
         if (_dViewProj >= 0) Rlgl.SetUniformMatrix(_dViewProj, Matrix4x4.Transpose(viewProj));
         SetVec3(_dCamPos, eye);
@@ -134,6 +146,9 @@ internal sealed unsafe class SkyDome : IDisposable
         }
         Rlgl.DisableVertexArray();
         GlDepthRange(0.0, 1.0);
+        GlDepthFunc(GlLequal);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
 
         if (DiscQuad(cam, -sunDir, out var min, out var max)) DrawDisc(cam, min, max, sunDir, sunColor, saturation);
         Rlgl.EnableDepthMask();
@@ -143,7 +158,7 @@ internal sealed unsafe class SkyDome : IDisposable
     /// The columns of longitude the camera can see: from the longitudes of the view's corners, with a column to spare
     /// each side; false (draw them all) when the view takes in a pole.
     /// </summary>
-    private static bool VisibleColumns(Kovir.Engine.Rendering.Camera cam, out int first, out int count)
+    internal static bool VisibleColumns(Kovir.Engine.Rendering.Camera cam, out int first, out int count)
     {
         first = 0;
         count = Segments;

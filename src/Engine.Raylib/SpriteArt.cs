@@ -5,7 +5,8 @@ namespace Kovir.Engine.RaylibBackend;
 
 using Color = Raylib_cs.Color;
 
-/// <summary>Draws a picture into an area (y down, in the current drawing transform), tinted.</summary>
+/// <summary>Draws a picture into an area (y down, in the current drawing transform), tinted; with shapes only, as the UI draws
+/// it with a shader that reads no texture.</summary>
 public delegate void SpriteDrawing(Rectangle area, Color tint);
 
 /// <summary>

@@ -12,7 +12,9 @@ using Image = Kovir.Engine.UI.Image;
 /// Draws every active canvas, lowest sort order first: images (rounded, filled, named sprites through
 /// <see cref="SpriteArt"/>), text with its rich-text runs, shadows and outlines, canvas-group alpha, state tints,
 /// clipping masks, the text caret and a focus ring round a selection made by keyboard or gamepad.
-/// Each object is drawn in its own transform (pivot, rotation, scale), y down, in canvas units.
+/// Each object is drawn in its own transform (pivot, rotation, scale), y down, in canvas units. Shapes are drawn
+/// with a shader that reads no texture (raylib's shapes texture is one white texel, so the colours are the same);
+/// a software rasteriser then skips a texture fetch for every pixel of every panel.
 /// </summary>
 public sealed class UiRenderer : IFrameRenderer, IUiVisitor
 {
@@ -28,6 +30,8 @@ public sealed class UiRenderer : IFrameRenderer, IUiVisitor
     private bool _showSelection;
     // the selection's node, drawn with its ring after everything else so that nothing covers the ring
     private UiNode? _focusNode;
+    private Shader _flat;
+    private bool _flatOn;
 
     public UiRenderer(RaylibFonts fonts)
     {
@@ -47,11 +51,63 @@ public sealed class UiRenderer : IFrameRenderer, IUiVisitor
         _showSelection = ui.SelectionVisible;
         _clips.Clear();
         _focusNode = null;
-        try { ui.Visit(this); }
-        finally { ApplyClip(false, default); }
-        if (_focusNode is { } focus) DrawFocus(focus);
+        if (_flat.Id == 0) LoadFlatShader();
+        try
+        {
+            ui.Visit(this);
+            if (_focusNode is { } focus) DrawFocus(focus);
+        }
+        finally
+        {
+            ApplyClip(false, default);
+            UseFlat(false);
+        }
         _focusNode = null;
     }
+
+    private void LoadFlatShader()
+    {
+        _flat = Raylib.LoadShaderFromMemory(FlatVertex, FlatFragment);
+        // without it every drawing goes through raylib's default shader, as before
+        if (!Raylib.IsShaderValid(_flat) || _flat.Id == Rlgl.GetShaderIdDefault())
+        {
+            EngineLog.Warning("The untextured UI shader did not compile; the UI is drawn with the default shader.");
+            _flat = default;
+            _flat.Id = uint.MaxValue;
+        }
+    }
+
+    /// <summary>Switches between the untextured shader (shapes) and raylib's default one (glyphs, pictures); a switch flushes the batch.</summary>
+    private void UseFlat(bool flat)
+    {
+        if (flat == _flatOn || _flat.Id == uint.MaxValue) return;
+        if (flat) Raylib.BeginShaderMode(_flat);
+        else Raylib.EndShaderMode();
+        _flatOn = flat;
+    }
+
+    private const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FlatFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
 
     public bool Enter(in UiNode node)
     {
@@ -173,16 +229,39 @@ public sealed class UiRenderer : IFrameRenderer, IUiVisitor
         {
             case Image img: DrawImage(img, node, rr, effect ?? ToRaylib(color), scale, offset); break;
             case RawImage { Picture: { } picture } raw when _pictures.Get(picture, raw.PictureFrame) is { } gpu:
+                UseFlat(false);
                 Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, gpu.Width, gpu.Height), rr, Vector2.Zero, 0f, effect ?? ToRaylib(color));
                 break;
-            case RawImage raw when raw.Texture != null: SpriteArt.Draw(raw.Texture.Name, rr, effect ?? ToRaylib(color)); break;
-            case RawImage: Raylib.DrawRectangleRec(rr, effect ?? ToRaylib(color)); break;
-            case Text text: DrawText(text, node, rr, color, scale, effect); break;
+            case RawImage raw when raw.Texture != null: DrawSprite(raw.Texture.Name, rr, effect ?? ToRaylib(color)); break;
+            case RawImage:
+                UseFlat(true);
+                Raylib.DrawRectangleRec(rr, effect ?? ToRaylib(color));
+                break;
+            case Text text:
+                UseFlat(false);
+                DrawText(text, node, rr, color, scale, effect);
+                break;
+        }
+    }
+
+    /// <summary>A sprite's picture: shapes only, untextured; the fallback tile has a letter of the font.</summary>
+    private void DrawSprite(string name, Rectangle area, Color tint)
+    {
+        if (SpriteArt.TryGet(name, out var draw))
+        {
+            UseFlat(true);
+            draw(area, tint);
+        }
+        else
+        {
+            UseFlat(false);
+            SpriteArt.Fallback(name, area, tint);
         }
     }
 
     private void DrawImage(Image img, in UiNode node, Rectangle r, Color c, float scale, Vector2 offset)
     {
+        UseFlat(true);
         bool filled = img.Type == ImageType.Filled && img.FillAmount < 1f;
         if (filled && img.FillAmount <= 0f) return;
         float radius = Math.Max(0f, img.CornerRadius);
@@ -196,11 +275,11 @@ public sealed class UiRenderer : IFrameRenderer, IUiVisitor
                 var part = FillPart(node.LocalRect, img);
                 part = new UI.Rect(part.X + offset.X, part.Y - offset.Y, part.Width, part.Height);
                 if (!PushPartClip(node, part)) return;
-                SpriteArt.Draw(sprite.Name, area, c);
+                DrawSprite(sprite.Name, area, c);
                 PopPartClip(node);
             }
             else if (filled) DrawRadial(area, img, c);
-            else SpriteArt.Draw(sprite.Name, area, c);
+            else DrawSprite(sprite.Name, area, c);
         }
         else if (filled)
         {
@@ -331,6 +410,7 @@ public sealed class UiRenderer : IFrameRenderer, IUiVisitor
         float radius = (node.Object.GetComponent<Selectable>()?.TargetGraphic as Image)?.CornerRadius ?? 0f;
         float pulse = 0.8f + 0.2f * MathF.Sin((float)(_time * 5.0));
         float a = Math.Clamp(node.Alpha, 0f, 1f);
+        UseFlat(true);
         PushTransform(node.World);
         Ring(r, pad - edge, thick + 2 * edge, radius, scale, new Color((byte)20, (byte)12, (byte)48, (byte)(210 * a)));
         Ring(r, pad, thick, radius, scale, new Color((byte)255, (byte)255, (byte)255, (byte)(255 * pulse * a)));
