@@ -85,6 +85,65 @@ internal sealed class PairCull
         return travel < 0.5f * MathF.Min(ma.Thinnest, mb.Thinnest);
     }
 
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_WorldBoundingBox")]
+    private static extern void SetWorldBox(Shape shape, JBoundingBox box);
+
+    /// <summary>
+    /// Shrinks the boxes of a moving CCD body's shapes before a step. Jitter grows such a box by the body's speed
+    /// times the step on every side (a kart's box sinks into the road below it), and both the step's overlap pairs
+    /// and its sweep candidates are the proxies that box touches. The box is cut to where the shape can go over the
+    /// step (its travel one way, its turn and twice the margin round it). What the cut leaves out is either more
+    /// than the margin away from the shape's present pose, or out of reach of the shape's sweep (Jitter's box bounds
+    /// it), a pair the cull would refuse or a test that finds nothing; the pairs left keep their order. Only a box
+    /// that is Jitter's swept box for the coming step is cut.
+    /// </summary>
+    public void TightenSweptBoxes(RigidBody body)
+    {
+        if (!_available) return;
+        ref readonly RigidBodyData d = ref body.Data;
+        if (d.MotionType != MotionType.Dynamic || !d.IsActive) return;
+        _dt = StepDt;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            var motion = MotionOf(shape);
+            var box = shape.WorldBoundingBox;
+            var (jitterMin, jitterMax) = JitterSwept(motion, d, StepDt);
+            if (box.Min != jitterMin || box.Max != jitterMax) continue;
+            var (min, max) = Swept(motion, 2f * Margin);
+            var cut = new JBoundingBox(JVector.Max(box.Min, min), JVector.Min(box.Max, max));
+            if (cut.Min == box.Min && cut.Max == box.Max) continue;
+            SetWorldBox(shape, cut);
+            _tightened++;
+        }
+    }
+
+    private long _tightened;
+
+    /// <summary>Shape boxes cut before a step so far.</summary>
+    public long Tightened => _tightened;
+
+    // the box Jitter gives a CCD shape for a step of dt, worked out as Jitter does
+    private static (JVector min, JVector max) JitterSwept(in Motion m, in RigidBodyData d, float dt)
+    {
+        JVector min = m.Min, max = m.Max;
+        var w = d.AngularVelocity;
+        float speed = w.Length();
+        if (speed > 0f)
+        {
+            float reach = JVector.Max(JVector.Abs(min - d.Position), JVector.Abs(max - d.Position)).Length();
+            var grow = reach * MathF.Min(dt, 2f / speed) * new JVector(MathF.Sqrt(w.Y * w.Y + w.Z * w.Z),
+                MathF.Sqrt(w.X * w.X + w.Z * w.Z), MathF.Sqrt(w.X * w.X + w.Y * w.Y));
+            min = JVector.Max(min - grow, d.Position - new JVector(reach));
+            max = JVector.Min(max + grow, d.Position + new JVector(reach));
+        }
+        float travel = dt * d.Velocity.Length();
+        min -= new JVector(travel);
+        max += new JVector(travel);
+        return (min, max);
+    }
+
     private long _skippedSweeps, _skippedOverlaps;
 
     /// <summary>Tests skipped so far.</summary>

@@ -674,7 +674,12 @@ public sealed class PhysicsWorld : IDisposable
         t = Stamp(PhysicsStage.Filters, t);
         PreStep(dt);
         _pairCull.StepDt = dt;
-        if (Shortcuts) _pairTrim.Trim();
+        if (Shortcuts)
+        {
+            _pairTrim.Trim();
+            foreach (var rb in _bodies)
+                if (rb.Body is { EnableCcd: true } body) _pairCull.TightenSweptBoxes(body);
+        }
         t = Stamp(PhysicsStage.ReadPoses, t);
         World.Step(dt, multiThread: false);
         StepCount++;
