@@ -177,8 +177,9 @@ internal sealed class PairCull
         public Motion Motion;
     }
 
-    // a step's pairs come in hash order, so the shapes of all the karts interleave: the cache holds them all
-    private readonly Cached[] _cache = new Cached[16];
+    // a step's pairs come in hash order, so the shapes of all the karts interleave: the cache holds them all, each
+    // for both step lengths
+    private readonly Cached[] _cache = new Cached[32];
     private int _nextSlot, _lastHit;
 
     private Motion MotionOf(RigidBodyShape shape)
@@ -188,15 +189,11 @@ internal sealed class PairCull
         {
             int i = (_lastHit + k) & (_cache.Length - 1);
             ref var e = ref _cache[i];
-            if (!ReferenceEquals(e.Shape, shape)) continue;
-            if (e.Position == d.Position && e.Velocity == d.Velocity && e.Angular == d.AngularVelocity
-                && e.Orientation == d.Orientation && e.Dt == _dt)
-            {
-                _lastHit = i;
-                return e.Motion;
-            }
-            // one entry per shape: a stale one is refreshed in place
-            e = Fresh(shape, d);
+            // one entry per shape and step length (a step tests its overlaps at once and its sweeps over dt)
+            if (!ReferenceEquals(e.Shape, shape) || e.Dt != _dt) continue;
+            if (e.Position != d.Position || e.Velocity != d.Velocity || e.Angular != d.AngularVelocity
+                || e.Orientation != d.Orientation)
+                e = Fresh(shape, d);
             _lastHit = i;
             return e.Motion;
         }
