@@ -89,29 +89,54 @@ internal sealed class PairCull
     private static extern void SetWorldBox(Shape shape, JBoundingBox box);
 
     /// <summary>
-    /// Shrinks the boxes of a moving CCD body's shapes before a step. Jitter grows such a box by the body's speed
+    /// Shrinks the boxes of moving CCD bodies' shapes before a step. Jitter grows such a box by the body's speed
     /// times the step on every side (a kart's box sinks into the road below it), and both the step's overlap pairs
     /// and its sweep candidates are the proxies that box touches. The box is cut to where the shape can go over the
     /// step (its travel one way, its turn and twice the margin round it). What the cut leaves out is either more
-    /// than the margin away from the shape's present pose, or out of reach of the shape's sweep (Jitter's box bounds
-    /// it), a pair the cull would refuse or a test that finds nothing; the pairs left keep their order. Only a box
-    /// that is Jitter's swept box for the coming step is cut.
+    /// than the margin away from the shape's present pose, or out of reach of the shape's sweep over the step while
+    /// itself still or held in a box that bounds its own sweep: a pair the cull would refuse or a test that finds
+    /// nothing; the pairs left keep their order. Only a box that is Jitter's swept box for the coming step is cut,
+    /// and none that a moving shape without such a box could reach over the step.
     /// </summary>
-    public void TightenSweptBoxes(RigidBody body)
+    public void TightenSweptBoxes(List<Rigidbody> bodies)
     {
         if (!_available) return;
-        ref readonly RigidBodyData d = ref body.Data;
-        if (d.MotionType != MotionType.Dynamic || !d.IsActive) return;
         _dt = StepDt;
-        var shapes = body.Shapes;
-        for (int i = 0; i < shapes.Count; i++)
+        _cuts.Clear();
+        _movers.Clear();
+        foreach (var rb in bodies)
         {
-            var shape = shapes[i];
-            var motion = MotionOf(shape);
+            var body = rb.Body;
+            if (body == null) continue;
+            ref readonly RigidBodyData d = ref body.Data;
+            bool moving = d.Velocity != JVector.Zero || d.AngularVelocity != JVector.Zero;
+            bool sweeps = body.EnableCcd && d.MotionType == MotionType.Dynamic && d.IsActive;
+            if (!moving && !sweeps) continue;
+            var shapes = body.Shapes;
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                var shape = shapes[i];
+                var motion = MotionOf(shape);
+                var box = shape.WorldBoundingBox;
+                if (sweeps)
+                {
+                    var (jitterMin, jitterMax) = JitterSwept(motion, d, StepDt);
+                    if (box.Min == jitterMin && box.Max == jitterMax)
+                    {
+                        _cuts.Add((shape, Swept(motion, 2f * Margin)));
+                        continue;
+                    }
+                }
+                if (moving) _movers.Add(Swept(motion, 2f * Margin));
+            }
+        }
+        foreach (var (shape, (min, max)) in _cuts)
+        {
             var box = shape.WorldBoundingBox;
-            var (jitterMin, jitterMax) = JitterSwept(motion, d, StepDt);
-            if (box.Min != jitterMin || box.Max != jitterMax) continue;
-            var (min, max) = Swept(motion, 2f * Margin);
+            bool reached = false;
+            foreach (var (moverMin, moverMax) in _movers)
+                if (!Apart(box.Min, box.Max, moverMin, moverMax)) { reached = true; break; }
+            if (reached) continue;
             var cut = new JBoundingBox(JVector.Max(box.Min, min), JVector.Min(box.Max, max));
             if (cut.Min == box.Min && cut.Max == box.Max) continue;
             SetWorldBox(shape, cut);
@@ -119,6 +144,8 @@ internal sealed class PairCull
         }
     }
 
+    private readonly List<(RigidBodyShape shape, (JVector min, JVector max) reach)> _cuts = new();
+    private readonly List<(JVector min, JVector max)> _movers = new();
     private long _tightened;
 
     /// <summary>Shape boxes cut before a step so far.</summary>

@@ -677,8 +677,7 @@ public sealed class PhysicsWorld : IDisposable
         if (Shortcuts)
         {
             _pairTrim.Trim();
-            foreach (var rb in _bodies)
-                if (rb.Body is { EnableCcd: true } body) _pairCull.TightenSweptBoxes(body);
+            _pairCull.TightenSweptBoxes(_bodies);
         }
         t = Stamp(PhysicsStage.ReadPoses, t);
         World.Step(dt, multiThread: false);
