@@ -102,6 +102,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Collision tests skipped so far (sweeps, overlap tests).</summary>
     internal (long sweeps, long overlaps) Skipped => _pairCull.Skipped;
 
+    /// <summary>Swept boxes of CCD shapes cut to their step's reach so far.</summary>
+    internal long BoxesCut => _pairCull.Tightened;
+
     /// <summary>
     /// Whether continuous bodies are swept against each other too, however slow their relative motion (on by
     /// default). Off, two bodies that cannot pass through each other within a step meet only in the step's regular
