@@ -681,6 +681,10 @@ public sealed class PhysicsWorld : IDisposable
         {
             _pairTrim.Trim();
             _pairCull.TightenSweptBoxes(_bodies);
+            // Jitter re-inserts one proxy of its tree every step to keep the tree in shape, about a third of its
+            // tree update; the proxies that move are a few karts among hundreds of still ones, and one step in eight
+            // keeps the tree as good
+            World.DynamicTree.EnableAutomaticOptimization = (StepCount & 7) == 0;
         }
         t = Stamp(PhysicsStage.ReadPoses, t);
         World.Step(dt, multiThread: false);
