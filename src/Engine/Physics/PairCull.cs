@@ -109,25 +109,34 @@ internal sealed class PairCull
             var body = rb.Body;
             if (body == null) continue;
             ref readonly RigidBodyData d = ref body.Data;
-            bool moving = d.Velocity != JVector.Zero || d.AngularVelocity != JVector.Zero;
-            bool sweeps = body.EnableCcd && d.MotionType == MotionType.Dynamic && d.IsActive;
-            if (!moving && !sweeps) continue;
+            if (!body.EnableCcd || d.MotionType != MotionType.Dynamic || !d.IsActive) continue;
             var shapes = body.Shapes;
             for (int i = 0; i < shapes.Count; i++)
             {
                 var shape = shapes[i];
                 var motion = MotionOf(shape);
                 var box = shape.WorldBoundingBox;
-                if (sweeps)
-                {
-                    var (jitterMin, jitterMax) = JitterSwept(motion, d, StepDt);
-                    if (box.Min == jitterMin && box.Max == jitterMax)
-                    {
-                        _cuts.Add((shape, Swept(motion, 2f * Margin)));
-                        continue;
-                    }
-                }
-                if (moving) _movers.Add(Swept(motion, 2f * Margin));
+                var (jitterMin, jitterMax) = JitterSwept(motion, d, StepDt);
+                if (box.Min == jitterMin && box.Max == jitterMax) _cuts.Add((shape, Swept(motion, 2f * Margin)));
+            }
+        }
+        if (_cuts.Count == 0) return;
+        foreach (var rb in bodies)
+        {
+            var body = rb.Body;
+            if (body == null) continue;
+            ref readonly RigidBodyData d = ref body.Data;
+            if (d.Velocity == JVector.Zero && d.AngularVelocity == JVector.Zero) continue;
+            var shapes = body.Shapes;
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                var shape = shapes[i];
+                if (IsCut(shape)) continue;
+                // the present box grown by the farthest any of its points goes over the step
+                var box = shape.WorldBoundingBox;
+                float reach = JVector.Max(JVector.Abs(box.Min - d.Position), JVector.Abs(box.Max - d.Position)).Length();
+                var grow = new JVector((d.Velocity.Length() + d.AngularVelocity.Length() * reach) * StepDt + 2f * Margin);
+                _movers.Add((box.Min - grow, box.Max + grow));
             }
         }
         foreach (var (shape, (min, max)) in _cuts)
@@ -142,6 +151,13 @@ internal sealed class PairCull
             SetWorldBox(shape, cut);
             _tightened++;
         }
+    }
+
+    private bool IsCut(RigidBodyShape shape)
+    {
+        foreach (var (s, _) in _cuts)
+            if (ReferenceEquals(s, shape)) return true;
+        return false;
     }
 
     private readonly List<(RigidBodyShape shape, (JVector min, JVector max) reach)> _cuts = new();

@@ -225,7 +225,8 @@ public sealed class PhysicsWorld : IDisposable
     /// two static bodies (barriers resting on the road), which never push each other. Only motion types that never
     /// change qualify: a static collider's body is static from its creation to its removal.
     /// </summary>
-    private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    // an instance method: Jitter calls it for every pair it looks at, and a delegate to a static method goes through a shuffle thunk
+    private bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
         var ba = a.RigidBody;
