@@ -80,7 +80,7 @@ internal sealed class PairCull
         if (a.RigidBody.Data.MotionType != MotionType.Dynamic || b.RigidBody.Data.MotionType != MotionType.Dynamic) return false;
         _dt = StepDt;
         var ma = MotionOf(a);
-        var mb = MotionOf(b);
+        ref readonly var mb = ref MotionOf(b);
         float travel = (ma.Move - mb.Move).Length() + ma.Turn + mb.Turn;
         return travel < 0.5f * MathF.Min(ma.Thinnest, mb.Thinnest);
     }
@@ -114,7 +114,7 @@ internal sealed class PairCull
             for (int i = 0; i < shapes.Count; i++)
             {
                 var shape = shapes[i];
-                var motion = MotionOf(shape);
+                ref readonly var motion = ref MotionOf(shape);
                 var box = shape.WorldBoundingBox;
                 var (jitterMin, jitterMax) = JitterSwept(motion, d, StepDt);
                 if (box.Min == jitterMin && box.Max == jitterMax) _cuts.Add((shape, Swept(motion, 2f * Margin)));
@@ -213,42 +213,46 @@ internal sealed class PairCull
     // few shapes is kept while their bodies stay as they were
     private struct Cached
     {
-        public RigidBodyShape? Shape;
         public JVector Position, Velocity, Angular;
         public JQuaternion Orientation;
-        public float Dt;
         public Motion Motion;
     }
 
     // a step's pairs come in hash order, so the shapes of all the karts interleave: the cache holds them all, each
-    // for both step lengths
-    private readonly Cached[] _cache = new Cached[32];
+    // for both step lengths; the keys sit apart from the entries, so a lookup reads a few lines of memory
+    private const int CacheSize = 32;
+    private readonly Cached[] _cache = new Cached[CacheSize];
+    private readonly RigidBodyShape?[] _cachedShape = new RigidBodyShape?[CacheSize];
+    private readonly float[] _cachedDt = new float[CacheSize];
     private int _nextSlot, _lastHit;
 
-    private Motion MotionOf(RigidBodyShape shape)
+    /// <summary>The shape's motion over the coming <see cref="_dt"/>; the reference holds until the next call.</summary>
+    private ref readonly Motion MotionOf(RigidBodyShape shape)
     {
         ref readonly RigidBodyData d = ref shape.RigidBody.Data;
-        for (int k = 0; k < _cache.Length; k++)
+        for (int k = 0; k < CacheSize; k++)
         {
-            int i = (_lastHit + k) & (_cache.Length - 1);
-            ref var e = ref _cache[i];
+            int i = (_lastHit + k) & (CacheSize - 1);
             // one entry per shape and step length (a step tests its overlaps at once and its sweeps over dt)
-            if (!ReferenceEquals(e.Shape, shape) || e.Dt != _dt) continue;
+            if (!ReferenceEquals(_cachedShape[i], shape) || _cachedDt[i] != _dt) continue;
+            ref var e = ref _cache[i];
             if (e.Position != d.Position || e.Velocity != d.Velocity || e.Angular != d.AngularVelocity
                 || e.Orientation != d.Orientation)
                 e = Fresh(shape, d);
             _lastHit = i;
-            return e.Motion;
+            return ref e.Motion;
         }
-        ref var slot = ref _cache[_nextSlot];
-        _lastHit = _nextSlot;
-        _nextSlot = (_nextSlot + 1) & (_cache.Length - 1);
-        slot = Fresh(shape, d);
-        return slot.Motion;
+        int slot = _nextSlot;
+        _lastHit = slot;
+        _nextSlot = (slot + 1) & (CacheSize - 1);
+        _cachedShape[slot] = shape;
+        _cachedDt[slot] = _dt;
+        _cache[slot] = Fresh(shape, d);
+        return ref _cache[slot].Motion;
     }
 
     private Cached Fresh(RigidBodyShape shape, in RigidBodyData d) =>
-        new() { Shape = shape, Position = d.Position, Velocity = d.Velocity, Angular = d.AngularVelocity, Orientation = d.Orientation, Dt = _dt, Motion = Uncached(shape) };
+        new() { Position = d.Position, Velocity = d.Velocity, Angular = d.AngularVelocity, Orientation = d.Orientation, Motion = Uncached(shape) };
 
     private static (JVector min, JVector max) Swept(in Motion m, float grow)
     {
@@ -272,7 +276,7 @@ internal sealed class PairCull
 
     private bool ClearOfTriangle(RigidBodyShape moving, TriangleShape triangle)
     {
-        var motion = MotionOf(moving);
+        ref readonly var motion = ref MotionOf(moving);
 
         // the swept box stays clear of the triangle's box (Jitter keeps it, a little larger than the triangle)
         var (min, max) = Swept(motion, Margin);
@@ -310,7 +314,7 @@ internal sealed class PairCull
     private bool ClearOfEachOther(RigidBodyShape a, RigidBodyShape b)
     {
         var ma = MotionOf(a);
-        var mb = MotionOf(b);
+        ref readonly var mb = ref MotionOf(b);
         var (minA, maxA) = Swept(ma, Margin * 0.5f);
         var (minB, maxB) = Swept(mb, Margin * 0.5f);
         if (Apart(minA, maxA, minB, maxB)) return true;
