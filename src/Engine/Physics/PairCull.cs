@@ -80,9 +80,111 @@ internal sealed class PairCull
         if (a.RigidBody.Data.MotionType != MotionType.Dynamic || b.RigidBody.Data.MotionType != MotionType.Dynamic) return false;
         _dt = StepDt;
         var ma = MotionOf(a);
-        var mb = MotionOf(b);
+        ref readonly var mb = ref MotionOf(b);
         float travel = (ma.Move - mb.Move).Length() + ma.Turn + mb.Turn;
         return travel < 0.5f * MathF.Min(ma.Thinnest, mb.Thinnest);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_WorldBoundingBox")]
+    private static extern void SetWorldBox(Shape shape, JBoundingBox box);
+
+    /// <summary>
+    /// Shrinks the boxes of moving CCD bodies' shapes before a step. Jitter grows such a box by the body's speed
+    /// times the step on every side (a kart's box sinks into the road below it), and both the step's overlap pairs
+    /// and its sweep candidates are the proxies that box touches. The box is cut to where the shape can go over the
+    /// step (its travel one way, its turn and twice the margin round it). What the cut leaves out is either more
+    /// than the margin away from the shape's present pose, or out of reach of the shape's sweep over the step while
+    /// itself still or held in a box that bounds its own sweep: a pair the cull would refuse or a test that finds
+    /// nothing; the pairs left keep their order. Only a box that is Jitter's swept box for the coming step is cut,
+    /// and none that a moving shape without such a box could reach over the step.
+    /// </summary>
+    public void TightenSweptBoxes(List<Rigidbody> bodies)
+    {
+        if (!_available) return;
+        _dt = StepDt;
+        _cuts.Clear();
+        _movers.Clear();
+        foreach (var rb in bodies)
+        {
+            var body = rb.Body;
+            if (body == null) continue;
+            ref readonly RigidBodyData d = ref body.Data;
+            if (!body.EnableCcd || d.MotionType != MotionType.Dynamic || !d.IsActive) continue;
+            var shapes = body.Shapes;
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                var shape = shapes[i];
+                ref readonly var motion = ref MotionOf(shape);
+                var box = shape.WorldBoundingBox;
+                var (jitterMin, jitterMax) = JitterSwept(motion, d, StepDt);
+                if (box.Min == jitterMin && box.Max == jitterMax) _cuts.Add((shape, Swept(motion, 2f * Margin)));
+            }
+        }
+        if (_cuts.Count == 0) return;
+        foreach (var rb in bodies)
+        {
+            var body = rb.Body;
+            if (body == null) continue;
+            ref readonly RigidBodyData d = ref body.Data;
+            if (d.Velocity == JVector.Zero && d.AngularVelocity == JVector.Zero) continue;
+            var shapes = body.Shapes;
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                var shape = shapes[i];
+                if (IsCut(shape)) continue;
+                // the present box grown by the farthest any of its points goes over the step
+                var box = shape.WorldBoundingBox;
+                float reach = JVector.Max(JVector.Abs(box.Min - d.Position), JVector.Abs(box.Max - d.Position)).Length();
+                var grow = new JVector((d.Velocity.Length() + d.AngularVelocity.Length() * reach) * StepDt + 2f * Margin);
+                _movers.Add((box.Min - grow, box.Max + grow));
+            }
+        }
+        foreach (var (shape, (min, max)) in _cuts)
+        {
+            var box = shape.WorldBoundingBox;
+            bool reached = false;
+            foreach (var (moverMin, moverMax) in _movers)
+                if (!Apart(box.Min, box.Max, moverMin, moverMax)) { reached = true; break; }
+            if (reached) continue;
+            var cut = new JBoundingBox(JVector.Max(box.Min, min), JVector.Min(box.Max, max));
+            if (cut.Min == box.Min && cut.Max == box.Max) continue;
+            SetWorldBox(shape, cut);
+            _tightened++;
+        }
+    }
+
+    private bool IsCut(RigidBodyShape shape)
+    {
+        foreach (var (s, _) in _cuts)
+            if (ReferenceEquals(s, shape)) return true;
+        return false;
+    }
+
+    private readonly List<(RigidBodyShape shape, (JVector min, JVector max) reach)> _cuts = new();
+    private readonly List<(JVector min, JVector max)> _movers = new();
+    private long _tightened;
+
+    /// <summary>Shape boxes cut before a step so far.</summary>
+    public long Tightened => _tightened;
+
+    // the box Jitter gives a CCD shape for a step of dt, worked out as Jitter does
+    private static (JVector min, JVector max) JitterSwept(in Motion m, in RigidBodyData d, float dt)
+    {
+        JVector min = m.Min, max = m.Max;
+        var w = d.AngularVelocity;
+        float speed = w.Length();
+        if (speed > 0f)
+        {
+            float reach = JVector.Max(JVector.Abs(min - d.Position), JVector.Abs(max - d.Position)).Length();
+            var grow = reach * MathF.Min(dt, 2f / speed) * new JVector(MathF.Sqrt(w.Y * w.Y + w.Z * w.Z),
+                MathF.Sqrt(w.X * w.X + w.Z * w.Z), MathF.Sqrt(w.X * w.X + w.Y * w.Y));
+            min = JVector.Max(min - grow, d.Position - new JVector(reach));
+            max = JVector.Min(max + grow, d.Position + new JVector(reach));
+        }
+        float travel = dt * d.Velocity.Length();
+        min -= new JVector(travel);
+        max += new JVector(travel);
+        return (min, max);
     }
 
     private long _skippedSweeps, _skippedOverlaps;
@@ -111,45 +213,46 @@ internal sealed class PairCull
     // few shapes is kept while their bodies stay as they were
     private struct Cached
     {
-        public RigidBodyShape? Shape;
         public JVector Position, Velocity, Angular;
         public JQuaternion Orientation;
-        public float Dt;
         public Motion Motion;
     }
 
-    // a step's pairs come in hash order, so the shapes of all the karts interleave: the cache holds them all
-    private readonly Cached[] _cache = new Cached[16];
+    // a step's pairs come in hash order, so the shapes of all the karts interleave: the cache holds them all, each
+    // for both step lengths; the keys sit apart from the entries, so a lookup reads a few lines of memory
+    private const int CacheSize = 32;
+    private readonly Cached[] _cache = new Cached[CacheSize];
+    private readonly RigidBodyShape?[] _cachedShape = new RigidBodyShape?[CacheSize];
+    private readonly float[] _cachedDt = new float[CacheSize];
     private int _nextSlot, _lastHit;
 
-    private Motion MotionOf(RigidBodyShape shape)
+    /// <summary>The shape's motion over the coming <see cref="_dt"/>; the reference holds until the next call.</summary>
+    private ref readonly Motion MotionOf(RigidBodyShape shape)
     {
         ref readonly RigidBodyData d = ref shape.RigidBody.Data;
-        for (int k = 0; k < _cache.Length; k++)
+        for (int k = 0; k < CacheSize; k++)
         {
-            int i = (_lastHit + k) & (_cache.Length - 1);
+            int i = (_lastHit + k) & (CacheSize - 1);
+            // one entry per shape and step length (a step tests its overlaps at once and its sweeps over dt)
+            if (!ReferenceEquals(_cachedShape[i], shape) || _cachedDt[i] != _dt) continue;
             ref var e = ref _cache[i];
-            if (!ReferenceEquals(e.Shape, shape)) continue;
-            if (e.Position == d.Position && e.Velocity == d.Velocity && e.Angular == d.AngularVelocity
-                && e.Orientation == d.Orientation && e.Dt == _dt)
-            {
-                _lastHit = i;
-                return e.Motion;
-            }
-            // one entry per shape: a stale one is refreshed in place
-            e = Fresh(shape, d);
+            if (e.Position != d.Position || e.Velocity != d.Velocity || e.Angular != d.AngularVelocity
+                || e.Orientation != d.Orientation)
+                e = Fresh(shape, d);
             _lastHit = i;
-            return e.Motion;
+            return ref e.Motion;
         }
-        ref var slot = ref _cache[_nextSlot];
-        _lastHit = _nextSlot;
-        _nextSlot = (_nextSlot + 1) & (_cache.Length - 1);
-        slot = Fresh(shape, d);
-        return slot.Motion;
+        int slot = _nextSlot;
+        _lastHit = slot;
+        _nextSlot = (slot + 1) & (CacheSize - 1);
+        _cachedShape[slot] = shape;
+        _cachedDt[slot] = _dt;
+        _cache[slot] = Fresh(shape, d);
+        return ref _cache[slot].Motion;
     }
 
     private Cached Fresh(RigidBodyShape shape, in RigidBodyData d) =>
-        new() { Shape = shape, Position = d.Position, Velocity = d.Velocity, Angular = d.AngularVelocity, Orientation = d.Orientation, Dt = _dt, Motion = Uncached(shape) };
+        new() { Position = d.Position, Velocity = d.Velocity, Angular = d.AngularVelocity, Orientation = d.Orientation, Motion = Uncached(shape) };
 
     private static (JVector min, JVector max) Swept(in Motion m, float grow)
     {
@@ -173,7 +276,7 @@ internal sealed class PairCull
 
     private bool ClearOfTriangle(RigidBodyShape moving, TriangleShape triangle)
     {
-        var motion = MotionOf(moving);
+        ref readonly var motion = ref MotionOf(moving);
 
         // the swept box stays clear of the triangle's box (Jitter keeps it, a little larger than the triangle)
         var (min, max) = Swept(motion, Margin);
@@ -211,7 +314,7 @@ internal sealed class PairCull
     private bool ClearOfEachOther(RigidBodyShape a, RigidBodyShape b)
     {
         var ma = MotionOf(a);
-        var mb = MotionOf(b);
+        ref readonly var mb = ref MotionOf(b);
         var (minA, maxA) = Swept(ma, Margin * 0.5f);
         var (minB, maxB) = Swept(mb, Margin * 0.5f);
         if (Apart(minA, maxA, minB, maxB)) return true;

@@ -105,6 +105,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Collision tests skipped so far (sweeps, overlap tests).</summary>
     internal (long sweeps, long overlaps) Skipped => _pairCull.Skipped;
 
+    /// <summary>Swept boxes of CCD shapes cut to their step's reach so far.</summary>
+    internal long BoxesCut => _pairCull.Tightened;
+
     /// <summary>
     /// Whether continuous bodies are swept against each other too, however slow their relative motion (on by
     /// default). Off, two bodies that cannot pass through each other within a step meet only in the step's regular
@@ -225,7 +228,8 @@ public sealed class PhysicsWorld : IDisposable
     /// two static bodies (barriers resting on the road), which never push each other. Only motion types that never
     /// change qualify: a static collider's body is static from its creation to its removal.
     /// </summary>
-    private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    // an instance method: Jitter calls it for every pair it looks at, and a delegate to a static method goes through a shuffle thunk
+    private bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
         var ba = a.RigidBody;
@@ -725,7 +729,15 @@ public sealed class PhysicsWorld : IDisposable
         t = Stamp(PhysicsStage.Filters, t);
         PreStep(dt);
         _pairCull.StepDt = dt;
-        if (Shortcuts) _pairTrim.Trim();
+        if (Shortcuts)
+        {
+            _pairTrim.Trim();
+            _pairCull.TightenSweptBoxes(_bodies);
+            // Jitter re-inserts one proxy of its tree every step to keep the tree in shape, about a third of its
+            // tree update; the proxies that move are a few karts among hundreds of still ones, and one step in eight
+            // keeps the tree as good
+            World.DynamicTree.EnableAutomaticOptimization = (StepCount & 7) == 0;
+        }
         t = Stamp(PhysicsStage.ReadPoses, t);
         World.Step(dt, multiThread: false);
         StepCount++;

@@ -136,7 +136,7 @@ public class DeterminismTests
     /// CCD karts bumping each other and into crates on a banked triangle road; every kart's and crate's pose after
     /// every step, as raw bits, and the collision tests the physics skipped.
     /// </summary>
-    private static (List<int> poses, (long sweeps, long overlaps) skipped) RaceOnMesh(bool shortcuts, int steps, int decoys = 0)
+    private static (List<int> poses, (long sweeps, long overlaps) skipped, long boxesCut) RaceOnMesh(bool shortcuts, int steps, int decoys = 0)
     {
         using var host = new HeadlessHost();
         // far-away boxes made first shift the broad phase's node numbers, and with them the order in which its
@@ -188,7 +188,7 @@ public class DeterminismTests
         }
         Assert.Contains(recorders, r => r.Log.Any(l => l.Contains(":hit:kart", StringComparison.Ordinal))); // karts bumped
         Assert.Contains(bodies.Skip(karts.Count), b => b.Transform.Position.Z > 62f); // crates were hit
-        return (poses, world.Skipped);
+        return (poses, world.Skipped, world.BoxesCut);
     }
 
     [Fact]
@@ -198,7 +198,9 @@ public class DeterminismTests
         var fast = RaceOnMesh(shortcuts: true, 480);
 
         Assert.Equal((0L, 0L), plain.skipped);
+        Assert.Equal(0L, plain.boxesCut);
         Assert.True(fast.skipped.sweeps > 0 && fast.skipped.overlaps > 0, $"skipped {fast.skipped}");
+        Assert.True(fast.boxesCut > 0, "no swept box was cut");
         int firstDifference = Enumerable.Range(0, plain.poses.Count).FirstOrDefault(i => plain.poses[i] != fast.poses[i], -1);
         Assert.True(firstDifference < 0, $"the poses differ from value {firstDifference} (step {firstDifference / (12 * 7)})");
     }
@@ -213,5 +215,62 @@ public class DeterminismTests
             int firstDifference = Enumerable.Range(0, plain.Count).FirstOrDefault(i => plain[i] != shifted[i], -1);
             Assert.True(firstDifference < 0, $"with {decoys} decoys the poses differ from value {firstDifference} (step {firstDifference / (12 * 7)})");
         }
+    }
+
+    /// <summary>
+    /// A fast CCD kart on a banked triangle road, and balls (no CCD of their own) thrown at its side from across
+    /// the road; every body's pose after every step, as raw bits, and the swept boxes cut before the steps.
+    /// </summary>
+    private static (List<int> poses, long boxesCut) BallsAtKart(bool shortcuts, int steps)
+    {
+        using var host = new HeadlessHost();
+        var world = PhysicsWorld.Current;
+        world.Shortcuts = shortcuts;
+        VehicleTests.BankedRibbon(6f);
+        var kart = VehicleTests.Kart("kart", new Vector3(0, 0.8f, 0));
+        kart.Body!.ContinuousCollision = true;
+        kart.Body.SleepAllowed = false;
+        var recorder = kart.SceneObject.AddComponent<PhysicsRecorder>();
+        var bodies = new List<Rigidbody> { kart.Body };
+        var poses = new List<int>();
+        for (int s = 0; s < steps; s++)
+        {
+            kart.Throttle = 1f;
+            if (s >= 120 && s % 15 == 0)
+            {
+                // aimed across the road at where the kart will be when the ball gets there
+                var at = kart.Transform.Position + kart.Body.Velocity * 0.2f;
+                float side = s % 30 == 0 ? 1f : -1f;
+                var ball = new SceneObject("ball" + s);
+                ball.Transform.Position = at + new Vector3(6f * side, 0.1f, 0f);
+                ball.AddComponent<SphereCollider>(c => c.Radius = 0.2f);
+                var body = ball.AddComponent<Rigidbody>(r => { r.Mass = 5f; r.UseGravity = false; });
+                host.Step();
+                body.Velocity = new Vector3(-30f * side, 0f, 0f);
+                bodies.Add(body);
+                continue;
+            }
+            host.Step();
+            foreach (var b in bodies)
+            {
+                var p = b.Transform.Position;
+                var q = b.Transform.Rotation;
+                foreach (var f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W }) poses.Add(BitConverter.SingleToInt32Bits(f));
+            }
+        }
+        Assert.Contains(recorder.Log, l => l.Contains(":hit:ball", StringComparison.Ordinal)); // balls struck the kart
+        return (poses, world.BoxesCut);
+    }
+
+    [Fact]
+    public void Cutting_a_karts_swept_box_misses_no_ball_that_flies_into_it_within_the_step()
+    {
+        var plain = BallsAtKart(shortcuts: false, 420);
+        var fast = BallsAtKart(shortcuts: true, 420);
+
+        Assert.True(fast.boxesCut > 0, "no swept box was cut");
+        Assert.Equal(plain.poses.Count, fast.poses.Count);
+        int firstDifference = Enumerable.Range(0, plain.poses.Count).FirstOrDefault(i => plain.poses[i] != fast.poses[i], -1);
+        Assert.True(firstDifference < 0, $"the poses differ from value {firstDifference}");
     }
 }
