@@ -764,15 +764,19 @@ public sealed class PhysicsWorld : IDisposable
             c.FilterSignature = sig;
             var body = c.StaticBody ?? c.Owner?.Body;
             if (body == null || c.Shapes.Count == 0) continue;
-            List<Arbiter>? drop = null;
+            var drop = _dropArbiters;
             foreach (var arbiter in body.Contacts)
             {
                 var key = arbiter.Handle.Data.Key;
-                if (OwnsShape(c, key.Key1) || OwnsShape(c, key.Key2)) (drop ??= new()).Add(arbiter);
+                if (OwnsShape(c, key.Key1) || OwnsShape(c, key.Key2)) drop.Add(arbiter);
             }
-            if (drop != null) foreach (var a in drop) World.Remove(a);
+            foreach (var a in drop) World.Remove(a);
+            drop.Clear();
         }
     }
+
+    // the contacts a changed filter drops, reused (a kart's layer changes in a race)
+    private readonly List<Arbiter> _dropArbiters = new(16);
 
     private bool OwnsShape(Collider c, ulong id) => _shapeById.TryGetValue(id, out var o) && o == c;
 
