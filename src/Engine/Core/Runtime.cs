@@ -351,6 +351,8 @@ public sealed class Runtime
 
     internal void OnComponentAdded(Component c)
     {
+        // a behaviour's hooks are looked up when it is added, not at its first enable (maybe in a race)
+        if (c is Behaviour) Hooks(c.GetType());
         if (c.SceneObject.ActiveInHierarchy) WakeAndEnable(c);
     }
 
