@@ -31,8 +31,10 @@ public sealed class PhysicsWorld : IDisposable
         return world;
     }
 
-    private readonly List<Collider> _colliders = new();
-    private readonly List<Rigidbody> _bodies = new();
+    // sized for a race with its pooled balls, pieces and power-ups, so that a body or collider first woken in the
+    // race does not grow them
+    private readonly List<Collider> _colliders = new(1024);
+    private readonly List<Rigidbody> _bodies = new(256);
     private readonly BodyPark _park;
     private readonly Dictionary<Shape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, Collider> _shapeById = new();

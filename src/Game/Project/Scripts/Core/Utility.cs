@@ -12,8 +12,20 @@ public interface IHaptics
 /// <summary>The desktop has no vibration motor: a pattern is only logged.</summary>
 public sealed class LoggingHaptics : IHaptics
 {
-    public void PlayConstant(float amplitude, float frequency, float duration) =>
-        QVLog.GamePlay.Log(string.Format(CultureInfo.InvariantCulture, "Haptics: constant pattern, amplitude {0}, frequency {1}, {2} s", amplitude, frequency, duration));
+    // the line of the last pattern, kept (and interned, so that the log keeps its arguments) while the pattern repeats:
+    // a kart's every crash plays the same one
+    private float _amplitude = float.NaN, _frequency, _duration;
+    private string? _line;
+
+    public void PlayConstant(float amplitude, float frequency, float duration)
+    {
+        if (_line == null || amplitude != _amplitude || frequency != _frequency || duration != _duration)
+        {
+            _line = string.Intern(string.Format(CultureInfo.InvariantCulture, "Haptics: constant pattern, amplitude {0}, frequency {1}, {2} s", amplitude, frequency, duration));
+            (_amplitude, _frequency, _duration) = (amplitude, frequency, duration);
+        }
+        QVLog.GamePlay.Log(_line);
+    }
 }
 
 /// <summary>On the desktop a connected gamepad rumbles in place of the phone's motor; without one the pattern is only logged.</summary>

@@ -154,6 +154,8 @@ public class ZKV_CarControllerV3 : Behaviour
         {
             _engineTorque = Vehicle.MotorTorque / WheelTorquePerEngineTorque;
             Vehicle.Crashed += OnCrash;
+            // this game's haptics are made with the kart, not at its first crash
+            _ = Utility.Haptics;
         }
         _currentPos = Transform.Position;
         EnginePitch = minEngineSoundPitch;
