@@ -245,8 +245,6 @@ namespace Kovir.Race.Bench
             double toMicros = 1_000_000.0 / Stopwatch.Frequency;
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             int allocating = 0;
-            long startBytes = GC.GetAllocatedBytesForCurrentThread();
-            long lastBytes = startBytes;
             if (!quiet && Allocs != null) Allocs.Enabled = true;
             var phases = host.Runtime.Timings;
             phases.Reset();
@@ -270,6 +268,9 @@ namespace Kovir.Race.Bench
             double sinceGo = RaceRun.AfterGo;
             var aiLapTimes = new List<double>(64);
             var pickups = new PickupCount(parts.Track.Root.GetComponentsInChildren<Collectable>(includeInactive: true).ToArray(), parts.Controller.Player);
+            // counted from here: the set-up above is not the race loop's
+            long startBytes = GC.GetAllocatedBytesForCurrentThread();
+            long lastBytes = startBytes;
             while (frames < cap && !finish.IsRaceComplete)
             {
                 long t0 = Stopwatch.GetTimestamp();

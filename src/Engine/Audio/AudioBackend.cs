@@ -60,9 +60,18 @@ public sealed class SilentAudioBackend : IAudioBackend
         public bool Paused { get; set; }
     }
 
-    private readonly Dictionary<int, VoiceState> _voices = new();
+    // room for a race's voices at once, their states made ahead: a play or stop in a race makes nothing
+    private const int Room = 64;
+    private readonly Dictionary<int, VoiceState> _voices = new(Room);
     // stopped voices' states, reused by the next plays
-    private readonly Stack<VoiceState> _spare = new();
+    private readonly Stack<VoiceState> _spare = Spares();
+
+    private static Stack<VoiceState> Spares()
+    {
+        var spare = new Stack<VoiceState>(Room);
+        for (int i = 0; i < Room; i++) spare.Push(new VoiceState());
+        return spare;
+    }
 
     public string Name => "silent";
     public float MasterVolume { get; private set; } = 1f;

@@ -45,8 +45,9 @@ public sealed class Runtime
     private List<Behaviour> _pendingStarts = new();
     // the batch of starts being run; swapped with the pending list so a pass allocates nothing
     private List<Behaviour> _startBatch = new();
-    private List<EngineObject> _pendingDestroy = new(), _destroyBatch = new();
-    private readonly List<(EngineObject obj, double at)> _delayedDestroy = new();
+    // sized for a race's destroys in one frame (a broken decoration's pieces, an event's objects), so none grows then
+    private List<EngineObject> _pendingDestroy = new(64), _destroyBatch = new(64);
+    private readonly List<(EngineObject obj, double at)> _delayedDestroy = new(32);
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly List<Scene> _loaded = new();
     private readonly Stack<Scene> _buildTargets = new();
@@ -350,6 +351,8 @@ public sealed class Runtime
 
     internal void OnComponentAdded(Component c)
     {
+        // a behaviour's hooks are looked up when it is added, not at its first enable (maybe in a race)
+        if (c is Behaviour) Hooks(c.GetType());
         if (c.SceneObject.ActiveInHierarchy) WakeAndEnable(c);
     }
 

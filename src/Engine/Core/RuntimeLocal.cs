@@ -17,12 +17,27 @@ public sealed class RuntimeLocal<T>
 
     public T Value
     {
-        get => Box(RuntimeLocals.Current).Value!;
+        get
+        {
+            // an unset slot with no initial value reads as the default without being made
+            var locals = RuntimeLocals.Current;
+            if (locals.TryGet(_id, out var o)) return ((StrongBox<T>)o).Value!;
+            return _initial == null ? default! : Box(locals).Value!;
+        }
         set => Box(RuntimeLocals.Current).Value = value;
     }
 
+    /// <summary>The current runtime's copy when it has one; false (and nothing made) when it has not.</summary>
+    public bool TryPeek(out T value)
+    {
+        if (RuntimeLocals.Current.TryGet(_id, out var o)) { value = ((StrongBox<T>)o).Value!; return true; }
+        value = default!;
+        return false;
+    }
+
     /// <summary>This runtime's copy.</summary>
-    public T In(Runtime runtime) => Box(runtime.Locals).Value!;
+    public T In(Runtime runtime) =>
+        runtime.Locals.TryGet(_id, out var o) ? ((StrongBox<T>)o).Value! : _initial == null ? default! : Box(runtime.Locals).Value!;
 
     /// <summary>Sets this runtime's copy.</summary>
     public void Set(Runtime runtime, T value) => Box(runtime.Locals).Value = value;

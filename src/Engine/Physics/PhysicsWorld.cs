@@ -31,8 +31,10 @@ public sealed class PhysicsWorld : IDisposable
         return world;
     }
 
-    private readonly List<Collider> _colliders = new();
-    private readonly List<Rigidbody> _bodies = new();
+    // sized for a race with its pooled balls, pieces and power-ups, so that a body or collider first woken in the
+    // race does not grow them
+    private readonly List<Collider> _colliders = new(1024);
+    private readonly List<Rigidbody> _bodies = new(256);
     private readonly BodyPark _park;
     private readonly Dictionary<Shape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, Collider> _shapeById = new();
@@ -776,15 +778,19 @@ public sealed class PhysicsWorld : IDisposable
             c.FilterSignature = sig;
             var body = c.StaticBody ?? c.Owner?.Body;
             if (body == null || c.Shapes.Count == 0) continue;
-            List<Arbiter>? drop = null;
+            var drop = _dropArbiters;
             foreach (var arbiter in body.Contacts)
             {
                 var key = arbiter.Handle.Data.Key;
-                if (OwnsShape(c, key.Key1) || OwnsShape(c, key.Key2)) (drop ??= new()).Add(arbiter);
+                if (OwnsShape(c, key.Key1) || OwnsShape(c, key.Key2)) drop.Add(arbiter);
             }
-            if (drop != null) foreach (var a in drop) World.Remove(a);
+            foreach (var a in drop) World.Remove(a);
+            drop.Clear();
         }
     }
+
+    // the contacts a changed filter drops, reused (a kart's layer changes in a race)
+    private readonly List<Arbiter> _dropArbiters = new(16);
 
     private bool OwnsShape(Collider c, ulong id) => _shapeById.TryGetValue(id, out var o) && o == c;
 

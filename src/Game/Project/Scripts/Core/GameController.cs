@@ -283,7 +283,8 @@ public class GameController : Behaviour
         if (Spawnner.Instance is not { } pool) return;
         foreach (var p in FiredPowerUps) pool.Prewarm(CarEffects.PoolKey(p), PowerUpReserve);
         pool.Prewarm("BlastKart", Math.Max(1, _carEffectsList.Count));
-        pool.Prewarm(MysteryBox.BurstKey, BurstReserve);
+        // any kart bursts a box: a row of boxes taken by the whole field keeps one out per kart
+        pool.Prewarm(MysteryBox.BurstKey, Math.Max(BurstReserve, _carEffectsList.Count));
         pool.Prewarm(TreasureChest.BurstKey, BurstReserve);
         pool.Prewarm(Collectables.Ladoo.BurstKey, BurstReserve);
         int cannons = FindObjectsOfType<CanonShots>(includeInactive: true).Count();

@@ -50,8 +50,20 @@ public sealed class RaceResult
         Order = order;
         PlayerRank = playerRank;
         Stars = stars;
-        TimerText = timerText;
+        _timerText = timerText;
     }
+
+    // the clock's text is made when it is first read (by the results screen, after the race loop)
+    internal RaceResult(IReadOnlyList<Racer> order, int playerRank, int stars, float clockSeconds)
+    {
+        Order = order;
+        PlayerRank = playerRank;
+        Stars = stars;
+        _clockSeconds = clockSeconds;
+    }
+
+    private string? _timerText;
+    private readonly float _clockSeconds;
 
     /// <summary>Every racer, the leader first; empty in the timed and coin modes, which rank nobody.</summary>
     public IReadOnlyList<Racer> Order { get; }
@@ -59,7 +71,7 @@ public sealed class RaceResult
     public int PlayerRank { get; }
     public int Stars { get; }
     /// <summary>The race clock as the HUD showed it ("mm : ss"); empty in the modes without a clock.</summary>
-    public string TimerText { get; }
+    public string TimerText => _timerText ??= RaceStars.FormatClock(_clockSeconds, false);
 }
 
 /// <summary>
@@ -133,6 +145,14 @@ public sealed class RaceSession : IRaceTrackState
         }
         var racer = new Racer(_racers.Count, name, path, kart, isPlayer);
         _racers.Add(racer);
+        int n = _racers.Count;
+        _standings.EnsureCapacity(n);
+        _finishOrder.EnsureCapacity(n);
+        _board.EnsureCapacity(n);
+        Room(ref _rankRoom, n);
+        Room(ref _boardRoom, n);
+        Room(ref _alongRoom, n);
+        Room(ref _keyRoom, n);
         if (isPlayer) PlayerPosition = 1;
         return racer;
     }
@@ -279,24 +299,51 @@ public sealed class RaceSession : IRaceTrackState
         if (Result != null) return Result;
         IsTracking = false;
         Phase = RacePhase.Finished;
-        var order = new List<Racer>();
+        var order = _finishOrder;
         int rank = -1;
         if (RaceStars.IsRanked(Mode) && _racers.Count > 0)
         {
+            int n = _racers.Count;
             int laps = TotalLaps;
-            var standings = _racers.Select(r => r.Standing(laps)).ToList();
-            foreach (int i in RaceStars.Order(standings)) order.Add(_racers[i]);
-            // racers over the line rank by when they crossed it, not by how far they drove after it
-            var finished = order.Where(r => r.HasPath && r.Path!.IsRaceComplete).OrderBy(r => r.Path!.EndRaceTime).ToList();
-            order = finished.Concat(order.Where(r => !finished.Contains(r))).ToList();
+            var standings = _standings;
+            standings.Clear();
+            for (int i = 0; i < n; i++) standings.Add(_racers[i].Standing(laps));
+            var ranked = Room(ref _rankRoom, n);
+            RaceStars.Order(standings, ranked, Room(ref _alongRoom, n));
+            // racers over the line rank by when they crossed it (equal times in their order), not by how far they
+            // drove after it; the others follow in their order
+            for (int k = 0; k < n; k++)
+            {
+                var r = _racers[ranked[k]];
+                if (!Crossed(r)) continue;
+                int j = order.Count - 1;
+                order.Add(r);
+                for (; j >= 0 && order[j].Path!.EndRaceTime.CompareTo(r.Path!.EndRaceTime) > 0; j--) order[j + 1] = order[j];
+                order[j + 1] = r;
+            }
+            for (int k = 0; k < n; k++)
+                if (!Crossed(_racers[ranked[k]])) order.Add(_racers[ranked[k]]);
             rank = Player is { } player ? order.IndexOf(player) : -1;
             if (rank >= 0) Stars = RaceStars.RankedStars(Mode, rank);
             PlayerPosition = rank >= 0 ? rank + 1 : PlayerPosition;
         }
-        string timer = RaceStars.IsTimed(Mode) ? RaceStars.FormatClock(MathF.Abs(Remaining), false) : "";
-        Result = new RaceResult(order, rank, Stars, timer);
+        Result = RaceStars.IsTimed(Mode) ? new RaceResult(order, rank, Stars, MathF.Abs(Remaining)) : new RaceResult(order, rank, Stars, "");
         RankBoard();
         return Result;
+    }
+
+    private static bool Crossed(Racer r) => r.HasPath && r.Path!.IsRaceComplete;
+
+    // room for the ranking at the finish, made as the racers are added
+    private readonly List<RacerStanding> _standings = new();
+    private readonly List<Racer> _finishOrder = new();
+    private int[] _rankRoom = Array.Empty<int>(), _boardRoom = Array.Empty<int>();
+    private float[] _alongRoom = Array.Empty<float>(), _keyRoom = Array.Empty<float>();
+
+    private static Span<T> Room<T>(ref T[] room, int n)
+    {
+        if (room.Length < n) room = new T[n];
+        return room.AsSpan(0, n);
     }
 
     /// <summary>
@@ -312,10 +359,12 @@ public sealed class RaceSession : IRaceTrackState
     {
         if (Result == null) return;
         var order = Result.Order;
-        var finish = new float[order.Count];
+        var finish = Room(ref _keyRoom, order.Count);
         for (int i = 0; i < order.Count; i++) finish[i] = order[i].FinishOrder > 0 && i > Result.PlayerRank ? order[i].FinishOrder : float.PositiveInfinity;
+        var rows = Room(ref _boardRoom, order.Count);
+        RaceStars.BoardOrder(Result.PlayerRank, finish, rows);
         _board.Clear();
-        foreach (int i in RaceStars.BoardOrder(order.Count, Result.PlayerRank, finish)) _board.Add(order[i]);
+        foreach (int i in rows) _board.Add(order[i]);
         _boardVersion++;
     }
 }

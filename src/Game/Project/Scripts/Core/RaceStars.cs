@@ -76,19 +76,39 @@ public static class RaceStars
     /// </summary>
     public static int[] Order(IReadOnlyList<RacerStanding> racers)
     {
-        var along = new float[racers.Count];
-        var reference = new Dictionary<float, Vector3>();
-        for (int i = 0; i < racers.Count; i++)
+        var order = new int[racers.Count];
+        Order(racers, order, new float[racers.Count]);
+        return order;
+    }
+
+    /// <summary><see cref="Order(IReadOnlyList{RacerStanding})"/> into the caller's room (one place per racer in each).</summary>
+    public static void Order(IReadOnlyList<RacerStanding> racers, Span<int> order, Span<float> along)
+    {
+        int n = racers.Count;
+        for (int i = 0; i < n; i++)
         {
+            // racers level on progress are measured along the facing of the first of them
             var r = racers[i];
-            if (!reference.TryGetValue(r.Progress, out var forward)) reference[r.Progress] = forward = Unit(r.Forward);
-            along[i] = Vector3.Dot(r.Position, forward);
+            int first = 0;
+            while (!racers[first].Progress.Equals(r.Progress)) first++;
+            along[i] = Vector3.Dot(r.Position, Unit(racers[first].Forward));
         }
-        return Enumerable.Range(0, racers.Count)
-            .OrderByDescending(i => Key(racers[i].Progress))
-            .ThenByDescending(i => Key(along[i]))
-            .ThenBy(i => i)
-            .ToArray();
+        for (int i = 0; i < n; i++) order[i] = i;
+        // insertion sort: more progress first, then further along, then the earlier racer
+        for (int i = 1; i < n; i++)
+        {
+            int x = order[i], j = i - 1;
+            for (; j >= 0 && Ahead(racers, along, x, order[j]); j--) order[j + 1] = order[j];
+            order[j + 1] = x;
+        }
+    }
+
+    private static bool Ahead(IReadOnlyList<RacerStanding> racers, Span<float> along, int a, int b)
+    {
+        int byProgress = Key(racers[a].Progress).CompareTo(Key(racers[b].Progress));
+        if (byProgress != 0) return byProgress > 0;
+        int byAlong = Key(along[a]).CompareTo(Key(along[b]));
+        return byAlong != 0 ? byAlong > 0 : a < b;
     }
 
     /// <summary>
@@ -99,15 +119,32 @@ public static class RaceStars
     public static int[] BoardOrder(int count, int playerRank, IReadOnlyList<float> finishKeys)
     {
         var order = new int[count];
-        for (int i = 0; i < count; i++) order[i] = i;
-        if (playerRank < 0) return order;
-        int fixedRows = Math.Min(playerRank + 1, count);
-        Array.Sort(order, fixedRows, count - fixedRows, Comparer<int>.Create((a, b) =>
-        {
-            int byKey = Last(finishKeys[a]).CompareTo(Last(finishKeys[b]));
-            return byKey != 0 ? byKey : a.CompareTo(b);
-        }));
+        var keys = new float[count];
+        for (int i = 0; i < count; i++) keys[i] = finishKeys[i];
+        BoardOrder(playerRank, keys, order);
         return order;
+    }
+
+    /// <summary><see cref="BoardOrder(int, int, IReadOnlyList{float})"/> into the caller's room, one place per key.</summary>
+    public static void BoardOrder(int playerRank, ReadOnlySpan<float> finishKeys, Span<int> order)
+    {
+        int count = finishKeys.Length;
+        for (int i = 0; i < count; i++) order[i] = i;
+        if (playerRank < 0) return;
+        int fixedRows = Math.Min(playerRank + 1, count);
+        // insertion sort of the rows behind: by finish key, equal keys in their order
+        for (int i = fixedRows + 1; i < count; i++)
+        {
+            int x = order[i], j = i - 1;
+            for (; j >= fixedRows && Before(finishKeys, x, order[j]); j--) order[j + 1] = order[j];
+            order[j + 1] = x;
+        }
+    }
+
+    private static bool Before(ReadOnlySpan<float> keys, int a, int b)
+    {
+        int byKey = Last(keys[a]).CompareTo(Last(keys[b]));
+        return byKey != 0 ? byKey < 0 : a < b;
     }
 
     /// <summary>

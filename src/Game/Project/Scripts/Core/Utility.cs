@@ -12,8 +12,25 @@ public interface IHaptics
 /// <summary>The desktop has no vibration motor: a pattern is only logged.</summary>
 public sealed class LoggingHaptics : IHaptics
 {
-    public void PlayConstant(float amplitude, float frequency, float duration) =>
-        QVLog.GamePlay.Log(string.Format(CultureInfo.InvariantCulture, "Haptics: constant pattern, amplitude {0}, frequency {1}, {2} s", amplitude, frequency, duration));
+    // the line of the last pattern, kept (and interned, so that the log keeps its arguments) while the pattern repeats:
+    // a kart's every crash plays the same one
+    private float _amplitude = float.NaN, _frequency, _duration;
+    private string? _line;
+
+    // made with the line of the game's own pattern (a full-strength tap, as a crash plays it)
+    public LoggingHaptics() => Line(1f, 1f, Utility.DefaultVibration);
+
+    public void PlayConstant(float amplitude, float frequency, float duration) => QVLog.GamePlay.Log(Line(amplitude, frequency, duration));
+
+    private string Line(float amplitude, float frequency, float duration)
+    {
+        if (_line == null || amplitude != _amplitude || frequency != _frequency || duration != _duration)
+        {
+            _line = string.Intern(string.Format(CultureInfo.InvariantCulture, "Haptics: constant pattern, amplitude {0}, frequency {1}, {2} s", amplitude, frequency, duration));
+            (_amplitude, _frequency, _duration) = (amplitude, frequency, duration);
+        }
+        return _line;
+    }
 }
 
 /// <summary>On the desktop a connected gamepad rumbles in place of the phone's motor; without one the pattern is only logged.</summary>
@@ -49,7 +66,10 @@ public static class Utility
     }
 
     /// <summary>A short constant buzz of at most 1 s, only while vibration is on.</summary>
-    public static void Vibrate(float duration = 0.001f)
+    /// <summary>The tap a crash plays, in seconds.</summary>
+    public const float DefaultVibration = 0.001f;
+
+    public static void Vibrate(float duration = DefaultVibration)
     {
         if (!PlayerData.EnableVibration) return;
         if (!(duration > 0f)) return;

@@ -154,6 +154,8 @@ public class ZKV_CarControllerV3 : Behaviour
         {
             _engineTorque = Vehicle.MotorTorque / WheelTorquePerEngineTorque;
             Vehicle.Crashed += OnCrash;
+            // this game's haptics are made with the kart, not at its first crash
+            _ = Utility.Haptics;
         }
         _currentPos = Transform.Position;
         EnginePitch = minEngineSoundPitch;
@@ -317,9 +319,8 @@ public class ZKV_CarControllerV3 : Behaviour
         try
         {
             // the payload is made only for someone who listens (a back-end may keep it)
-            var events = Analytics_Core.Custom;
-            if (events is not QVP.Core.Analytics.EventsMuliplexer || QVP.Core.Analytics.EventsMuliplexer.Listeners.Count > 0)
-                events.Log(RespawnEvent, new Dictionary<string, object?>
+            if (Analytics_Core.CustomHasReceiver)
+                Analytics_Core.Custom.Log(RespawnEvent, new Dictionary<string, object?>
                 {
                     ["level"] = "Level_" + PlayerData.CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture),
                     ["position"] = before,

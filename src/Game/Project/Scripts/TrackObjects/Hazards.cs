@@ -19,7 +19,8 @@ public static class HazardHits
     private sealed class Tally
     {
         public int Player, Ai;
-        public readonly Dictionary<CarEffects, float> LastHit = new();
+        // room for a race's karts, so that the first hit makes nothing
+        public readonly Dictionary<CarEffects, float> LastHit = new(8);
     }
 
     private static readonly RuntimeLocal<Tally> Slot = new(() => new Tally());
@@ -60,7 +61,8 @@ public interface IHazardZone
 /// <summary>The hazard zones of the running game, for the AI drivers' look-ahead.</summary>
 public static class HazardZones
 {
-    private static readonly RuntimeLocal<List<IHazardZone>> Slot = new(() => new List<IHazardZone>());
+    // room for a track's zones, so that a cannon ball or boulder coming into play adds itself without growing the list
+    private static readonly RuntimeLocal<List<IHazardZone>> Slot = new(() => new List<IHazardZone>(64));
 
     public static List<IHazardZone> All => Slot.Value;
 

@@ -15,6 +15,9 @@ public sealed class EventsMuliplexer : IAnalyticsEvents
 
     public static IReadOnlyList<IAnalyticsEvents> Listeners => eventsListeners;
 
+    /// <summary>Whether this runtime has a back-end; asking makes nothing.</summary>
+    public static bool HasListeners => ListenersSlot.TryPeek(out var listeners) && listeners.Count > 0;
+
     public static void RegisterListener(IAnalyticsEvents listener)
     {
         eventsListeners.Add(listener);

@@ -51,6 +51,7 @@ public sealed class QVLog
     {
         this.tag = tag;
         contextBitValue = bitValue;
+        MakeSpareArgs();
         Init();
     }
 
@@ -65,7 +66,8 @@ public sealed class QVLog
     {
         get
         {
-            var switches = Local.Value;
+            // a runtime that never switched a channel reads the starting mask (its switches are made at the first set)
+            if (!Local.TryPeek(out var switches)) return (StartMask & contextBitValue) == contextBitValue;
             lock (switches) return switches.On.TryGetValue(this, out bool on) ? on : (StartMask & contextBitValue) == contextBitValue;
         }
         set
@@ -112,9 +114,19 @@ public sealed class QVLog
         _logger.LogFormat(LogType.Exception, context, LineFormat, tag, exception?.ToString());
     }
 
-    // the arguments of the lines with a constant message (a string literal), made once per message: such a line,
-    // logged on every pickup, then allocates nothing unless a handler formats it
-    private readonly Dictionary<string, object?[]> _constantArgs = new(ReferenceEqualityComparer.Instance);
+    // the arguments of the lines with a constant message (a string literal), kept per message: such a line, logged
+    // on every pickup, allocates nothing unless a handler formats it. The first lines of a message take arrays made
+    // with the channel, so that a message first logged in a race allocates nothing either.
+    private const int ConstantRoom = 64;
+    private readonly Dictionary<string, object?[]> _constantArgs = new(ConstantRoom, ReferenceEqualityComparer.Instance);
+    private readonly object?[][] _spareArgs = new object?[ConstantRoom][];
+    private int _spares;
+
+    private void MakeSpareArgs()
+    {
+        for (int i = 0; i < _spareArgs.Length; i++) _spareArgs[i] = new object?[] { tag, null };
+        _spares = _spareArgs.Length;
+    }
 
     private object?[] Args(object? message)
     {
@@ -122,8 +134,15 @@ public sealed class QVLog
         lock (_constantArgs)
         {
             if (_constantArgs.TryGetValue(text, out var args)) return args;
-            args = new object?[] { tag, text };
-            if (ReferenceEquals(string.IsInterned(text), text)) _constantArgs[text] = args;
+            if (!ReferenceEquals(string.IsInterned(text), text)) return new object?[] { tag, text };
+            if (_spares > 0)
+            {
+                args = _spareArgs[--_spares];
+                _spareArgs[_spares] = null!;
+                args[1] = text;
+            }
+            else args = new object?[] { tag, text };
+            _constantArgs[text] = args;
             return args;
         }
     }

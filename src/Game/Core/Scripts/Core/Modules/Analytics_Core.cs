@@ -9,6 +9,10 @@ public static class Analytics_Core
     private static readonly QVLog logger = QVLog.Analytics;
     private static readonly RuntimeLocal<ICustomEvents> CustomSlot = new(static () => EventsMuliplexer.Instance);
     public static ICustomEvents Custom { get => CustomSlot.Value; set => CustomSlot.Value = value; }
+
+    /// <summary>Whether a custom event would reach someone (a sink set by hand, or a back-end); asking makes nothing.</summary>
+    public static bool CustomHasReceiver =>
+        (CustomSlot.TryPeek(out var custom) && custom is not EventsMuliplexer) || EventsMuliplexer.HasListeners;
     private static readonly RuntimeLocal<IAdEvents> AdSlot = new(static () => EventsMuliplexer.Instance);
     public static IAdEvents Ad { get => AdSlot.Value; set => AdSlot.Value = value; }
     private static readonly RuntimeLocal<IResourceEvents> ResourceSlot = new(static () => EventsMuliplexer.Instance);

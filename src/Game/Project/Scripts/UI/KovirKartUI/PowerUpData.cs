@@ -31,7 +31,7 @@ public class PowerUpData : DataAsset
     public PowerUps GetRandomPowerUps() => GetRandomPowerUps(random);
 
     // the table's keys in order, refilled on each draw (a draw happens on every mystery box)
-    private readonly List<PowerUps> _keys = new();
+    private readonly List<PowerUps> _keys = new(Enum.GetValues<PowerUps>().Length);
 
     /// <summary>
     /// A mystery-box power-up: uniform over the icon table's power-ups in table order, never FlowerTrail.
