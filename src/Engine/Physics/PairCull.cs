@@ -160,8 +160,9 @@ internal sealed class PairCull
         return false;
     }
 
-    private readonly List<(RigidBodyShape shape, (JVector min, JVector max) reach)> _cuts = new();
-    private readonly List<(JVector min, JVector max)> _movers = new();
+    // sized for a race's karts and moving pieces, so that a step never grows them
+    private readonly List<(RigidBodyShape shape, (JVector min, JVector max) reach)> _cuts = new(32);
+    private readonly List<(JVector min, JVector max)> _movers = new(512);
     private long _tightened;
 
     /// <summary>Shape boxes cut before a step so far.</summary>
