@@ -49,13 +49,15 @@ internal static class Handling
             ulong h = 14695981039346656037UL;
             foreach (var r in mine) h = (h ^ r.Hash) * 1099511628211UL;
             int unfinished = mine.Count(r => !r.Finished);
+            var stars = Enumerable.Range(0, 4).Select(k => mine.Count(r => r.Stars == k)).ToArray();
             double sim = mine.Sum(r => r.SimSeconds), cpu = mine.Sum(r => r.CpuSeconds);
             Console.WriteLine($"L{l,-3} {mine.Count,3} races: AI lap {mean,7:0.000} s +- {sd / Math.Sqrt(Math.Max(1, means.Length)),5:0.000} (sd of a race {sd:0.000}), " +
                               $"over all {laps.Length} laps {(laps.Length > 0 ? laps.Average() : 0),7:0.000} s, median {RunFigures.Percentile(laps, 0.5),7:0.000} s" +
+                              $" | player: mean place {(mine.Count > 0 ? mine.Average(r => r.Rank) : 0):0.00}, stars 0/1/2/3 in {string.Join("/", stars)} races" +
                               $" | {sim / Math.Max(1e-9, cpu),4:0}x per CPU second | poses {h:x16}" + (unfinished > 0 ? $" | {unfinished} NOT FINISHED" : ""));
         }
         if (Environment.GetEnvironmentVariable("RACE_BENCH_EACH") is { Length: > 0 } each)
-            File.WriteAllLines(each, jobs.Select((job, k) => results[k] is { } r ? $"{job.level} {job.seed} {r.AiLapSeconds:0.0000} {r.AiLaps} {(r.Finished ? "finished" : "NOT-FINISHED")} {r.SimSeconds:0.0}" : $"{job.level} {job.seed} fail 0"));
+            File.WriteAllLines(each, jobs.Select((job, k) => results[k] is { } r ? $"{job.level} {job.seed} {r.AiLapSeconds:0.0000} {r.AiLaps} {(r.Finished ? "finished" : "NOT-FINISHED")} {r.SimSeconds:0.0} {r.Rank} {r.Stars}" : $"{job.level} {job.seed} fail 0"));
         Console.WriteLine($"{jobs.Count} races in {wall:0.0} s" + (failures > 0 ? $", {failures} failed" : ""));
         return failures > 0 ? 1 : 0;
     }

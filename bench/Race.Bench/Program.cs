@@ -127,6 +127,8 @@ namespace Kovir.Race.Bench
         public double[] FrameMicros = Array.Empty<double>();
         public bool Finished;
         public string Extra = "";
+        /// <summary>The player's place and stars at the end.</summary>
+        public int Rank, Stars;
         /// <summary>Pickups taken in the race, the player's by kind and the AI karts'.</summary>
         public string Pickups = "";
         /// <summary>The lines of the physics stages and of Jitter's stages.</summary>
@@ -359,6 +361,8 @@ namespace Kovir.Race.Bench
                 Finished = finish.IsRaceComplete,
                 Hash = hash,
                 PhaseTicks = Enumerable.Range(0, FrameTimings.PhaseCount).Select(k => phases.Total((FramePhase)k)).ToArray(),
+                Rank = race.PlayerPosition,
+                Stars = race.Stars,
                 Extra = $"rank {race.PlayerPosition}, stars {race.Stars}, power-ups handed {supply.Handed}, fired {supply.Fired}, hits {hits}",
                 Pickups = pickups.ToString() + $" | hazard hits {HazardHits.Player} player, {HazardHits.Ai} AI",
                 AiLaps = aiLaps,
