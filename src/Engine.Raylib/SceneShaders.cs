@@ -50,7 +50,8 @@ internal static class SceneShaders
         }
         """;
 
-    public const string SurfaceFragment = """
+    /// <summary>Writes the colour the vertices worked out; the scene's surfaces and the UI's shapes share it.</summary>
+    public const string VertexColorFragment = """
         #version 330
         in vec4 fragColor;
         out vec4 finalColor;
@@ -59,6 +60,8 @@ internal static class SceneShaders
             finalColor = fragColor;
         }
         """;
+
+    public const string SurfaceFragment = VertexColorFragment;
 
     public const string SkyVertex = """
         #version 330

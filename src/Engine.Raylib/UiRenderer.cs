@@ -67,7 +67,7 @@ public sealed class UiRenderer : IFrameRenderer, IUiVisitor
 
     private void LoadFlatShader()
     {
-        _flat = Raylib.LoadShaderFromMemory(FlatVertex, FlatFragment);
+        _flat = Raylib.LoadShaderFromMemory(FlatVertex, SceneShaders.VertexColorFragment);
         // without it every drawing goes through raylib's default shader, as before
         if (!Raylib.IsShaderValid(_flat) || _flat.Id == Rlgl.GetShaderIdDefault())
         {
@@ -96,16 +96,6 @@ public sealed class UiRenderer : IFrameRenderer, IUiVisitor
         {
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FlatFragment = """
-        #version 330
-        in vec4 fragColor;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = fragColor;
         }
         """;
 
