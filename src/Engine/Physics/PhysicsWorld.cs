@@ -955,7 +955,7 @@ public sealed class PhysicsWorld : IDisposable
     /// The moving bodies' shapes that the filter accepts and whose boxes touch the box around a batch of rays, in
     /// body, collider and shape order: every other shape fails each ray's box test.
     /// </summary>
-    private void GatherBodyShapes(in JVector lo, in JVector hi)
+    private void GatherBodyShapes(in JBoundingBox around)
     {
         _batchBodyShapes.Clear();
         foreach (var rb in _bodies)
@@ -966,9 +966,7 @@ public sealed class PhysicsWorld : IDisposable
                 if (c.Shapes.Count == 0 || !RayAccepts(c)) continue;
                 foreach (var s in c.Shapes)
                 {
-                    var box = s.WorldBoundingBox;
-                    if (box.Min.X > hi.X || box.Min.Y > hi.Y || box.Min.Z > hi.Z || box.Max.X < lo.X || box.Max.Y < lo.Y || box.Max.Z < lo.Z) continue;
-                    _batchBodyShapes.Add(s);
+                    if (!JBoundingBox.Disjoint(s.WorldBoundingBox, around)) _batchBodyShapes.Add(s);
                 }
             }
         }
@@ -1029,7 +1027,7 @@ public sealed class PhysicsWorld : IDisposable
             batch = _rayGrid.RayCastMany(_manyOrigins.AsSpan(0, n), jd, _manyLengths.AsSpan(0, n), _rayAccept, _manyBest, _manyNormals, _manyLambdas);
             if (batch)
             {
-                GatherBodyShapes(_rayGrid.BatchLo, _rayGrid.BatchHi);
+                GatherBodyShapes(_rayGrid.Batch);
                 for (int i = 0; i < n; i++)
                 {
                     foreach (var s in _batchBodyShapes)

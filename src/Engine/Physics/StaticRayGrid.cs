@@ -204,22 +204,19 @@ internal sealed class StaticRayGrid
         }
         int x0 = Cell(lo.X), x1 = Cell(hi.X), z0 = Cell(lo.Z), z1 = Cell(hi.Z);
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerBatch) return false;
-        lo -= new JVector(Grow);
-        hi += new JVector(Grow);
-        BatchLo = lo;
-        BatchHi = hi;
+        var around = new JBoundingBox(lo - new JVector(Grow), hi + new JVector(Grow));
+        Batch = around;
         _stamp++;
         var rd = new RayDir(dir);
-        foreach (int index in _large) TestMany(index, lo, hi, origins, rd, maxDistances, accept, best, bestNormal, bestLambda);
+        foreach (int index in _large) TestMany(index, around, origins, rd, maxDistances, accept, best, bestNormal, bestLambda);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
                 if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
                 foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
                 {
-                    ref readonly var box = ref item.Box;
-                    if (box.Min.X > hi.X || box.Min.Y > hi.Y || box.Min.Z > hi.Z || box.Max.X < lo.X || box.Max.Y < lo.Y || box.Max.Z < lo.Z) continue;
-                    TestMany(item.Index, lo, hi, origins, rd, maxDistances, accept, best, bestNormal, bestLambda);
+                    if (JBoundingBox.Disjoint(item.Box, around)) continue;
+                    TestMany(item.Index, around, origins, rd, maxDistances, accept, best, bestNormal, bestLambda);
                 }
             }
         return true;
@@ -229,17 +226,15 @@ internal sealed class StaticRayGrid
     internal const float Grow = 4e-3f;
 
     /// <summary>The grown box around the rays of the last batch <see cref="RayCastMany"/> took.</summary>
-    public JVector BatchLo { get; private set; }
-    public JVector BatchHi { get; private set; }
+    public JBoundingBox Batch { get; private set; }
 
-    private void TestMany(int index, in JVector lo, in JVector hi, ReadOnlySpan<JVector> origins, in RayDir dir, ReadOnlySpan<float> maxDistances,
+    private void TestMany(int index, in JBoundingBox around, ReadOnlySpan<JVector> origins, in RayDir dir, ReadOnlySpan<float> maxDistances,
         Func<Collider, bool> accept, RigidBodyShape?[] best, JVector[] bestNormal, float[] bestLambda)
     {
         ref var e = ref _entries[index];
         if (e.Stamp == _stamp) return;
         e.Stamp = _stamp;
-        ref readonly var box = ref e.Box;
-        if (box.Min.X > hi.X || box.Min.Y > hi.Y || box.Min.Z > hi.Z || box.Max.X < lo.X || box.Max.Y < lo.Y || box.Max.Z < lo.Z) return;
+        if (JBoundingBox.Disjoint(e.Box, around)) return;
         bool accepted = false, asked = false;
         // the plane's slope along the rays is the same for all of them
         float along = e.Flat ? JVector.Dot(e.N, dir.D) : 0f;
