@@ -68,7 +68,7 @@ var log = new CountingLog();
 EngineLog.Logger.Handler = log;
 
 int[] levels = chosen ?? DefaultLevels();
-Console.WriteLine($"Race bench: seed {seed}, levels {string.Join(", ", levels)}, {Stopwatch.Frequency / 1_000_000.0:0} ticks/us");
+Console.WriteLine($"Race bench: seed {seed}, levels {string.Join(", ", levels)}, {Stopwatch.Frequency / 1_000_000.0:0} ticks/us" + (RaceRun.Stats ? "" : "; --stats times each phase and stage"));
 
 if (seeds > 0) return Handling.Survey(levels, seed, seeds, threads, capSeconds);
 
@@ -160,7 +160,7 @@ namespace Kovir.Race.Bench
                 $"{(Frames > 0 ? Bytes / (double)Frames : 0),7:0.0} B/frame ({AllocatingFrames} of {Frames} frames allocated) | GC {Gen0}/{Gen1}/{Gen2}" +
                 (Finished ? "" : " | NOT FINISHED") + (Hash != 0 ? $" | poses {Hash:x16}" : "") + (Extra.Length > 0 ? " | " + Extra : "") +
                 (Pickups.Length > 0 ? " | " + Pickups : ""));
-            Console.WriteLine("  frame phases, mean per frame: " + PhaseSummary());
+            if (PhaseTicks.Sum() > 0) Console.WriteLine("  frame phases, mean per frame: " + PhaseSummary());
             if (Stages.Length > 0) Console.WriteLine(Stages);
             if (AiLaps > 0)
             {
@@ -250,6 +250,8 @@ namespace Kovir.Race.Bench
             if (!quiet && Allocs != null) Allocs.Enabled = true;
             var phases = host.Runtime.Timings;
             phases.Reset();
+            // the phase and stage clocks cost a few per cent of a frame: read only when asked for
+            phases.Enabled = Stats;
             double startCpu = ThreadCpu.Seconds();
             long startTicks = Stopwatch.GetTimestamp();
             int frames = 0;

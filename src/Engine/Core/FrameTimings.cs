@@ -40,6 +40,15 @@ public sealed class FrameTimings
     private readonly long[] _last = new long[PhaseCount];
     private readonly long[] _current = new long[PhaseCount];
 
+    /// <summary>
+    /// Whether phases are timed (on by default). Off, a frame reads no clock for them and the sums stay where
+    /// they were; the physics stages follow the same switch.
+    /// </summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>The clock when timing is on, else 0.</summary>
+    internal long Now() => Enabled ? Stopwatch.GetTimestamp() : 0L;
+
     /// <summary>Frames summed since the last reset.</summary>
     public int Frames { get; private set; }
 
@@ -89,6 +98,7 @@ public sealed class FrameTimings
 
     internal long Stamp(FramePhase phase, long since)
     {
+        if (!Enabled) return 0L;
         long now = Stopwatch.GetTimestamp();
         _current[(int)phase] += now - since;
         return now;

@@ -198,7 +198,7 @@ public sealed class Runtime
     {
         MakeCurrent();
         var timings = Timings;
-        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t = timings.Now();
         Clock.BeginFrame(unscaledDelta);
         Memory.Step(Clock.UnscaledTime);
         Safe(InputStage);

@@ -723,7 +723,7 @@ public sealed class PhysicsWorld : IDisposable
     public void Step(float dt)
     {
         if (IsDisposed || dt <= 0f) return;
-        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t = Runtime.Timings.Now();
         _triggers.FlushSyntheticExits();
         Sync();
         t = Stamp(PhysicsStage.Sync, t);
@@ -757,6 +757,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private long Stamp(PhysicsStage stage, long since)
     {
+        if (!Runtime.Timings.Enabled) return 0L;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         StageTicks[(int)stage] += now - since;
         return now;
@@ -991,7 +992,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         int n = origins.Length;
         if (maxDistances.Length < n || hits.Length < n || found.Length < n) throw new ArgumentException("RaycastMany: every ray needs a distance, a hit and a flag.");
-        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t = Runtime.Timings.Now();
         Sync();
         float len = direction.Length();
         bool batch = UseRayGrid && len > 1e-12f && n > 0;
@@ -1054,7 +1055,7 @@ public sealed class PhysicsWorld : IDisposable
 
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore = null)
     {
-        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t = Runtime.Timings.Now();
         bool found = RaycastCore(origin, direction, out hit, maxDistance, layerMask, ignore);
         RayCount++;
         Stamp(PhysicsStage.Rays, t);
