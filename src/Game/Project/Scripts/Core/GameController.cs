@@ -279,8 +279,8 @@ public class GameController : Behaviour
     private static readonly PowerUps[] FiredPowerUps =
         { PowerUps.Firework, PowerUps.SpringTrap, PowerUps.OilSpill, PowerUps.Tornado, PowerUps.Boulder, PowerUps.Boomerang, PowerUps.GuidedFirework };
 
-    // the power-ups, knock-outs, pickup bursts, cannon balls and decorations' pieces of the race, built during the
-    // load, not in the race
+    // the power-ups, knock-outs, pickup bursts, cannon balls, decorations' pieces and witch events of the race, built
+    // during the load, not in the race
     private void PrewarmPools()
     {
         PrepareFinishDriver();
@@ -298,6 +298,7 @@ public class GameController : Behaviour
             pool.Prewarm("Ball", cannons * BallsOutPerCannon, orderAtFirstUse: true);
         }
         foreach (var decoration in FindObjectsOfType<BreakableDecoration>(includeInactive: true)) decoration.PrebuildPieces();
+        foreach (var witch in FindObjectsOfType<WitchTrigger>(includeInactive: true)) witch.PrepareEvent();
     }
 
     // the driver that takes the player's kart on after the finish, made with the race, with room on the kart for it
