@@ -29,6 +29,24 @@ public class StoreAndSettingsTests : IDisposable
         Assert.False(File.Exists(path + ".tmp"));
     }
 
+    [Fact]
+    public void A_text_written_behind_reaches_the_file_from_the_pool_the_last_write_winning()
+    {
+        var path = Path.Combine(_dir, "prefs.json");
+        var store = new FileKeyValueStore(path);
+        var writer = new TextEntryWriter(store, "stars", capacity: 4);
+        writer.Write("{\"0\":1}");
+        writer.Write("{\"0\":3,\"12\":2}");
+        // the pool stores and saves it with nobody waiting for it
+        Assert.True(SpinWait.SpinUntil(() => !writer.IsPending && new FileKeyValueStore(path).GetString("stars") == "{\"0\":3,\"12\":2}",
+            TimeSpan.FromSeconds(30)));
+
+        writer.Write("{\"0\":3,\"12\":3}");
+        writer.Flush();
+        Assert.False(writer.IsPending);
+        Assert.Equal("{\"0\":3,\"12\":3}", new FileKeyValueStore(path).GetString("stars"));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1,2,3]")]

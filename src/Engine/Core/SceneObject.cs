@@ -77,6 +77,9 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
+    /// <summary>Makes room for that many more components, so that adding them later grows nothing.</summary>
+    public void ReserveComponents(int more) => _components.EnsureCapacity(_components.Count + Math.Max(0, more));
+
     /// <summary>Adds a component configured before it wakes (the way templates set fields before wake-up).</summary>
     public T AddComponent<T>(Action<T> configure) where T : Component, new()
     {

@@ -189,6 +189,59 @@ public sealed class PlayerDataTests : IDisposable
         Assert.False(PlayerData.StarsEarned.ContainsKey(7));
     }
 
+    public static TheoryData<Dictionary<int, int>> StarRecords => new()
+    {
+        new Dictionary<int, int>(),
+        new Dictionary<int, int> { [0] = 3 },
+        new Dictionary<int, int> { [12] = 0, [3] = -1, [int.MaxValue] = int.MinValue, [-7] = 2 },
+        RemovedAndRefilled(),
+    };
+
+    // a freed slot is reused: the dictionary's order is not the order of the keys
+    private static Dictionary<int, int> RemovedAndRefilled()
+    {
+        var d = new Dictionary<int, int> { [1] = 1, [2] = 2, [3] = 3 };
+        d.Remove(1);
+        d[40] = 3;
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(StarRecords))]
+    public void The_stars_saved_behind_are_the_text_the_setter_writes(Dictionary<int, int> stars)
+    {
+        PlayerData.StarsEarned = stars;
+        string direct = _store.GetString("StarsEarned");
+        _store.DeleteKey("StarsEarned");
+
+        PlayerData.PrepareStarsSave(stars.Count);
+        PlayerData.SaveStarsEarnedBehind(stars);
+        PlayerData.FlushSaves();
+        Assert.Equal(direct, _store.GetString("StarsEarned"));
+        Assert.Equal(stars, PlayerData.StarsEarned);
+    }
+
+    [Fact]
+    public void A_save_behind_lands_before_the_next_read_and_the_next_set_and_at_the_quit()
+    {
+        PlayerData.PrepareStarsSave(4);
+        PlayerData.SaveStarsEarnedBehind(new Dictionary<int, int> { [0] = 1 });
+        // a read waits for it
+        Assert.Equal(1, PlayerData.StarsEarned[0]);
+
+        // a set made after it is never overwritten by it
+        PlayerData.SaveStarsEarnedBehind(new Dictionary<int, int> { [0] = 2 });
+        PlayerData.StarsEarned = new Dictionary<int, int> { [0] = 3 };
+        Assert.Equal("{\"0\":3}", _store.GetString("StarsEarned"));
+
+        // the quit stores and saves it before the host's last save
+        PlayerData.SaveStarsEarnedBehind(new Dictionary<int, int> { [0] = 3, [5] = 2 });
+        _host.Dispose();
+        Assert.Equal("{\"0\":3,\"5\":2}", _store.GetString("StarsEarned"));
+        Relaunch();
+        Assert.Equal(new Dictionary<int, int> { [0] = 3, [5] = 2 }, PlayerData.StarsEarned);
+    }
+
     [Fact]
     public void Saved_lists_grow_in_memory_and_reach_the_store_on_save()
     {

@@ -138,6 +138,9 @@ public class GameController : Behaviour
     {
         if (!ReferenceEquals(_instance, this)) return;
         starsEarned = PlayerData.StarsEarned;
+        // room for this level's first result, in the record and in its saved text
+        starsEarned.EnsureCapacity(starsEarned.Count + 1);
+        PlayerData.PrepareStarsSave(starsEarned.Count + 1);
         if (initializeOnStart) StartRoutine(Initialize());
     }
 
@@ -276,10 +279,11 @@ public class GameController : Behaviour
     private static readonly PowerUps[] FiredPowerUps =
         { PowerUps.Firework, PowerUps.SpringTrap, PowerUps.OilSpill, PowerUps.Tornado, PowerUps.Boulder, PowerUps.Boomerang, PowerUps.GuidedFirework };
 
-    // the power-ups, knock-outs, pickup bursts, cannon balls and decorations' pieces of the race, built during the
-    // load, not in the race
+    // the power-ups, knock-outs, pickup bursts, cannon balls, decorations' pieces and witch events of the race, built
+    // during the load, not in the race
     private void PrewarmPools()
     {
+        PrepareFinishDriver();
         if (Spawnner.Instance is not { } pool) return;
         foreach (var p in FiredPowerUps) pool.Prewarm(CarEffects.PoolKey(p), PowerUpReserve);
         pool.Prewarm("BlastKart", Math.Max(1, _carEffectsList.Count));
@@ -294,6 +298,26 @@ public class GameController : Behaviour
             pool.Prewarm("Ball", cannons * BallsOutPerCannon, orderAtFirstUse: true);
         }
         foreach (var decoration in FindObjectsOfType<BreakableDecoration>(includeInactive: true)) decoration.PrebuildPieces();
+        foreach (var witch in FindObjectsOfType<WitchTrigger>(includeInactive: true)) witch.PrepareEvent();
+    }
+
+    // the driver that takes the player's kart on after the finish, made with the race, with room on the kart for it
+    private AICarController? _finishDriver;
+
+    private void PrepareFinishDriver()
+    {
+        if (Player is not { } kart || kart.GetComponent<AICarController>() != null) return;
+        // unseeded, as a driver made at the finish would be: after the finish it draws no power-ups
+        _finishDriver ??= new AICarController { random = new Random() };
+        kart.SceneObject.ReserveComponents(1);
+    }
+
+    /// <summary>The driver to hand the kart to at the finish: for the player's kart the one made with the race (once), else a new one.</summary>
+    public AICarController FinishDriver(CarEffects kart)
+    {
+        var driver = ReferenceEquals(kart, Player) ? _finishDriver : null;
+        if (driver != null) _finishDriver = null;
+        return driver ?? new AICarController();
     }
 
     /// <summary>Recorder mode: the player's kart records its first lap, from where it stands, into a new path of the track.</summary>
@@ -443,7 +467,8 @@ public class GameController : Behaviour
         _gameplay?.StopTrackingProgress();
         int key = _levelIndex >= 0 ? _levelIndex : PlayerData.CurrentLevel;
         RecordBestStars(starsEarned, key, stars);
-        PlayerData.StarsEarned = starsEarned;
+        // saved behind the race: the results screen and the quit wait for it
+        PlayerData.SaveStarsEarnedBehind(starsEarned);
         if (stars <= 0) Player?.Character?.LooseAnimation();
         else Player?.Character?.WinAnimation();
     }

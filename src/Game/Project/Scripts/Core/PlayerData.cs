@@ -99,11 +99,15 @@ public static class PlayerData
     /// <summary>1 once the player chose to rate the game.</summary>
     public static int RateUs { get => Prefs.GetInt(KeyRateUs, 0); set => SetFlushed(KeyRateUs, value); }
 
-    /// <summary>Best stars per level index; every read parses a new dictionary, and setting it flushes.</summary>
+    /// <summary>
+    /// Best stars per level index; every read parses a new dictionary, and setting it flushes. Both wait first for
+    /// a save made by <see cref="SaveStarsEarnedBehind"/>, so neither reads nor overwrites an older text.
+    /// </summary>
     public static Dictionary<int, int> StarsEarned
     {
         get
         {
+            FlushSaves();
             if (!Prefs.HasKey(KeyStarsEarned)) return new Dictionary<int, int>();
             string text = Prefs.GetString(KeyStarsEarned, "{}");
             try
@@ -116,7 +120,60 @@ public static class PlayerData
                 return new Dictionary<int, int>();
             }
         }
-        set => SetFlushed(KeyStarsEarned, JsonSerializer.Serialize(value ?? new Dictionary<int, int>()));
+        set
+        {
+            FlushSaves();
+            SetFlushed(KeyStarsEarned, JsonSerializer.Serialize(value ?? new Dictionary<int, int>()));
+        }
+    }
+
+    // the background save of the best stars: the writer and the buffer their text is made in
+    private sealed class StarsSave
+    {
+        public TextEntryWriter? Writer;
+        public char[] Text = Array.Empty<char>();
+    }
+
+    private static readonly RuntimeLocal<StarsSave?> StarsSaveSlot = new();
+
+    // the longest text of one level's entry: "-2147483648":-2147483648,
+    private const int StarsEntryChars = 26;
+
+    /// <summary>
+    /// Readies <see cref="SaveStarsEarnedBehind"/> for a record of up to that many levels, so that the save at a
+    /// race's finish makes nothing. The runtime's stop waits for the save, before the host's last save of the store.
+    /// </summary>
+    public static void PrepareStarsSave(int levels)
+    {
+        var save = StarsSaveSlot.Value;
+        if (save == null)
+        {
+            var runtime = Runtime.Current;
+            var writer = new TextEntryWriter(runtime.Store, KeyStarsEarned);
+            StarsSaveSlot.Value = save = new StarsSave { Writer = writer };
+            runtime.Stopped += writer.Flush;
+            writer.WarmUp();
+        }
+        int chars = 2 + Math.Max(1, levels) * StarsEntryChars;
+        if (save.Text.Length < chars) save.Text = new char[chars];
+    }
+
+    /// <summary>
+    /// Saves the best stars in the same text as <see cref="StarsEarned"/>'s setter, with the storing and the save
+    /// left to a worker: on the calling thread it makes nothing once <see cref="PrepareStarsSave"/> has made room.
+    /// </summary>
+    public static void SaveStarsEarnedBehind(Dictionary<int, int> value)
+    {
+        PrepareStarsSave(value.Count);
+        var save = StarsSaveSlot.Value!;
+        int length = StarsText.Write(value, save.Text);
+        save.Writer!.Write(save.Text.AsSpan(0, length));
+    }
+
+    /// <summary>Stores and saves, here and now, whatever <see cref="SaveStarsEarnedBehind"/> left waiting.</summary>
+    public static void FlushSaves()
+    {
+        if (StarsSaveSlot.TryPeek(out var save)) save?.Writer?.Flush();
     }
 
     // ---------------------------------------------------------------- cached records
@@ -186,5 +243,36 @@ public static class PlayerData
     {
         Prefs.SetString(key, value);
         Prefs.Save();
+    }
+}
+
+/// <summary>The best stars' text, as the JSON serializer writes a dictionary of whole numbers: {"0":3,"4":1}.</summary>
+public static class StarsText
+{
+    /// <summary>Writes the text into the buffer, in the dictionary's order, and gives its length; the buffer must hold it.</summary>
+    public static int Write(Dictionary<int, int> stars, Span<char> into)
+    {
+        int n = 0;
+        into[n++] = '{';
+        bool first = true;
+        foreach (var (level, count) in stars)
+        {
+            if (!first) into[n++] = ',';
+            first = false;
+            into[n++] = '"';
+            n += Number(level, into[n..]);
+            into[n++] = '"';
+            into[n++] = ':';
+            n += Number(count, into[n..]);
+        }
+        into[n++] = '}';
+        return n;
+    }
+
+    private static int Number(int value, Span<char> into)
+    {
+        if (!value.TryFormat(into, out int written, default, System.Globalization.CultureInfo.InvariantCulture))
+            throw new ArgumentException("The buffer is too short for the stars' text.", nameof(into));
+        return written;
     }
 }

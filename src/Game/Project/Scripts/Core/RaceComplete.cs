@@ -35,7 +35,8 @@ public class RaceComplete : Behaviour, ITriggerHandler
         if (path.CurrentLap < laps) return;
         _isRaceComplete = true;
         GameController.Instance?.OnRaceComplete();
-        if (kart.GetComponent<AICarController>() == null) kart.SceneObject.AddComponent<AICarController>();
+        if (kart.GetComponent<AICarController>() == null)
+            kart.SceneObject.AddComponent(GameController.Instance?.FinishDriver(kart) ?? new AICarController());
         path.SetPlayerToAI();
     }
 }

@@ -45,7 +45,10 @@ public sealed class Racer
 /// <summary>The race as it stood when the player crossed the line: that order, the player's rank, stars and clock.</summary>
 public sealed class RaceResult
 {
-    internal RaceResult(IReadOnlyList<Racer> order, int playerRank, int stars, string timerText)
+    // the session keeps one, made with it, and fills it at the finish
+    internal RaceResult() => Order = Array.Empty<Racer>();
+
+    internal void Fill(IReadOnlyList<Racer> order, int playerRank, int stars, string timerText)
     {
         Order = order;
         PlayerRank = playerRank;
@@ -54,22 +57,23 @@ public sealed class RaceResult
     }
 
     // the clock's text is made when it is first read (by the results screen, after the race loop)
-    internal RaceResult(IReadOnlyList<Racer> order, int playerRank, int stars, float clockSeconds)
+    internal void Fill(IReadOnlyList<Racer> order, int playerRank, int stars, float clockSeconds)
     {
         Order = order;
         PlayerRank = playerRank;
         Stars = stars;
+        _timerText = null;
         _clockSeconds = clockSeconds;
     }
 
     private string? _timerText;
-    private readonly float _clockSeconds;
+    private float _clockSeconds;
 
     /// <summary>Every racer, the leader first; empty in the timed and coin modes, which rank nobody.</summary>
-    public IReadOnlyList<Racer> Order { get; }
+    public IReadOnlyList<Racer> Order { get; private set; }
     /// <summary>0 for the leader; -1 where nobody is ranked.</summary>
-    public int PlayerRank { get; }
-    public int Stars { get; }
+    public int PlayerRank { get; private set; }
+    public int Stars { get; private set; }
     /// <summary>The race clock as the HUD showed it ("mm : ss"); empty in the modes without a clock.</summary>
     public string TimerText => _timerText ??= RaceStars.FormatClock(_clockSeconds, false);
 }
@@ -327,7 +331,9 @@ public sealed class RaceSession : IRaceTrackState
             if (rank >= 0) Stars = RaceStars.RankedStars(Mode, rank);
             PlayerPosition = rank >= 0 ? rank + 1 : PlayerPosition;
         }
-        Result = RaceStars.IsTimed(Mode) ? new RaceResult(order, rank, Stars, MathF.Abs(Remaining)) : new RaceResult(order, rank, Stars, "");
+        if (RaceStars.IsTimed(Mode)) _result.Fill(order, rank, Stars, MathF.Abs(Remaining));
+        else _result.Fill(order, rank, Stars, "");
+        Result = _result;
         RankBoard();
         return Result;
     }
@@ -335,6 +341,7 @@ public sealed class RaceSession : IRaceTrackState
     private static bool Crossed(Racer r) => r.HasPath && r.Path!.IsRaceComplete;
 
     // room for the ranking at the finish, made as the racers are added
+    private readonly RaceResult _result = new();
     private readonly List<RacerStanding> _standings = new();
     private readonly List<Racer> _finishOrder = new();
     private int[] _rankRoom = Array.Empty<int>(), _boardRoom = Array.Empty<int>();

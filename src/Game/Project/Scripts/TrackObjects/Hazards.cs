@@ -573,17 +573,27 @@ public class Witch : Behaviour
     /// <summary>What the witch spawned, for the destroyer at the end of the section.</summary>
     public SceneObject? Spawned { get; private set; }
 
+    // the elephant and the boulder built with the race, put away until the cast takes one
+    private SceneObject? _readyElephant, _readyBoulder;
+
+    /// <summary>Builds the elephant and the boulder now, into <paramref name="built"/> to be put away until the cast.</summary>
+    public void PrepareSpawns(List<SceneObject> built)
+    {
+        _readyElephant ??= PutAwayObjects.Build(SceneObject.Runtime, ElephantAction, built);
+        _readyBoulder ??= PutAwayObjects.Build(SceneObject.Runtime, CanonBoulder, built);
+    }
+
     public void Spawn()
     {
         foreach (var p in fx) if (p.IsAlive()) p.Play();
         if (!isRandom || (random ?? new Random(0)).NextDouble() > 0.5) SpawnElements(ElephantAction);
-        else if (CanonBoulder != null) Spawned = Instantiate(CanonBoulder);
+        else if (CanonBoulder != null) Spawned = PutAwayObjects.Take(ref _readyBoulder) ?? Instantiate(CanonBoulder);
     }
 
     public void SpawnElements(ObjectTemplate? template)
     {
         if (template == null) return;
-        Spawned = Instantiate(template);
+        Spawned = (ReferenceEquals(template, ElephantAction) ? PutAwayObjects.Take(ref _readyElephant) : null) ?? Instantiate(template);
         if (spawnpoint != null) Spawned.Transform.SetPositionAndRotation(spawnpoint.Position, spawnpoint.Rotation);
     }
 
@@ -632,8 +642,39 @@ public class WitchTrigger : Behaviour, ITriggerHandler
 
     private BoxCollider? _collider;
     private Action<int>? _onLap;
+    // the witch, the puffs and the obstacles (by spawn point) built with the race, put away until the trigger
+    private SceneObject? _readyWitch;
+    private SceneObject?[] _readyParticles = Array.Empty<SceneObject?>(), _readyObstacles = Array.Empty<SceneObject?>();
 
     public bool HasSpawned => WitchEntity != null;
+
+    /// <summary>
+    /// Builds the event's objects now, with the race: the witch (with her elephant and boulder), a puff and an
+    /// obstacle for each spawn point. They are put away until the trigger takes them as it would have built them;
+    /// a later trigger builds its own.
+    /// </summary>
+    public void PrepareEvent()
+    {
+        if (HasSpawned || _readyWitch != null || _readyParticles.Length > 0) return;
+        var runtime = SceneObject.Runtime;
+        var built = new List<SceneObject>();
+        if (Witch != null && WitchSpawner != null)
+        {
+            _readyWitch = PutAwayObjects.Build(runtime, Witch, built);
+            _readyWitch?.GetComponent<Witch>()?.PrepareSpawns(built);
+        }
+        _readyParticles = new SceneObject?[EnemySpawner.Length];
+        _readyObstacles = new SceneObject?[EnemySpawner.Length];
+        for (int i = 0; i < EnemySpawner.Length; i++)
+        {
+            if (!EnemySpawner[i].IsAlive()) continue;
+            _readyParticles[i] = PutAwayObjects.Build(runtime, spawnParticle, built);
+            if (Obstacles.Length > 0) _readyObstacles[i] = PutAwayObjects.Build(runtime, Obstacles[0], built);
+        }
+        ParticleObject.EnsureCapacity(ParticleObject.Count + EnemySpawner.Length);
+        ObstacleEntity.EnsureCapacity(ObstacleEntity.Count + EnemySpawner.Length);
+        PutAwayObjects.PutAway(built);
+    }
 
     public override void Awake()
     {
@@ -690,26 +731,73 @@ public class WitchTrigger : Behaviour, ITriggerHandler
     {
         if (Witch != null && WitchSpawner != null)
         {
-            WitchEntity = Instantiate(Witch);
+            WitchEntity = PutAwayObjects.Take(ref _readyWitch) ?? Instantiate(Witch);
             WitchEntity.Transform.SetPositionAndRotation(WitchSpawner.Position, WitchSpawner.Rotation);
         }
-        foreach (var s in EnemySpawner)
+        for (int i = 0; i < EnemySpawner.Length; i++)
         {
+            var s = EnemySpawner[i];
             if (!s.IsAlive()) continue;
             var t = s.Transform;
             if (spawnParticle != null)
             {
-                var p = Instantiate(spawnParticle);
+                var p = (i < _readyParticles.Length ? PutAwayObjects.Take(ref _readyParticles[i]) : null) ?? Instantiate(spawnParticle);
                 p.Transform.SetPositionAndRotation(t.Position + Vector3.UnitY * ParticleHeight, t.Rotation);
                 ParticleObject.Add(p);
             }
             if (Obstacles.Length > 0 && Obstacles[0] != null)
             {
-                var o = Instantiate(Obstacles[0]);
+                var o = (i < _readyObstacles.Length ? PutAwayObjects.Take(ref _readyObstacles[i]) : null) ?? Instantiate(Obstacles[0]);
                 o.Transform.SetPositionAndRotation(t.Position, t.Rotation);
                 ObstacleEntity.Add(o);
             }
         }
         if (_collider != null) _collider.Enabled = false;
+    }
+}
+
+/// <summary>
+/// Objects built ahead of their first use and put away: woken with their sounds held back (nothing plays at the
+/// load), their colliders given their shapes, then switched off. Taken, each is switched on where a new one would
+/// have been made, and takes its place in the physics' order then, as a new one would.
+/// </summary>
+public static class PutAwayObjects
+{
+    /// <summary>Builds and wakes a copy of the template into <paramref name="built"/>; null for no template or a build that fails.</summary>
+    public static SceneObject? Build(Runtime runtime, ObjectTemplate? template, List<SceneObject> built)
+    {
+        if (template == null || runtime.Prepare(template) is not { } copy) return null;
+        var quieted = copy.GetComponentsInChildren<AudioSource>(includeInactive: true);
+        quieted.RemoveAll(source => !source.PlayOnAwake);
+        foreach (var source in quieted) source.PlayOnAwake = false;
+        try { built.Add(runtime.Instantiate(template)); }
+        finally
+        {
+            foreach (var source in quieted) source.PlayOnAwake = true;
+        }
+        return built[^1];
+    }
+
+    /// <summary>Gives the built objects their shapes, then switches them off until taken.</summary>
+    public static void PutAway(List<SceneObject> built)
+    {
+        if (built.Count == 0) return;
+        Physics.SyncTransforms();
+        foreach (var o in built)
+        {
+            if (!o.IsAlive() || !o.ActiveSelf) continue;
+            o.SetActive(false);
+            Physics.OrderOnNextEnable(o);
+        }
+    }
+
+    /// <summary>The put-away object switched on (and the slot emptied); null when there is none to take.</summary>
+    public static SceneObject? Take(ref SceneObject? slot)
+    {
+        var o = slot;
+        slot = null;
+        if (!o.IsAlive() || o!.ActiveSelf) return null;
+        o.SetActive(true);
+        return o;
     }
 }

@@ -433,11 +433,13 @@ public class LevelComplete : BaseScreen<LevelComplete>
         ShowButtons();
     }
 
-    /// <summary>Leaves the screen once: the interstitial check, the wallet paid with the race's tally, confetti off, then the load.</summary>
+    /// <summary>Leaves the screen once: the finish's save made sure of, the interstitial check, the wallet paid with the race's tally, confetti off, then the load.</summary>
     private void Leave(bool interstitial, bool pay, Action load)
     {
         if (_left) return;
         _left = true;
+        // the best stars of the finish are saved before the screen is left
+        PlayerData.FlushSaves();
         if (interstitial && PlayerData.UnlockedLevel >= RC_Manager.interstitial_start_level.Value(0)) Ads_Core.ShowInterstitial(null);
         SceneObject.SetActive(false);
         if (pay)
