@@ -415,10 +415,8 @@ internal sealed class StaticRayGrid
         Func<Collider, bool> accept, RigidBodyShape?[] best, JVector[] bestNormal, float[] bestLambda)
     {
         int n = origins.Length;
-        Span<float> reaches = stackalloc float[4];
-        reaches.Clear();
-        for (int i = 0; i < n; i++) reaches[i] = MathF.Min(maxDistances[i], bestLambda[i]);
-        var reach = Vector128.Create<float>(reaches);
+        var reach = Vector128.Create(Reach(0, n, maxDistances, bestLambda), Reach(1, n, maxDistances, bestLambda),
+            Reach(2, n, maxDistances, bestLambda), Reach(3, n, maxDistances, bestLambda));
         var enter = Vector128<float>.Zero;
         var exit = reach;
         var pass = rays.On & LaneSlab(e.Lo.X, e.Hi.X, rays.X, dir.ParallelX, dir.Inv.X, ref enter, ref exit);
@@ -450,7 +448,11 @@ internal sealed class StaticRayGrid
         }
     }
 
+    private static float Reach(int i, int n, ReadOnlySpan<float> maxDistances, float[] bestLambda) =>
+        i < n ? MathF.Min(maxDistances[i], bestLambda[i]) : 0f;
+
     // PaddedSlab for four rays: all ones in a lane whose ray is still inside the slabs
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static Vector128<float> LaneSlab(float min, float max, Vector128<float> o, bool parallel, float inv,
         ref Vector128<float> enter, ref Vector128<float> exit)
     {
@@ -466,6 +468,7 @@ internal sealed class StaticRayGrid
     }
 
     // Outside for four points
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static Vector128<float> LaneOutside(in JVector inward, in JVector a, float limit, Vector128<float> px, Vector128<float> py, Vector128<float> pz) =>
         Vector128.LessThan((px - Vector128.Create(a.X)) * Vector128.Create(inward.X) + (py - Vector128.Create(a.Y)) * Vector128.Create(inward.Y)
             + (pz - Vector128.Create(a.Z)) * Vector128.Create(inward.Z), Vector128.Create(limit));
