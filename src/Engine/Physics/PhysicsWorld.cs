@@ -974,6 +974,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     private readonly List<RigidBodyShape> _batchBodyShapes = new();
+    private readonly StaticRayGrid.Near _rayNear = new();
 
     // the rays of one batch
     private JVector[] _manyOrigins = new JVector[4];
@@ -1025,7 +1026,9 @@ public sealed class PhysicsWorld : IDisposable
         {
             _rayMask = layerMask;
             _rayIgnore = ignore;
-            batch = _rayGrid.RayCastMany(_manyOrigins.AsSpan(0, n), jd, _manyLengths.AsSpan(0, n), _rayAccept, _manyBest, _manyNormals, _manyLambdas);
+            // a body's own rays come back to the same place step after step: each body keeps the grid's shapes near them
+            var near = ignore != null ? ignore.RayNear ??= new StaticRayGrid.Near() : _rayNear;
+            batch = _rayGrid.RayCastMany(_manyOrigins.AsSpan(0, n), jd, _manyLengths.AsSpan(0, n), _rayAccept, _manyBest, _manyNormals, _manyLambdas, near);
             if (batch)
             {
                 GatherBodyShapes(_rayGrid.Batch);

@@ -36,6 +36,8 @@ public sealed class Rigidbody : Behaviour
     internal Quaternion? MoveTargetRotation;
     internal Vector3 VelocityBeforeStep;
     internal readonly List<Collider> OwnedColliders = new();
+    /// <summary>The static shapes near the rays cast past this body (its wheels'), kept between steps.</summary>
+    internal StaticRayGrid.Near? RayNear;
 
     public float Mass
     {

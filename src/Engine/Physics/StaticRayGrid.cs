@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -17,7 +18,7 @@ internal sealed class StaticRayGrid
     /// <summary>Cells a ray may cross before the caller should use the tree instead.</summary>
     public const int MaxCellsPerRay = 9;
 
-    private struct Entry
+    internal struct Entry
     {
         public RigidBodyShape? Shape;
         public Collider? Collider;
@@ -106,6 +107,7 @@ internal sealed class StaticRayGrid
         }
         long cells = (long)(e.X1 - e.X0 + 1) * (e.Z1 - e.Z0 + 1);
         e.Large = cells > MaxCellsPerShape || !float.IsFinite(box.Min.X + box.Max.X + box.Min.Z + box.Max.Z);
+        Changed(box);
         if (e.Large) _large.Add(index);
         else
             for (int x = e.X0; x <= e.X1; x++)
@@ -122,6 +124,7 @@ internal sealed class StaticRayGrid
     {
         if (!_byShape.Remove(shape, out int index)) return;
         ref var e = ref _entries[index];
+        Changed(e.Box);
         if (e.Large) _large.Remove(index);
         else
             for (int x = e.X0; x <= e.X1; x++)
@@ -147,6 +150,20 @@ internal sealed class StaticRayGrid
         _free.Clear();
         _count = 0;
         Array.Clear(_entries);
+        // every near list is older than the log
+        _version += ChangeLog + 1;
+    }
+
+    /// <summary>Changes the log keeps: a near list that fell further behind is built again.</summary>
+    private const int ChangeLog = 64;
+    private readonly JBoundingBox[] _changes = new JBoundingBox[ChangeLog];
+    private long _version;
+
+    // the box of a shape that came or went, for the near lists over it
+    private void Changed(in JBoundingBox box)
+    {
+        _changes[(int)(_version & (ChangeLog - 1))] = box;
+        _version++;
     }
 
     /// <summary>Whether a ray from the origin along the unit direction to the distance crosses few enough cells for the grid.</summary>
@@ -190,7 +207,7 @@ internal sealed class StaticRayGrid
     /// shape whose box misses the box around all the rays is passed over for every ray at once.
     /// </summary>
     public bool RayCastMany(ReadOnlySpan<JVector> origins, in JVector dir, ReadOnlySpan<float> maxDistances, Func<Collider, bool> accept,
-        RigidBodyShape?[] best, JVector[] bestNormal, float[] bestLambda)
+        RigidBodyShape?[] best, JVector[] bestNormal, float[] bestLambda, Near? near = null)
     {
         int n = origins.Length;
         var lo = new JVector(float.PositiveInfinity);
@@ -206,8 +223,24 @@ internal sealed class StaticRayGrid
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerBatch) return false;
         var around = new JBoundingBox(lo - new JVector(Grow), hi + new JVector(Grow));
         Batch = around;
-        _stamp++;
         var rd = new RayDir(dir);
+        if (near != null && Covers(near, around))
+        {
+            // the shapes of the cells this batch spans (a large one spans them all) that meet its box
+            var items = near.Items;
+            var copies = near.Copies;
+            bool lanes = n <= 4 && Vector128.IsHardwareAccelerated;
+            var rays = lanes ? new Lanes(origins) : default;
+            for (int k = 0; k < near.Count; k++)
+            {
+                ref readonly var item = ref items[k];
+                if (item.X1 < x0 || item.X0 > x1 || item.Z1 < z0 || item.Z0 > z1 || JBoundingBox.Disjoint(item.Box, around)) continue;
+                if (lanes) TestLanes(ref copies[k], rays, origins, rd, maxDistances, accept, best, bestNormal, bestLambda);
+                else TestMany(ref copies[k], origins, rd, maxDistances, accept, best, bestNormal, bestLambda);
+            }
+            return true;
+        }
+        _stamp++;
         foreach (int index in _large) TestMany(index, around, origins, rd, maxDistances, accept, best, bestNormal, bestLambda);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
@@ -220,6 +253,118 @@ internal sealed class StaticRayGrid
                 }
             }
         return true;
+    }
+
+    /// <summary>
+    /// The grid's shapes near one caller's rays, copied side by side: a kart's wheels move little from step to step,
+    /// so its batches read this list instead of the cells while their box stays inside the region it was made for
+    /// and no shape came or went in that region.
+    /// </summary>
+    internal sealed class Near
+    {
+        internal StaticRayGrid? Grid;
+        internal long Version;
+        internal JBoundingBox Region;
+        /// <summary>The centre of the last batch's box, for the way the rays are heading.</summary>
+        internal JVector Last;
+        internal bool HasLast;
+        internal NearItem[] Items = new NearItem[64];
+        internal Entry[] Copies = new Entry[64];
+        internal int Count;
+        /// <summary>Times the list was made; for tests.</summary>
+        internal int Builds;
+    }
+
+    /// <summary>A shape's box and the cells it was filed in (every cell for a large shape).</summary>
+    internal struct NearItem
+    {
+        public JBoundingBox Box;
+        public int X0, Z0, X1, Z1;
+    }
+
+    /// <summary>Margin of a near list's region around the batch's box, in metres.</summary>
+    private const float NearMargin = 0.75f;
+    /// <summary>Steps of the rays' last motion the region reaches ahead, and the most it reaches, in metres.</summary>
+    private const float NearLead = 8f, NearReach = 4f;
+    /// <summary>Cells a near list's region may span; a wider one is cut to the batch's box.</summary>
+    private const int MaxCellsPerNear = 36;
+
+    /// <summary>Whether the near list holds every shape a batch in the box would test, making it again when not.</summary>
+    private bool Covers(Near near, in JBoundingBox around)
+    {
+        var center = (around.Min + around.Max) * 0.5f;
+        var motion = near.HasLast ? center - near.Last : JVector.Zero;
+        near.Last = center;
+        near.HasLast = true;
+        if (near.Grid == this && Inside(around, near.Region) && Unchanged(near)) return true;
+        var region = new JBoundingBox(around.Min - new JVector(NearMargin), around.Max + new JVector(NearMargin));
+        Lead(ref region.Min.X, ref region.Max.X, motion.X);
+        Lead(ref region.Min.Y, ref region.Max.Y, motion.Y);
+        Lead(ref region.Min.Z, ref region.Max.Z, motion.Z);
+        int x0 = Cell(region.Min.X), x1 = Cell(region.Max.X), z0 = Cell(region.Min.Z), z1 = Cell(region.Max.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerNear)
+        {
+            region = around;
+            (x0, x1, z0, z1) = (Cell(region.Min.X), Cell(region.Max.X), Cell(region.Min.Z), Cell(region.Max.Z));
+        }
+        // a box with a NaN in it is inside nothing: such a batch takes the cells
+        if (!Inside(around, region)) return false;
+        near.Grid = this;
+        near.Region = region;
+        near.Version = _version;
+        near.Count = 0;
+        near.Builds++;
+        _stamp++;
+        foreach (int index in _large) Keep(near, index, region);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
+                foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
+                    if (!JBoundingBox.Disjoint(item.Box, region)) Keep(near, item.Index, region);
+            }
+        return true;
+    }
+
+    private static void Lead(ref float min, ref float max, float motion)
+    {
+        float ahead = MathF.Min(MathF.Abs(motion) * NearLead, NearReach);
+        if (!float.IsFinite(ahead)) return;
+        if (motion > 0f) max += ahead;
+        else min -= ahead;
+    }
+
+    private static bool Inside(in JBoundingBox box, in JBoundingBox region) =>
+        region.Min.X <= box.Min.X && region.Min.Y <= box.Min.Y && region.Min.Z <= box.Min.Z
+        && region.Max.X >= box.Max.X && region.Max.Y >= box.Max.Y && region.Max.Z >= box.Max.Z;
+
+    /// <summary>Whether no shape came or went in the near list's region since it was made or last checked.</summary>
+    private bool Unchanged(Near near)
+    {
+        if (near.Version == _version) return true;
+        if (_version - near.Version > ChangeLog) return false;
+        for (long v = near.Version; v < _version; v++)
+            if (!JBoundingBox.Disjoint(_changes[(int)(v & (ChangeLog - 1))], near.Region)) return false;
+        near.Version = _version;
+        return true;
+    }
+
+    private void Keep(Near near, int index, in JBoundingBox region)
+    {
+        ref var e = ref _entries[index];
+        if (e.Stamp == _stamp) return;
+        e.Stamp = _stamp;
+        if (JBoundingBox.Disjoint(e.Box, region)) return;
+        if (near.Count == near.Items.Length)
+        {
+            Array.Resize(ref near.Items, near.Count * 2);
+            Array.Resize(ref near.Copies, near.Count * 2);
+        }
+        near.Items[near.Count] = e.Large
+            ? new NearItem { Box = e.Box, X0 = int.MinValue, Z0 = int.MinValue, X1 = int.MaxValue, Z1 = int.MaxValue }
+            : new NearItem { Box = e.Box, X0 = e.X0, Z0 = e.Z0, X1 = e.X1, Z1 = e.Z1 };
+        near.Copies[near.Count] = e;
+        near.Count++;
     }
 
     /// <summary>Wider than the slab test's pad, so a box around rays never drops a shape that one ray's test would keep.</summary>
@@ -235,6 +380,102 @@ internal sealed class StaticRayGrid
         if (e.Stamp == _stamp) return;
         e.Stamp = _stamp;
         if (JBoundingBox.Disjoint(e.Box, around)) return;
+        TestMany(ref e, origins, dir, maxDistances, accept, best, bestNormal, bestLambda);
+    }
+
+    /// <summary>Up to four rays' origins, one ray to a lane; a lane past the last ray is off.</summary>
+    private readonly struct Lanes
+    {
+        public readonly Vector128<float> X, Y, Z, On;
+
+        public Lanes(ReadOnlySpan<JVector> origins)
+        {
+            Span<float> x = stackalloc float[4], y = stackalloc float[4], z = stackalloc float[4], on = stackalloc float[4];
+            x.Clear(); y.Clear(); z.Clear(); on.Clear();
+            for (int i = 0; i < origins.Length; i++)
+            {
+                x[i] = origins[i].X;
+                y[i] = origins[i].Y;
+                z[i] = origins[i].Z;
+                on[i] = BitConverter.Int32BitsToSingle(-1);
+            }
+            X = Vector128.Create<float>(x);
+            Y = Vector128.Create<float>(y);
+            Z = Vector128.Create<float>(z);
+            On = Vector128.Create<float>(on);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="TestMany(ref Entry, ReadOnlySpan{JVector}, in RayDir, ReadOnlySpan{float}, Func{Collider, bool}, RigidBodyShape?[], JVector[], float[])"/>
+    /// with the box and miss tests of four rays side by side: each lane does the one ray's arithmetic in the same
+    /// order, so it passes exactly the rays the one-ray tests pass.
+    /// </summary>
+    private static void TestLanes(ref Entry e, in Lanes rays, ReadOnlySpan<JVector> origins, in RayDir dir, ReadOnlySpan<float> maxDistances,
+        Func<Collider, bool> accept, RigidBodyShape?[] best, JVector[] bestNormal, float[] bestLambda)
+    {
+        int n = origins.Length;
+        var reach = Vector128.Create(Reach(0, n, maxDistances, bestLambda), Reach(1, n, maxDistances, bestLambda),
+            Reach(2, n, maxDistances, bestLambda), Reach(3, n, maxDistances, bestLambda));
+        var enter = Vector128<float>.Zero;
+        var exit = reach;
+        var pass = rays.On & LaneSlab(e.Lo.X, e.Hi.X, rays.X, dir.ParallelX, dir.Inv.X, ref enter, ref exit);
+        pass &= LaneSlab(e.Lo.Z, e.Hi.Z, rays.Z, dir.ParallelZ, dir.Inv.Z, ref enter, ref exit);
+        pass &= LaneSlab(e.Lo.Y, e.Hi.Y, rays.Y, dir.ParallelY, dir.Inv.Y, ref enter, ref exit);
+        if (pass == Vector128<float>.Zero) return;
+        float along = e.Flat ? JVector.Dot(e.N, dir.D) : 0f;
+        if (e.Flat && !(MathF.Abs(along) < 1e-4f))
+        {
+            var from = (rays.X - Vector128.Create(e.A.X)) * Vector128.Create(e.N.X) + (rays.Y - Vector128.Create(e.A.Y)) * Vector128.Create(e.N.Y)
+                + (rays.Z - Vector128.Create(e.A.Z)) * Vector128.Create(e.N.Z);
+            var t = -from / Vector128.Create(along);
+            var miss = Vector128.LessThan(t, Vector128.Create(-MissSlack)) | Vector128.GreaterThan(t, reach + Vector128.Create(MissSlack));
+            var px = rays.X + Vector128.Create(dir.D.X) * t;
+            var py = rays.Y + Vector128.Create(dir.D.Y) * t;
+            var pz = rays.Z + Vector128.Create(dir.D.Z) * t;
+            miss |= LaneOutside(e.InAB, e.A, e.LimitAB, px, py, pz) | LaneOutside(e.InBC, e.B, e.LimitBC, px, py, pz)
+                | LaneOutside(e.InCA, e.C, e.LimitCA, px, py, pz);
+            pass = Vector128.AndNot(pass, miss);
+        }
+        uint bits = pass.ExtractMostSignificantBits();
+        if (bits == 0) return;
+        if (!accept(e.Collider!)) return;
+        for (int i = 0; i < n; i++)
+        {
+            if ((bits & (1u << i)) == 0) continue;
+            if (!PhysicsWorld.Closer(e.Shape!, origins[i], dir.D, maxDistances[i], ref best[i], ref bestNormal[i], ref bestLambda[i]) && e.Flat)
+                CloserOnEdge(e, origins[i], dir.D, maxDistances[i], ref best[i], ref bestNormal[i], ref bestLambda[i]);
+        }
+    }
+
+    private static float Reach(int i, int n, ReadOnlySpan<float> maxDistances, float[] bestLambda) =>
+        i < n ? MathF.Min(maxDistances[i], bestLambda[i]) : 0f;
+
+    // PaddedSlab for four rays: all ones in a lane whose ray is still inside the slabs
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> LaneSlab(float min, float max, Vector128<float> o, bool parallel, float inv,
+        ref Vector128<float> enter, ref Vector128<float> exit)
+    {
+        if (parallel) return Vector128.GreaterThanOrEqual(o, Vector128.Create(min)) & Vector128.LessThanOrEqual(o, Vector128.Create(max));
+        var t0 = (Vector128.Create(min) - o) * Vector128.Create(inv);
+        var t1 = (Vector128.Create(max) - o) * Vector128.Create(inv);
+        var swap = Vector128.GreaterThan(t0, t1);
+        var first = Vector128.ConditionalSelect(swap, t1, t0);
+        var last = Vector128.ConditionalSelect(swap, t0, t1);
+        enter = Vector128.ConditionalSelect(Vector128.GreaterThan(first, enter), first, enter);
+        exit = Vector128.ConditionalSelect(Vector128.LessThan(last, exit), last, exit);
+        return Vector128.LessThanOrEqual(enter, exit);
+    }
+
+    // Outside for four points
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> LaneOutside(in JVector inward, in JVector a, float limit, Vector128<float> px, Vector128<float> py, Vector128<float> pz) =>
+        Vector128.LessThan((px - Vector128.Create(a.X)) * Vector128.Create(inward.X) + (py - Vector128.Create(a.Y)) * Vector128.Create(inward.Y)
+            + (pz - Vector128.Create(a.Z)) * Vector128.Create(inward.Z), Vector128.Create(limit));
+
+    private static void TestMany(ref Entry e, ReadOnlySpan<JVector> origins, in RayDir dir, ReadOnlySpan<float> maxDistances,
+        Func<Collider, bool> accept, RigidBodyShape?[] best, JVector[] bestNormal, float[] bestLambda)
+    {
         bool accepted = false, asked = false;
         // the plane's slope along the rays is the same for all of them
         float along = e.Flat ? JVector.Dot(e.N, dir.D) : 0f;

@@ -126,4 +126,62 @@ public class RayGridTests : PhysicsFixture
         Assert.True(world.Raycast(new Vector3(2, 3, 32), -Vector3.UnitY, out var onRamp, 2.5f, ~0));
         Assert.Equal("ramp", onRamp.Collider.Name);
     }
+
+    /// <summary>
+    /// One body's wheel batches creep along the road (so they keep reusing the shapes near them) while static
+    /// colliders appear under them, bob, switch off and go: each batch answers as its rays cast one by one.
+    /// </summary>
+    [Fact]
+    public void A_bodys_creeping_ray_batches_see_static_colliders_come_move_and_go_near_them()
+    {
+        var road = VehicleTests.BankedRibbon(6f, length: 80f, segments: 40);
+        road.Layer = 0;
+        var kart = Box("kart", new Vector3(0, 3, 0), size: new Vector3(1.2f, 0.4f, 2f));
+        kart.IsKinematic = true;
+        Host.Step();
+        var world = PhysicsWorld.Current;
+        var origins = new Vector3[4];
+        var ranges = new float[4];
+        var hits = new RaycastHit[4];
+        var found = new bool[4];
+        SceneObject? bump = null, plank = null;
+        int batches = 0, onBump = 0, onPlank = 0;
+        for (int step = 0; step < 400; step++)
+        {
+            float z = -30f + step * 0.15f;
+            if (step == 40) (bump = Box("bump", new Vector3(0.6f, 0.25f, z + 0.8f), size: new Vector3(0.8f, 0.5f, 0.6f)).SceneObject).GetComponent<Rigidbody>()!.IsKinematic = true;
+            if (step == 60) EngineObject.Destroy(bump!.GetComponent<Rigidbody>()!);
+            if (step == 90)
+            {
+                plank = new SceneObject("plank");
+                plank.AddComponent<BoxCollider>(b => b.Size = new Vector3(3f, 0.1f, 1.5f));
+                plank.Transform.Position = new Vector3(0, 0.4f, z + 2f);
+            }
+            if (step > 90 && step < 160) plank!.Transform.Position = new Vector3(0, 0.4f + 0.3f * MathF.Sin(step * 0.3f), plank.Transform.Position.Z);
+            if (step == 160) plank!.GetComponent<BoxCollider>()!.Enabled = false;
+            if (step == 200) plank!.GetComponent<BoxCollider>()!.Enabled = true;
+            if (step == 240) EngineObject.Destroy(bump!);
+            Host.Step();
+            for (int k = 0; k < 4; k++)
+            {
+                origins[k] = new Vector3(k % 2 == 0 ? -0.6f : 0.6f, 1.2f + 0.01f * MathF.Sin(step + k), z + (k < 2 ? 0.8f : -0.8f));
+                ranges[k] = 1.5f;
+            }
+            world.RaycastMany(origins, -Vector3.UnitY, ranges, hits, found, Physics.DefaultRaycastLayers, kart);
+            batches++;
+            for (int k = 0; k < 4; k++)
+            {
+                bool one = world.Raycast(origins[k], -Vector3.UnitY, out var h, ranges[k], Physics.DefaultRaycastLayers, kart);
+                Assert.True(one == found[k], $"step {step} ray {k}: alone {one}, in the batch {found[k]}");
+                if (!one) continue;
+                Assert.Same(h.Collider, hits[k].Collider);
+                Assert.Equal(h.Distance, hits[k].Distance);
+                Assert.Equal(h.Normal, hits[k].Normal);
+                if (h.Collider.Name == "bump") onBump++;
+                if (h.Collider.Name == "plank") onPlank++;
+            }
+        }
+        Assert.True(onBump > 0 && onPlank > 0, $"bump {onBump}, plank {onPlank}");
+        Assert.True(kart.RayNear!.Builds < batches / 3, $"the near list was made {kart.RayNear.Builds} times in {batches} batches");
+    }
 }
