@@ -227,20 +227,43 @@ internal sealed class PairCull
     private readonly float[] _cachedDt = new float[CacheSize];
     private int _nextSlot, _lastHit;
 
+    // the step whose entries are known to hold (0: none); an entry checked in it stays valid until the step ends
+    private readonly int[] _cachedStep = new int[CacheSize];
+    private int _step, _stepCount;
+
+    /// <summary>
+    /// Starts a stretch in which no body moves and no velocity changes: from after the pre-step writes to the end of
+    /// the collision search (the overlap pass and one continuous pass only find contacts). Within it an entry checked
+    /// once is not compared again.
+    /// </summary>
+    public void BeginStep(bool singleContinuousPass)
+    {
+        _step = 0;
+        if (!singleContinuousPass) return;
+        // 0 stays "none", also after a wrap
+        _stepCount = _stepCount == int.MaxValue ? 1 : _stepCount + 1;
+        _step = _stepCount;
+    }
+
+    /// <summary>Ends the stretch of <see cref="BeginStep"/>: the solver moves the bodies.</summary>
+    public void EndStep() => _step = 0;
+
     /// <summary>The shape's motion over the coming <see cref="_dt"/>; the reference holds until the next call.</summary>
     private ref readonly Motion MotionOf(RigidBodyShape shape)
     {
-        ref readonly RigidBodyData d = ref shape.RigidBody.Data;
         for (int k = 0; k < CacheSize; k++)
         {
             int i = (_lastHit + k) & (CacheSize - 1);
             // one entry per shape and step length (a step tests its overlaps at once and its sweeps over dt)
             if (!ReferenceEquals(_cachedShape[i], shape) || _cachedDt[i] != _dt) continue;
             ref var e = ref _cache[i];
+            _lastHit = i;
+            if (_step != 0 && _cachedStep[i] == _step) return ref e.Motion;
+            ref readonly RigidBodyData d = ref shape.RigidBody.Data;
             if (e.Position != d.Position || e.Velocity != d.Velocity || e.Angular != d.AngularVelocity
                 || e.Orientation != d.Orientation)
                 e = Fresh(shape, d);
-            _lastHit = i;
+            _cachedStep[i] = _step;
             return ref e.Motion;
         }
         int slot = _nextSlot;
@@ -248,7 +271,8 @@ internal sealed class PairCull
         _nextSlot = (slot + 1) & (CacheSize - 1);
         _cachedShape[slot] = shape;
         _cachedDt[slot] = _dt;
-        _cache[slot] = Fresh(shape, d);
+        _cachedStep[slot] = _step;
+        _cache[slot] = Fresh(shape, shape.RigidBody.Data);
         return ref _cache[slot].Motion;
     }
 

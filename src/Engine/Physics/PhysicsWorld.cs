@@ -731,6 +731,7 @@ public sealed class PhysicsWorld : IDisposable
         t = Stamp(PhysicsStage.Filters, t);
         PreStep(dt);
         _pairCull.StepDt = dt;
+        _pairCull.BeginStep(World.CcdIterations <= 1);
         if (Shortcuts)
         {
             _pairTrim.Trim();
@@ -741,7 +742,14 @@ public sealed class PhysicsWorld : IDisposable
             World.DynamicTree.EnableAutomaticOptimization = (StepCount & 7) == 0;
         }
         t = Stamp(PhysicsStage.ReadPoses, t);
-        World.Step(dt, multiThread: false);
+        try
+        {
+            World.Step(dt, multiThread: false);
+        }
+        finally
+        {
+            _pairCull.EndStep();
+        }
         StepCount++;
         t = Stamp(PhysicsStage.Jitter, t);
         PostStep();
