@@ -208,6 +208,8 @@ internal sealed class PairCull
         public JVector Center, AxisX, AxisY, AxisZ, Half;
         /// <summary>The smallest half-size of the shape along its body's axes.</summary>
         public float Thinnest;
+        /// <summary>The box swept over the step, grown by the margin.</summary>
+        public JVector SweptMin, SweptMax;
     }
 
     // the tests of one shape come in runs (a CCD shape's candidates, the pairs of the karts): the motion of the last
@@ -299,21 +301,92 @@ internal sealed class PairCull
         return (centre + JVector.Dot(local, down), centre + JVector.Dot(local, up));
     }
 
+    /// <summary>A triangle's plane in the world: its normal and first corner at its body's pose.</summary>
+    private struct Plane
+    {
+        public JVector Normal, Corner;
+        public int Version;
+    }
+
+    /// <summary>
+    /// The world planes of a static mesh's triangles, worked out on a triangle's first test at the body's present
+    /// pose and kept until the body moves: nearly every test of a kart against the road ends at the plane.
+    /// </summary>
+    private sealed class MeshPlanes(int count)
+    {
+        public readonly Plane[] Planes = new Plane[count];
+        public RigidBody? Body;
+        public JVector Position;
+        public JQuaternion Orientation;
+        // the planes whose version is this one hold; the step in which the pose was last checked (0: none)
+        public int Version = 1, Step;
+    }
+
+    // made with the mesh's collider, so a race never allocates them; gone with the mesh
+    private readonly ConditionalWeakTable<TriangleMesh, MeshPlanes> _meshPlanes = new();
+    private TriangleMesh? _lastMesh;
+    private MeshPlanes? _lastPlanes;
+
+    /// <summary>Keeps room for the planes of a static mesh's triangles.</summary>
+    public void AddMesh(TriangleMesh mesh) => _meshPlanes.TryAdd(mesh, new MeshPlanes(mesh.Indices.Length));
+
+    /// <summary>The triangle's world normal and first corner, the same values as worked out on the spot.</summary>
+    private void PlaneOf(TriangleShape triangle, out JVector normal, out JVector corner)
+    {
+        var mesh = triangle.Mesh;
+        if (!ReferenceEquals(mesh, _lastMesh))
+        {
+            _meshPlanes.TryGetValue(mesh, out _lastPlanes);
+            _lastMesh = mesh;
+        }
+        var planes = _lastPlanes;
+        ref readonly RigidBodyData still = ref triangle.RigidBody.Data;
+        if (planes == null)
+        {
+            ref readonly var t = ref mesh.Indices[triangle.Index];
+            normal = JVector.Transform(t.Normal, still.Orientation);
+            corner = JVector.Transform(mesh.Vertices[t.IndexA], still.Orientation) + still.Position;
+            return;
+        }
+        // a static body keeps its pose through a step: once checked in it, it holds for the rest
+        if (_step == 0 || planes.Step != _step)
+        {
+            if (!ReferenceEquals(planes.Body, triangle.RigidBody) || planes.Position != still.Position || planes.Orientation != still.Orientation)
+            {
+                planes.Body = triangle.RigidBody;
+                planes.Position = still.Position;
+                planes.Orientation = still.Orientation;
+                if (++planes.Version == 0)
+                {
+                    Array.Clear(planes.Planes);
+                    planes.Version = 1;
+                }
+            }
+            planes.Step = _step;
+        }
+        ref var p = ref planes.Planes[triangle.Index];
+        if (p.Version != planes.Version)
+        {
+            ref readonly var t = ref mesh.Indices[triangle.Index];
+            p.Normal = JVector.Transform(t.Normal, still.Orientation);
+            p.Corner = JVector.Transform(mesh.Vertices[t.IndexA], still.Orientation) + still.Position;
+            p.Version = planes.Version;
+        }
+        normal = p.Normal;
+        corner = p.Corner;
+    }
+
     private bool ClearOfTriangle(RigidBodyShape moving, TriangleShape triangle)
     {
         ref readonly var motion = ref MotionOf(moving);
 
         // the swept box stays clear of the triangle's box (Jitter keeps it, a little larger than the triangle)
-        var (min, max) = Swept(motion, Margin);
         var box = triangle.WorldBoundingBox;
-        if (Apart(min, max, box.Min, box.Max)) return true;
+        if (Apart(motion.SweptMin, motion.SweptMax, box.Min, box.Max)) return true;
 
         // or the box that holds the shape over the step keeps to one side of the triangle's plane: a kart over
-        // the road settles here, before any corner is transformed
-        ref readonly var tri = ref triangle.Mesh.Indices[triangle.Index];
-        ref readonly RigidBodyData still = ref triangle.RigidBody.Data;
-        var normal = JVector.Transform(tri.Normal, still.Orientation);
-        var corner = JVector.Transform(triangle.Mesh.Vertices[tri.IndexA], still.Orientation) + still.Position;
+        // the road settles here, with the plane kept from the triangle's earlier tests
+        PlaneOf(triangle, out var normal, out var corner);
         float reach = MathF.Abs(JVector.Dot(normal, motion.AxisX)) * motion.Half.X
             + MathF.Abs(JVector.Dot(normal, motion.AxisY)) * motion.Half.Y
             + MathF.Abs(JVector.Dot(normal, motion.AxisZ)) * motion.Half.Z;
@@ -393,6 +466,7 @@ internal sealed class PairCull
             localHalf.X + MathF.Abs(JVector.Dot(m.Move, m.AxisX)) * 0.5f + grow,
             localHalf.Y + MathF.Abs(JVector.Dot(m.Move, m.AxisY)) * 0.5f + grow,
             localHalf.Z + MathF.Abs(JVector.Dot(m.Move, m.AxisZ)) * 0.5f + grow);
+        (m.SweptMin, m.SweptMax) = Swept(m, Margin);
         return m;
     }
 

@@ -559,6 +559,7 @@ public sealed class PhysicsWorld : IDisposable
         body.Position = PhysicsMath.ToJ(c.StaticPosition);
         body.Orientation = PhysicsMath.ToJ(c.StaticRotation);
         AddShapes(body, c.Shapes);
+        if (c.Shapes.Count > 0 && c.Shapes[0] is TriangleShape triangle) _pairCull.AddMesh(triangle.Mesh);
         if (!c.IsTrigger) StepReserve.Static(body, c.Shapes.Count);
         // a trigger's shapes are parked when it is switched off: room for them now, not at the first switch
         else if (c.ParkedShapes.Capacity < c.Shapes.Count) c.ParkedShapes.Capacity = c.Shapes.Count;
