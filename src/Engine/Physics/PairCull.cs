@@ -25,8 +25,11 @@ internal sealed class PairCull
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
     private static extern bool IsDiscoveringCcdContacts(World world);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ccdBodies")]
+    private static extern ref List<RigidBody> CcdBodies(World world);
+
     private readonly World _world;
-    private readonly bool _available;
+    private readonly bool _available, _ccdBodiesKnown;
     private float _dt;
 
     public PairCull(World world)
@@ -41,6 +44,30 @@ internal sealed class PairCull
         {
             EngineLog.Warning("This physics build does not expose its CCD pass; collision pairs are not culled.");
         }
+        try
+        {
+            _ = CcdBodies(world);
+            _ccdBodiesKnown = true;
+        }
+        catch (MissingFieldException)
+        {
+        }
+    }
+
+    /// <summary>Whether Jitter is in its continuous pass.</summary>
+    public bool InCcdPass => _available && IsDiscoveringCcdContacts(_world);
+
+    /// <summary>
+    /// Whether Jitter's continuous pass will touch the tree only through its queries this step: it re-inserts the
+    /// shapes of a body whose CCD was switched off during the pass, and none is waiting for that.
+    /// </summary>
+    public bool CcdPassOnlyQueries()
+    {
+        if (!_available || !_ccdBodiesKnown) return false;
+        var bodies = CcdBodies(_world);
+        for (int i = 0; i < bodies.Count; i++)
+            if (!bodies[i].EnableCcd) return false;
+        return true;
     }
 
     /// <summary>The step length the sweeps of the coming step use at most.</summary>
@@ -219,6 +246,25 @@ internal sealed class PairCull
         public JVector Position, Velocity, Angular;
         public JQuaternion Orientation;
         public Motion Motion;
+        public Extents Local;
+    }
+
+    /// <summary>A shape's box in its body's axes (centre, half sizes): fixed for the shape.</summary>
+    private struct Extents
+    {
+        public JVector Center, Half;
+    }
+
+    private static Extents LocalExtents(RigidBodyShape shape)
+    {
+        shape.SupportMap(JVector.UnitX, out var px); shape.SupportMap(-JVector.UnitX, out var nx);
+        shape.SupportMap(JVector.UnitY, out var py); shape.SupportMap(-JVector.UnitY, out var ny);
+        shape.SupportMap(JVector.UnitZ, out var pz); shape.SupportMap(-JVector.UnitZ, out var nz);
+        return new Extents
+        {
+            Center = new JVector(px.X + nx.X, py.Y + ny.Y, pz.Z + nz.Z) * 0.5f,
+            Half = new JVector(px.X - nx.X, py.Y - ny.Y, pz.Z - nz.Z) * 0.5f,
+        };
     }
 
     // a step's pairs come in hash order, so the shapes of all the karts interleave: the cache holds them all, each
@@ -264,7 +310,7 @@ internal sealed class PairCull
             ref readonly RigidBodyData d = ref shape.RigidBody.Data;
             if (e.Position != d.Position || e.Velocity != d.Velocity || e.Angular != d.AngularVelocity
                 || e.Orientation != d.Orientation)
-                e = Fresh(shape, d);
+                Refresh(ref e, shape, d);
             _cachedStep[i] = _step;
             return ref e.Motion;
         }
@@ -274,12 +320,21 @@ internal sealed class PairCull
         _cachedShape[slot] = shape;
         _cachedDt[slot] = _dt;
         _cachedStep[slot] = _step;
-        _cache[slot] = Fresh(shape, shape.RigidBody.Data);
-        return ref _cache[slot].Motion;
+        ref var fresh = ref _cache[slot];
+        // the shape's own extents are worked out again only for a new shape
+        fresh.Local = LocalExtents(shape);
+        Refresh(ref fresh, shape, shape.RigidBody.Data);
+        return ref fresh.Motion;
     }
 
-    private Cached Fresh(RigidBodyShape shape, in RigidBodyData d) =>
-        new() { Position = d.Position, Velocity = d.Velocity, Angular = d.AngularVelocity, Orientation = d.Orientation, Motion = Uncached(shape) };
+    private void Refresh(ref Cached e, RigidBodyShape shape, in RigidBodyData d)
+    {
+        e.Position = d.Position;
+        e.Velocity = d.Velocity;
+        e.Angular = d.AngularVelocity;
+        e.Orientation = d.Orientation;
+        e.Motion = Uncached(shape, e.Local);
+    }
 
     private static (JVector min, JVector max) Swept(in Motion m, float grow)
     {
@@ -442,7 +497,7 @@ internal sealed class PairCull
             || lowA - highB + MathF.Min(0f, -closing) - turns > Margin;
     }
 
-    private Motion Uncached(RigidBodyShape shape)
+    private Motion Uncached(RigidBodyShape shape, in Extents local)
     {
         ref readonly RigidBodyData d = ref shape.RigidBody.Data;
         shape.CalculateBoundingBox(d.Orientation, d.Position, out var box);
@@ -451,11 +506,8 @@ internal sealed class PairCull
         var m = new Motion { Min = box.Min, Max = box.Max, Move = d.Velocity * _dt, Turn = d.AngularVelocity.Length() * _dt * extent };
 
         // the shape's extent along its body's axes at the start, grown by the step's travel, the turn and the margin
-        shape.SupportMap(JVector.UnitX, out var px); shape.SupportMap(-JVector.UnitX, out var nx);
-        shape.SupportMap(JVector.UnitY, out var py); shape.SupportMap(-JVector.UnitY, out var ny);
-        shape.SupportMap(JVector.UnitZ, out var pz); shape.SupportMap(-JVector.UnitZ, out var nz);
-        var localCenter = new JVector(px.X + nx.X, py.Y + ny.Y, pz.Z + nz.Z) * 0.5f;
-        var localHalf = new JVector(px.X - nx.X, py.Y - ny.Y, pz.Z - nz.Z) * 0.5f;
+        var localCenter = local.Center;
+        var localHalf = local.Half;
         m.Thinnest = MathF.Min(localHalf.X, MathF.Min(localHalf.Y, localHalf.Z));
         m.AxisX = JVector.Transform(JVector.UnitX, d.Orientation);
         m.AxisY = JVector.Transform(JVector.UnitY, d.Orientation);
