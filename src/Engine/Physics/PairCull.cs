@@ -297,7 +297,17 @@ internal sealed class PairCull
     public void EndStep() => _step = 0;
 
     /// <summary>The shape's motion over the coming <see cref="_dt"/>; the reference holds until the next call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ref readonly Motion MotionOf(RigidBodyShape shape)
+    {
+        // a CCD shape's candidates come in a run: the entry of the last call, checked in this step
+        int last = _lastHit;
+        if (_step != 0 && ReferenceEquals(_cachedShape[last], shape) && _cachedDt[last] == _dt && _cachedStep[last] == _step)
+            return ref _cache[last].Motion;
+        return ref Lookup(shape);
+    }
+
+    private ref readonly Motion Lookup(RigidBodyShape shape)
     {
         for (int k = 0; k < CacheSize; k++)
         {
@@ -395,17 +405,18 @@ internal sealed class PairCull
             _lastMesh = mesh;
         }
         var planes = _lastPlanes;
-        ref readonly RigidBodyData still = ref triangle.RigidBody.Data;
         if (planes == null)
         {
+            ref readonly RigidBodyData d = ref triangle.RigidBody.Data;
             ref readonly var t = ref mesh.Indices[triangle.Index];
-            normal = JVector.Transform(t.Normal, still.Orientation);
-            corner = JVector.Transform(mesh.Vertices[t.IndexA], still.Orientation) + still.Position;
+            normal = JVector.Transform(t.Normal, d.Orientation);
+            corner = JVector.Transform(mesh.Vertices[t.IndexA], d.Orientation) + d.Position;
             return;
         }
         // a static body keeps its pose through a step: once checked in it, it holds for the rest
         if (_step == 0 || planes.Step != _step)
         {
+            ref readonly RigidBodyData still = ref triangle.RigidBody.Data;
             if (!ReferenceEquals(planes.Body, triangle.RigidBody) || planes.Position != still.Position || planes.Orientation != still.Orientation)
             {
                 planes.Body = triangle.RigidBody;
@@ -422,6 +433,8 @@ internal sealed class PairCull
         ref var p = ref planes.Planes[triangle.Index];
         if (p.Version != planes.Version)
         {
+            // the pose the planes were checked against
+            ref readonly RigidBodyData still = ref triangle.RigidBody.Data;
             ref readonly var t = ref mesh.Indices[triangle.Index];
             p.Normal = JVector.Transform(t.Normal, still.Orientation);
             p.Corner = JVector.Transform(mesh.Vertices[t.IndexA], still.Orientation) + still.Position;
