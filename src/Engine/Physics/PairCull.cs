@@ -307,15 +307,31 @@ internal sealed class PairCull
         return ref Lookup(shape);
     }
 
+    // where the entry of a shape (by the low bits of its id) and step length was last found: a guess, checked
+    private readonly byte[] _hint = new byte[2 * HintShapes];
+    private const int HintShapes = 64;
+
+    private bool Holds(int slot, RigidBodyShape shape) => ReferenceEquals(_cachedShape[slot], shape) && _cachedDt[slot] == _dt;
+
     private ref readonly Motion Lookup(RigidBodyShape shape)
     {
-        for (int k = 0; k < CacheSize; k++)
+        // one entry per shape and step length (a step tests its overlaps at once and its sweeps over dt)
+        int h = ((int)shape.ShapeId & (HintShapes - 1)) << 1 | (_dt != 0f ? 1 : 0);
+        int i = _hint[h];
+        if (!Holds(i, shape))
         {
-            int i = (_lastHit + k) & (CacheSize - 1);
-            // one entry per shape and step length (a step tests its overlaps at once and its sweeps over dt)
-            if (!ReferenceEquals(_cachedShape[i], shape) || _cachedDt[i] != _dt) continue;
+            i = -1;
+            for (int k = 0; k < CacheSize; k++)
+            {
+                int j = (_lastHit + k) & (CacheSize - 1);
+                if (Holds(j, shape)) { i = j; break; }
+            }
+        }
+        if (i >= 0)
+        {
             ref var e = ref _cache[i];
             _lastHit = i;
+            _hint[h] = (byte)i;
             if (_step != 0 && _cachedStep[i] == _step) return ref e.Motion;
             ref readonly RigidBodyData d = ref shape.RigidBody.Data;
             if (e.Position != d.Position || e.Velocity != d.Velocity || e.Angular != d.AngularVelocity
@@ -326,6 +342,7 @@ internal sealed class PairCull
         }
         int slot = _nextSlot;
         _lastHit = slot;
+        _hint[h] = (byte)slot;
         _nextSlot = (slot + 1) & (CacheSize - 1);
         _cachedShape[slot] = shape;
         _cachedDt[slot] = _dt;
