@@ -25,8 +25,11 @@ internal sealed class PairCull
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
     private static extern bool IsDiscoveringCcdContacts(World world);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ccdBodies")]
+    private static extern ref List<RigidBody> CcdBodies(World world);
+
     private readonly World _world;
-    private readonly bool _available;
+    private readonly bool _available, _ccdBodiesKnown;
     private float _dt;
 
     public PairCull(World world)
@@ -41,6 +44,30 @@ internal sealed class PairCull
         {
             EngineLog.Warning("This physics build does not expose its CCD pass; collision pairs are not culled.");
         }
+        try
+        {
+            _ = CcdBodies(world);
+            _ccdBodiesKnown = true;
+        }
+        catch (MissingFieldException)
+        {
+        }
+    }
+
+    /// <summary>Whether Jitter is in its continuous pass.</summary>
+    public bool InCcdPass => _available && IsDiscoveringCcdContacts(_world);
+
+    /// <summary>
+    /// Whether Jitter's continuous pass will touch the tree only through its queries this step: it re-inserts the
+    /// shapes of a body whose CCD was switched off during the pass, and none is waiting for that.
+    /// </summary>
+    public bool CcdPassOnlyQueries()
+    {
+        if (!_available || !_ccdBodiesKnown) return false;
+        var bodies = CcdBodies(_world);
+        for (int i = 0; i < bodies.Count; i++)
+            if (!bodies[i].EnableCcd) return false;
+        return true;
     }
 
     /// <summary>The step length the sweeps of the coming step use at most.</summary>
@@ -208,6 +235,8 @@ internal sealed class PairCull
         public JVector Center, AxisX, AxisY, AxisZ, Half;
         /// <summary>The smallest half-size of the shape along its body's axes.</summary>
         public float Thinnest;
+        /// <summary>The box swept over the step, grown by the margin.</summary>
+        public JVector SweptMin, SweptMax;
     }
 
     // the tests of one shape come in runs (a CCD shape's candidates, the pairs of the karts): the motion of the last
@@ -217,6 +246,25 @@ internal sealed class PairCull
         public JVector Position, Velocity, Angular;
         public JQuaternion Orientation;
         public Motion Motion;
+        public Extents Local;
+    }
+
+    /// <summary>A shape's box in its body's axes (centre, half sizes): fixed for the shape.</summary>
+    private struct Extents
+    {
+        public JVector Center, Half;
+    }
+
+    private static Extents LocalExtents(RigidBodyShape shape)
+    {
+        shape.SupportMap(JVector.UnitX, out var px); shape.SupportMap(-JVector.UnitX, out var nx);
+        shape.SupportMap(JVector.UnitY, out var py); shape.SupportMap(-JVector.UnitY, out var ny);
+        shape.SupportMap(JVector.UnitZ, out var pz); shape.SupportMap(-JVector.UnitZ, out var nz);
+        return new Extents
+        {
+            Center = new JVector(px.X + nx.X, py.Y + ny.Y, pz.Z + nz.Z) * 0.5f,
+            Half = new JVector(px.X - nx.X, py.Y - ny.Y, pz.Z - nz.Z) * 0.5f,
+        };
     }
 
     // a step's pairs come in hash order, so the shapes of all the karts interleave: the cache holds them all, each
@@ -227,33 +275,93 @@ internal sealed class PairCull
     private readonly float[] _cachedDt = new float[CacheSize];
     private int _nextSlot, _lastHit;
 
+    // the step whose entries are known to hold (0: none); an entry checked in it stays valid until the step ends
+    private readonly int[] _cachedStep = new int[CacheSize];
+    private int _step, _stepCount;
+
+    /// <summary>
+    /// Starts a stretch in which no body moves and no velocity changes: from after the pre-step writes to the end of
+    /// the collision search (the overlap pass and one continuous pass only find contacts). Within it an entry checked
+    /// once is not compared again.
+    /// </summary>
+    public void BeginStep(bool singleContinuousPass)
+    {
+        _step = 0;
+        if (!singleContinuousPass) return;
+        // 0 stays "none", also after a wrap
+        _stepCount = _stepCount == int.MaxValue ? 1 : _stepCount + 1;
+        _step = _stepCount;
+    }
+
+    /// <summary>Ends the stretch of <see cref="BeginStep"/>: the solver moves the bodies.</summary>
+    public void EndStep() => _step = 0;
+
     /// <summary>The shape's motion over the coming <see cref="_dt"/>; the reference holds until the next call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ref readonly Motion MotionOf(RigidBodyShape shape)
     {
-        ref readonly RigidBodyData d = ref shape.RigidBody.Data;
-        for (int k = 0; k < CacheSize; k++)
+        // a CCD shape's candidates come in a run: the entry of the last call, checked in this step
+        int last = _lastHit;
+        if (_step != 0 && ReferenceEquals(_cachedShape[last], shape) && _cachedDt[last] == _dt && _cachedStep[last] == _step)
+            return ref _cache[last].Motion;
+        return ref Lookup(shape);
+    }
+
+    // where the entry of a shape (by the low bits of its id) and step length was last found: a guess, checked
+    private readonly byte[] _hint = new byte[2 * HintShapes];
+    private const int HintShapes = 64;
+
+    private bool Holds(int slot, RigidBodyShape shape) => ReferenceEquals(_cachedShape[slot], shape) && _cachedDt[slot] == _dt;
+
+    private ref readonly Motion Lookup(RigidBodyShape shape)
+    {
+        // one entry per shape and step length (a step tests its overlaps at once and its sweeps over dt)
+        int h = ((int)shape.ShapeId & (HintShapes - 1)) << 1 | (_dt != 0f ? 1 : 0);
+        int i = _hint[h];
+        if (!Holds(i, shape))
         {
-            int i = (_lastHit + k) & (CacheSize - 1);
-            // one entry per shape and step length (a step tests its overlaps at once and its sweeps over dt)
-            if (!ReferenceEquals(_cachedShape[i], shape) || _cachedDt[i] != _dt) continue;
+            i = -1;
+            for (int k = 0; k < CacheSize; k++)
+            {
+                int j = (_lastHit + k) & (CacheSize - 1);
+                if (Holds(j, shape)) { i = j; break; }
+            }
+        }
+        if (i >= 0)
+        {
             ref var e = ref _cache[i];
+            _lastHit = i;
+            _hint[h] = (byte)i;
+            if (_step != 0 && _cachedStep[i] == _step) return ref e.Motion;
+            ref readonly RigidBodyData d = ref shape.RigidBody.Data;
             if (e.Position != d.Position || e.Velocity != d.Velocity || e.Angular != d.AngularVelocity
                 || e.Orientation != d.Orientation)
-                e = Fresh(shape, d);
-            _lastHit = i;
+                Refresh(ref e, shape, d);
+            _cachedStep[i] = _step;
             return ref e.Motion;
         }
         int slot = _nextSlot;
         _lastHit = slot;
+        _hint[h] = (byte)slot;
         _nextSlot = (slot + 1) & (CacheSize - 1);
         _cachedShape[slot] = shape;
         _cachedDt[slot] = _dt;
-        _cache[slot] = Fresh(shape, d);
-        return ref _cache[slot].Motion;
+        _cachedStep[slot] = _step;
+        ref var fresh = ref _cache[slot];
+        // the shape's own extents are worked out again only for a new shape
+        fresh.Local = LocalExtents(shape);
+        Refresh(ref fresh, shape, shape.RigidBody.Data);
+        return ref fresh.Motion;
     }
 
-    private Cached Fresh(RigidBodyShape shape, in RigidBodyData d) =>
-        new() { Position = d.Position, Velocity = d.Velocity, Angular = d.AngularVelocity, Orientation = d.Orientation, Motion = Uncached(shape) };
+    private void Refresh(ref Cached e, RigidBodyShape shape, in RigidBodyData d)
+    {
+        e.Position = d.Position;
+        e.Velocity = d.Velocity;
+        e.Angular = d.AngularVelocity;
+        e.Orientation = d.Orientation;
+        e.Motion = Uncached(shape, e.Local);
+    }
 
     private static (JVector min, JVector max) Swept(in Motion m, float grow)
     {
@@ -275,21 +383,95 @@ internal sealed class PairCull
         return (centre + JVector.Dot(local, down), centre + JVector.Dot(local, up));
     }
 
+    /// <summary>A triangle's plane in the world: its normal and first corner at its body's pose.</summary>
+    private struct Plane
+    {
+        public JVector Normal, Corner;
+        public int Version;
+    }
+
+    /// <summary>
+    /// The world planes of a static mesh's triangles, worked out on a triangle's first test at the body's present
+    /// pose and kept until the body moves: nearly every test of a kart against the road ends at the plane.
+    /// </summary>
+    private sealed class MeshPlanes(int count)
+    {
+        public readonly Plane[] Planes = new Plane[count];
+        public RigidBody? Body;
+        public JVector Position;
+        public JQuaternion Orientation;
+        // the planes whose version is this one hold; the step in which the pose was last checked (0: none)
+        public int Version = 1, Step;
+    }
+
+    // made with the mesh's collider, so a race never allocates them; gone with the mesh
+    private readonly ConditionalWeakTable<TriangleMesh, MeshPlanes> _meshPlanes = new();
+    private TriangleMesh? _lastMesh;
+    private MeshPlanes? _lastPlanes;
+
+    /// <summary>Keeps room for the planes of a static mesh's triangles.</summary>
+    public void AddMesh(TriangleMesh mesh) => _meshPlanes.TryAdd(mesh, new MeshPlanes(mesh.Indices.Length));
+
+    /// <summary>The triangle's world normal and first corner, the same values as worked out on the spot.</summary>
+    private void PlaneOf(TriangleShape triangle, out JVector normal, out JVector corner)
+    {
+        var mesh = triangle.Mesh;
+        if (!ReferenceEquals(mesh, _lastMesh))
+        {
+            _meshPlanes.TryGetValue(mesh, out _lastPlanes);
+            _lastMesh = mesh;
+        }
+        var planes = _lastPlanes;
+        if (planes == null)
+        {
+            ref readonly RigidBodyData d = ref triangle.RigidBody.Data;
+            ref readonly var t = ref mesh.Indices[triangle.Index];
+            normal = JVector.Transform(t.Normal, d.Orientation);
+            corner = JVector.Transform(mesh.Vertices[t.IndexA], d.Orientation) + d.Position;
+            return;
+        }
+        // a static body keeps its pose through a step: once checked in it, it holds for the rest
+        if (_step == 0 || planes.Step != _step)
+        {
+            ref readonly RigidBodyData still = ref triangle.RigidBody.Data;
+            if (!ReferenceEquals(planes.Body, triangle.RigidBody) || planes.Position != still.Position || planes.Orientation != still.Orientation)
+            {
+                planes.Body = triangle.RigidBody;
+                planes.Position = still.Position;
+                planes.Orientation = still.Orientation;
+                if (++planes.Version == 0)
+                {
+                    Array.Clear(planes.Planes);
+                    planes.Version = 1;
+                }
+            }
+            planes.Step = _step;
+        }
+        ref var p = ref planes.Planes[triangle.Index];
+        if (p.Version != planes.Version)
+        {
+            // the pose the planes were checked against
+            ref readonly RigidBodyData still = ref triangle.RigidBody.Data;
+            ref readonly var t = ref mesh.Indices[triangle.Index];
+            p.Normal = JVector.Transform(t.Normal, still.Orientation);
+            p.Corner = JVector.Transform(mesh.Vertices[t.IndexA], still.Orientation) + still.Position;
+            p.Version = planes.Version;
+        }
+        normal = p.Normal;
+        corner = p.Corner;
+    }
+
     private bool ClearOfTriangle(RigidBodyShape moving, TriangleShape triangle)
     {
         ref readonly var motion = ref MotionOf(moving);
 
         // the swept box stays clear of the triangle's box (Jitter keeps it, a little larger than the triangle)
-        var (min, max) = Swept(motion, Margin);
         var box = triangle.WorldBoundingBox;
-        if (Apart(min, max, box.Min, box.Max)) return true;
+        if (Apart(motion.SweptMin, motion.SweptMax, box.Min, box.Max)) return true;
 
         // or the box that holds the shape over the step keeps to one side of the triangle's plane: a kart over
-        // the road settles here, before any corner is transformed
-        ref readonly var tri = ref triangle.Mesh.Indices[triangle.Index];
-        ref readonly RigidBodyData still = ref triangle.RigidBody.Data;
-        var normal = JVector.Transform(tri.Normal, still.Orientation);
-        var corner = JVector.Transform(triangle.Mesh.Vertices[tri.IndexA], still.Orientation) + still.Position;
+        // the road settles here, with the plane kept from the triangle's earlier tests
+        PlaneOf(triangle, out var normal, out var corner);
         float reach = MathF.Abs(JVector.Dot(normal, motion.AxisX)) * motion.Half.X
             + MathF.Abs(JVector.Dot(normal, motion.AxisY)) * motion.Half.Y
             + MathF.Abs(JVector.Dot(normal, motion.AxisZ)) * motion.Half.Z;
@@ -345,7 +527,7 @@ internal sealed class PairCull
             || lowA - highB + MathF.Min(0f, -closing) - turns > Margin;
     }
 
-    private Motion Uncached(RigidBodyShape shape)
+    private Motion Uncached(RigidBodyShape shape, in Extents local)
     {
         ref readonly RigidBodyData d = ref shape.RigidBody.Data;
         shape.CalculateBoundingBox(d.Orientation, d.Position, out var box);
@@ -354,11 +536,8 @@ internal sealed class PairCull
         var m = new Motion { Min = box.Min, Max = box.Max, Move = d.Velocity * _dt, Turn = d.AngularVelocity.Length() * _dt * extent };
 
         // the shape's extent along its body's axes at the start, grown by the step's travel, the turn and the margin
-        shape.SupportMap(JVector.UnitX, out var px); shape.SupportMap(-JVector.UnitX, out var nx);
-        shape.SupportMap(JVector.UnitY, out var py); shape.SupportMap(-JVector.UnitY, out var ny);
-        shape.SupportMap(JVector.UnitZ, out var pz); shape.SupportMap(-JVector.UnitZ, out var nz);
-        var localCenter = new JVector(px.X + nx.X, py.Y + ny.Y, pz.Z + nz.Z) * 0.5f;
-        var localHalf = new JVector(px.X - nx.X, py.Y - ny.Y, pz.Z - nz.Z) * 0.5f;
+        var localCenter = local.Center;
+        var localHalf = local.Half;
         m.Thinnest = MathF.Min(localHalf.X, MathF.Min(localHalf.Y, localHalf.Z));
         m.AxisX = JVector.Transform(JVector.UnitX, d.Orientation);
         m.AxisY = JVector.Transform(JVector.UnitY, d.Orientation);
@@ -369,6 +548,7 @@ internal sealed class PairCull
             localHalf.X + MathF.Abs(JVector.Dot(m.Move, m.AxisX)) * 0.5f + grow,
             localHalf.Y + MathF.Abs(JVector.Dot(m.Move, m.AxisY)) * 0.5f + grow,
             localHalf.Z + MathF.Abs(JVector.Dot(m.Move, m.AxisZ)) * 0.5f + grow);
+        (m.SweptMin, m.SweptMax) = Swept(m, Margin);
         return m;
     }
 

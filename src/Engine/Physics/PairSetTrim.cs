@@ -9,22 +9,24 @@ namespace Kovir.Engine.Physics;
 /// <summary>
 /// Keeps the broadphase's set of potential pairs small. Jitter never lets that open-addressed set fall below
 /// 16,384 slots and walks every slot each step (a race holds a few hundred pairs), so the walk over empty slots
-/// costs more than the pairs. The set is rehashed here into a table a few times larger than its count; Jitter's
-/// own growth takes over again if the pairs ever fill half of it. The solver sorts its contacts, so the order in
-/// which the pairs come out of the table changes nothing in the simulation.
+/// costs more than the pairs. The set is rehashed here into a table a few times larger than its count, and into a
+/// larger one before the pairs fill a third of it; Jitter's own growth (to its large size) takes over only if a
+/// single step brings pairs enough to fill half. The solver sorts its contacts, so the order in which the pairs
+/// come out of the table changes nothing in the simulation.
 /// </summary>
 internal sealed class PairSetTrim
 {
     /// <summary>
-    /// The smallest table kept (room for a thousand pairs before Jitter grows it; a race's crowd holds about half
-    /// of that); a table is rebuilt only when it is more than <see cref="Slack"/> times its need.
+    /// The smallest table kept (a race's crowd holds 250 to 500 pairs); a table is rebuilt when it is smaller
+    /// than its need or more than <see cref="Slack"/> times it.
     /// </summary>
-    public const int MinimumSlots = 2048;
-    private const int Headroom = 4, Slack = 4;
+    public const int MinimumSlots = 1024;
+    private const int Headroom = 3, Slack = 4;
 
     private readonly DynamicTree _tree;
     private readonly FieldInfo? _setField, _slotsField;
-    private Array? _own;
+    // the tables made so far, by size
+    private readonly Dictionary<int, Array> _tables = new();
     private int _peak;
 
     public PairSetTrim(DynamicTree tree)
@@ -42,7 +44,7 @@ internal sealed class PairSetTrim
         }
     }
 
-    /// <summary>Rebuilds the table when it is far larger than its pairs need; a size check when it is not.</summary>
+    /// <summary>Rebuilds the table when it is far larger or smaller than its pairs need; a size check when it is neither.</summary>
     public void Trim()
     {
         if (_slotsField == null) return;
@@ -51,14 +53,11 @@ internal sealed class PairSetTrim
         // its own large size, a new array) when the crowd comes back
         _peak = Math.Max(_peak, count);
         int need = Math.Max(MinimumSlots, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, _peak * Headroom)));
-        if (size <= need * Slack) return;
+        if (size >= need && size <= need * Slack) return;
 
         object set = _setField!.GetValue(_tree)!;
         var slots = (Array)_slotsField.GetValue(set)!;
-        // once Jitter has grown away from the table installed last, that table is free to take again
-        var table = _own != null && _own.Length == need && !ReferenceEquals(_own, slots)
-            ? _own
-            : Array.CreateInstance(slots.GetType().GetElementType()!, need);
+        var table = TableOf(need, slots);
         var from = Ids(slots);
         var to = Ids(table);
         to.Clear();
@@ -71,7 +70,23 @@ internal sealed class PairSetTrim
             to[at] = id;
         }
         _slotsField.SetValue(set, table);
-        _own = table;
+    }
+
+    /// <summary>
+    /// A table of the size from those made so far, or a new one. The first also makes the next size up, so that a
+    /// crowd growing in a race finds its table made.
+    /// </summary>
+    private Array TableOf(int size, Array installed)
+    {
+        var type = installed.GetType().GetElementType()!;
+        if (_tables.Count == 0 && size == MinimumSlots) _tables[2 * size] = Array.CreateInstance(type, 2 * size);
+        // a table Jitter has grown away from is free to take again
+        if (!_tables.TryGetValue(size, out var table) || ReferenceEquals(table, installed))
+        {
+            table = Array.CreateInstance(type, size);
+            _tables[size] = table;
+        }
+        return table;
     }
 
     private static Span<long> Ids(Array pairs) =>

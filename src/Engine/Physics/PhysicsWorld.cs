@@ -54,6 +54,8 @@ public sealed class PhysicsWorld : IDisposable
     private Rigidbody? _rayIgnore;
     private readonly PairCull _pairCull;
     private readonly PairSetTrim _pairTrim;
+    // between Jitter's pre-step callback and the end of its walk over the potential pairs
+    private bool _walkingPairs;
     private readonly List<Collider> _syncQueue = new();
     private int _seenParentChanges;
     private readonly StaticRayGrid _rayGrid = new();
@@ -85,6 +87,10 @@ public sealed class PhysicsWorld : IDisposable
         _pairTrim = new PairSetTrim(World.DynamicTree);
         _park = new BodyPark(World);
         World.DynamicTree.Filter = TreeFilter;
+        // the walk over the potential pairs runs right after Jitter's pre-step callback and before its continuous
+        // pass; the substeps come after both
+        World.PreStep += _ => _walkingPairs = Shortcuts && _pairCull.CcdPassOnlyQueries();
+        World.PreSubStep += _ => _walkingPairs = false;
         ContactReserve.Fill(World);
         StepReserve.Fill(World);
         runtime.PhysicsStep += Step;
@@ -233,6 +239,13 @@ public sealed class PhysicsWorld : IDisposable
     // an instance method: Jitter calls it for every pair it looks at, and a delegate to a static method goes through a shuffle thunk
     private bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        if (_walkingPairs)
+        {
+            // Jitter's walk over its potential pairs asks again of every pair: each passed here when it went in,
+            // and neither its bodies nor their motion types have changed since (see above)
+            if (!_pairCull.InCcdPass) return true;
+            _walkingPairs = false;
+        }
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
         var ba = a.RigidBody;
         var bb = b.RigidBody;
@@ -559,6 +572,7 @@ public sealed class PhysicsWorld : IDisposable
         body.Position = PhysicsMath.ToJ(c.StaticPosition);
         body.Orientation = PhysicsMath.ToJ(c.StaticRotation);
         AddShapes(body, c.Shapes);
+        if (c.Shapes.Count > 0 && c.Shapes[0] is TriangleShape triangle) _pairCull.AddMesh(triangle.Mesh);
         if (!c.IsTrigger) StepReserve.Static(body, c.Shapes.Count);
         // a trigger's shapes are parked when it is switched off: room for them now, not at the first switch
         else if (c.ParkedShapes.Capacity < c.Shapes.Count) c.ParkedShapes.Capacity = c.Shapes.Count;
@@ -731,6 +745,7 @@ public sealed class PhysicsWorld : IDisposable
         t = Stamp(PhysicsStage.Filters, t);
         PreStep(dt);
         _pairCull.StepDt = dt;
+        _pairCull.BeginStep(World.CcdIterations <= 1);
         if (Shortcuts)
         {
             _pairTrim.Trim();
@@ -741,7 +756,15 @@ public sealed class PhysicsWorld : IDisposable
             World.DynamicTree.EnableAutomaticOptimization = (StepCount & 7) == 0;
         }
         t = Stamp(PhysicsStage.ReadPoses, t);
-        World.Step(dt, multiThread: false);
+        try
+        {
+            World.Step(dt, multiThread: false);
+        }
+        finally
+        {
+            _pairCull.EndStep();
+            _walkingPairs = false;
+        }
         StepCount++;
         t = Stamp(PhysicsStage.Jitter, t);
         PostStep();

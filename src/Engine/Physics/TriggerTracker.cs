@@ -38,8 +38,12 @@ internal sealed class TriggerTracker
     private readonly Action _flush;
     private bool _flushPosted;
 
-    // the trigger colliders in creation order, refreshed when the world's structure changes
-    private readonly List<Collider> _triggerColliders = new();
+    // the shapes of the registered trigger colliders with shapes, in creation order, refreshed when the world's
+    // structure changes (the only time a collider's shapes, body, trigger flag or registration change); whether the
+    // trigger is static is kept with each, so a step reads only the shapes' boxes
+    private readonly record struct TriggerShape(Collider Trigger, RigidBodyShape Shape, bool Static);
+    private TriggerShape[] _triggerShapes = new TriggerShape[Reserve];
+    private int _triggerShapeCount;
     private int _triggersVersion = -1;
     private readonly record struct BodyShape(Collider Collider, RigidBodyShape Shape, JBoundingBox Box);
     private BodyShape[] _bodyShapes = new BodyShape[64];
@@ -63,44 +67,50 @@ internal sealed class TriggerTracker
         if (_triggersVersion != _world.StructureVersion)
         {
             _triggersVersion = _world.StructureVersion;
-            _triggerColliders.Clear();
+            _triggerShapeCount = 0;
             foreach (var c in _world.Colliders)
-                if (c.IsTrigger) _triggerColliders.Add(c);
+            {
+                if (!c.IsTrigger || !c.Registered) continue;
+                foreach (var cs in c.Shapes)
+                {
+                    if (_triggerShapeCount == _triggerShapes.Length) Array.Resize(ref _triggerShapes, _triggerShapes.Length * 2);
+                    _triggerShapes[_triggerShapeCount++] = new TriggerShape(c, cs, c.Owner == null);
+                }
+            }
+            // no references kept to shapes that are gone
+            Array.Clear(_triggerShapes, _triggerShapeCount, _triggerShapes.Length - _triggerShapeCount);
         }
 
         GatherBodyShapes();
 
-        foreach (var t in _triggerColliders)
+        for (int k = 0; k < _triggerShapeCount; k++)
         {
-            if (!t.IsTrigger || !t.Registered || t.Shapes.Count == 0) continue;
-            foreach (var ts in t.Shapes)
+            var (t, ts, isStatic) = _triggerShapes[k];
+            if (isStatic)
             {
-                if (t.Owner == null)
+                // a static trigger only meets rigid bodies: few, so visit those near it along x directly
+                var box = ts.WorldBoundingBox;
+                // the slack covers rounding in the widths; the box test below decides
+                int i = float.IsNaN(box.Min.X) ? 0 : FirstFrom(box.Min.X - _widest - 1f);
+                for (; i < _sortedCount; i++)
                 {
-                    // a static trigger only meets rigid bodies: few, so visit those near it along x directly
-                    var box = ts.WorldBoundingBox;
-                    // the slack covers rounding in the widths; the box test below decides
-                    int i = float.IsNaN(box.Min.X) ? 0 : FirstFrom(box.Min.X - _widest - 1f);
-                    for (; i < _sortedCount; i++)
-                    {
-                        ref readonly var b = ref _bodyShapes[i];
-                        // the rest start further along x than the trigger reaches
-                        if (b.Box.Min.X > box.Max.X) break;
-                        if (!JBoundingBox.Disjoint(box, b.Box)) Consider(t, ts, b.Collider, b.Shape);
-                    }
-                    for (i = _sortedCount; i < _bodyShapeCount; i++)
-                    {
-                        ref readonly var b = ref _bodyShapes[i];
-                        if (!JBoundingBox.Disjoint(box, b.Box)) Consider(t, ts, b.Collider, b.Shape);
-                    }
-                    continue;
+                    ref readonly var b = ref _bodyShapes[i];
+                    // the rest start further along x than the trigger reaches
+                    if (b.Box.Min.X > box.Max.X) break;
+                    if (!JBoundingBox.Disjoint(box, b.Box)) Consider(t, ts, b.Collider, b.Shape);
                 }
-                _world.QueryBox(ts.WorldBoundingBox, _query);
-                foreach (var proxy in _query)
+                for (i = _sortedCount; i < _bodyShapeCount; i++)
                 {
-                    var o = _world.ColliderOf(proxy);
-                    if (o != null) Consider(t, ts, o, (RigidBodyShape)proxy);
+                    ref readonly var b = ref _bodyShapes[i];
+                    if (!JBoundingBox.Disjoint(box, b.Box)) Consider(t, ts, b.Collider, b.Shape);
                 }
+                continue;
+            }
+            _world.QueryBox(ts.WorldBoundingBox, _query);
+            foreach (var proxy in _query)
+            {
+                var o = _world.ColliderOf(proxy);
+                if (o != null) Consider(t, ts, o, (RigidBodyShape)proxy);
             }
         }
 

@@ -218,6 +218,57 @@ public class DeterminismTests
     }
 
     /// <summary>
+    /// A CCD kart driving on a triangle road, and a CCD crate sliding on it, while the road rises and tilts under
+    /// them every few steps; every pose after every step, as raw bits.
+    /// </summary>
+    private static List<int> OnMovingRoad(bool shortcuts, int steps)
+    {
+        using var host = new HeadlessHost();
+        PhysicsWorld.Current.Shortcuts = shortcuts;
+        var road = VehicleTests.BankedRibbon(4f);
+        var kart = VehicleTests.Kart("kart", new Vector3(-3f, 0.8f, 0));
+        kart.Body!.ContinuousCollision = true;
+        kart.Body.SleepAllowed = false;
+        var crate = new SceneObject("crate");
+        crate.Transform.Position = new Vector3(3f, 0.6f, 0);
+        crate.AddComponent<BoxCollider>();
+        var crateBody = crate.AddComponent<Rigidbody>(r => { r.Mass = 20f; r.ContinuousCollision = true; r.SleepAllowed = false; });
+        var poses = new List<int>();
+        for (int s = 0; s < steps; s++)
+        {
+            kart.Throttle = 1f;
+            if (s == 30) crateBody.Velocity = new Vector3(0f, 0f, 8f);
+            if (s % 20 == 10)
+            {
+                road.Transform.Position += new Vector3(0f, 0.15f, 0f);
+                road.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.02f * MathF.Sin(s * 0.1f));
+            }
+            host.Step();
+            foreach (var b in new[] { kart.Body, crateBody })
+            {
+                var p = b.Transform.Position;
+                var q = b.Transform.Rotation;
+                foreach (var f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W }) poses.Add(BitConverter.SingleToInt32Bits(f));
+            }
+        }
+        // both rode up with the road
+        Assert.True(kart.Transform.Position.Y > 1.5f, $"the kart is at {kart.Transform.Position}");
+        Assert.True(crate.Transform.Position.Y > 1.5f, $"the crate is at {crate.Transform.Position}");
+        return poses;
+    }
+
+    [Fact]
+    public void A_road_moved_under_a_kart_is_culled_against_where_it_is_now()
+    {
+        var plain = OnMovingRoad(shortcuts: false, 300);
+        var fast = OnMovingRoad(shortcuts: true, 300);
+
+        Assert.Equal(plain.Count, fast.Count);
+        int firstDifference = Enumerable.Range(0, plain.Count).FirstOrDefault(i => plain[i] != fast[i], -1);
+        Assert.True(firstDifference < 0, $"the poses differ from value {firstDifference} (step {firstDifference / 14})");
+    }
+
+    /// <summary>
     /// A fast CCD kart on a banked triangle road, and balls (no CCD of their own) thrown at its side from across
     /// the road; every body's pose after every step, as raw bits, and the swept boxes cut before the steps.
     /// </summary>

@@ -94,6 +94,29 @@ public class TriggerTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_trigger_resized_or_carried_off_by_a_body_is_met_with_its_new_shape()
+    {
+        _kartBody.Transform.Position = new Vector3(0, 0, -2f);
+        Host.Step(2);
+        var gate = _gate.GetComponent<BoxCollider>()!;
+        // grown around the kart, shrunk away from it, then taken along by a body that flies off
+        gate.Size = new Vector3(4, 4, 6);
+        Host.Step(2);
+        gate.Size = new Vector3(4, 4, 1);
+        Host.Step(2);
+        gate.Size = new Vector3(4, 4, 6);
+        Host.Step(2);
+        var carrier = new SceneObject("carrier");
+        var carried = carrier.AddComponent<Rigidbody>(r => r.UseGravity = false);
+        _gate.SceneObject.Transform.SetParent(carrier.Transform);
+        carried.Velocity = new Vector3(0, 20f, 0);
+        Host.Step(30);
+
+        Assert.Equal(new[] { "kart:enter:gate", "kart:exit:gate", "kart:enter:gate", "kart:exit:gate" },
+            _kart.Log.Where(l => !l.Contains(":stay:") && !l.Contains("collision")));
+    }
+
+    [Fact]
     public void Triggers_made_during_the_race_are_heard_and_a_trigger_turned_solid_falls_silent()
     {
         _kartBody.Transform.Position = new Vector3(10, 0, 0);
