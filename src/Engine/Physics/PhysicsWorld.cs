@@ -53,6 +53,7 @@ public sealed class PhysicsWorld : IDisposable
     private int _rayMask;
     private Rigidbody? _rayIgnore;
     private readonly PairCull _pairCull;
+    private readonly CcdRepeats _ccdRepeats;
     private readonly PairSetTrim _pairTrim;
     // between Jitter's pre-step callback and the end of its walk over the potential pairs
     private bool _walkingPairs;
@@ -84,6 +85,7 @@ public sealed class PhysicsWorld : IDisposable
         _rayPost = RayPost;
         _rayAccept = RayAccepts;
         _pairCull = new PairCull(World);
+        _ccdRepeats = new CcdRepeats(World);
         _pairTrim = new PairSetTrim(World.DynamicTree);
         _park = new BodyPark(World);
         World.DynamicTree.Filter = TreeFilter;
@@ -112,6 +114,9 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Collision tests skipped so far (sweeps, overlap tests).</summary>
     internal (long sweeps, long overlaps) Skipped => _pairCull.Skipped;
+
+    /// <summary>Repeated meetings of two CCD shapes in a continuous pass so far: refused at once, and swept again.</summary>
+    internal (long refused, long metAgain) CcdRepeats => _ccdRepeats.Answered;
 
     /// <summary>Swept boxes of CCD shapes cut to their step's reach so far.</summary>
     internal long BoxesCut => _pairCull.Tightened;
@@ -263,10 +268,24 @@ public sealed class PhysicsWorld : IDisposable
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             _w._pairsFiltered++;
+            var repeats = _w._ccdRepeats;
+            repeats.Settle();
             // a shape against a road or barrier triangle: the cheap proof that they stay apart first, which
             // settles nearly every such pair before any lookup (either way the pair is refused)
             bool triangle = proxyA is TriangleShape || proxyB is TriangleShape;
-            if (triangle && _w.Shortcuts && _w._pairCull.Skips(proxyA, proxyB)) return false;
+            if (triangle)
+                return !(_w.Shortcuts && _w._pairCull.Skips(proxyA, proxyB)) && Passes(proxyA, proxyB, triangle);
+            if (!repeats.On || !_w._pairCull.InCcdPass || proxyA is not RigidBodyShape ra || proxyB is not RigidBodyShape rb)
+                return Passes(proxyA, proxyB, triangle);
+            // two CCD shapes met before in this continuous pass get the answer they got then
+            if (repeats.Recall(ra, rb, out bool again)) return again && Pass();
+            bool passes = Passes(proxyA, proxyB, triangle);
+            repeats.Note(ra, rb, passes);
+            return passes;
+        }
+
+        private bool Passes(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB, bool triangle)
+        {
             var a = _w.ColliderOf(proxyA);
             var b = _w.ColliderOf(proxyB);
             if (a == null || b == null) return Pass();
@@ -746,6 +765,7 @@ public sealed class PhysicsWorld : IDisposable
         PreStep(dt);
         _pairCull.StepDt = dt;
         _pairCull.BeginStep(World.CcdIterations <= 1);
+        _ccdRepeats.Begin(Shortcuts && World.CcdIterations <= 1);
         if (Shortcuts)
         {
             _pairTrim.Trim();
@@ -763,6 +783,7 @@ public sealed class PhysicsWorld : IDisposable
         finally
         {
             _pairCull.EndStep();
+            _ccdRepeats.End();
             _walkingPairs = false;
         }
         StepCount++;

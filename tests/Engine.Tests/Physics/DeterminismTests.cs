@@ -134,9 +134,9 @@ public class DeterminismTests
 
     /// <summary>
     /// CCD karts bumping each other and into crates on a banked triangle road; every kart's and crate's pose after
-    /// every step, as raw bits, and the collision tests the physics skipped.
+    /// every step, as raw bits, the collision tests the physics skipped and the repeated CCD meetings it answered.
     /// </summary>
-    private static (List<int> poses, (long sweeps, long overlaps) skipped, long boxesCut) RaceOnMesh(bool shortcuts, int steps, int decoys = 0)
+    private static (List<int> poses, (long sweeps, long overlaps) skipped, long boxesCut, (long refused, long metAgain) repeats) RaceOnMesh(bool shortcuts, int steps, int decoys = 0, int kartCount = 4)
     {
         using var host = new HeadlessHost();
         // far-away boxes made first shift the broad phase's node numbers, and with them the order in which its
@@ -152,9 +152,9 @@ public class DeterminismTests
         VehicleTests.BankedRibbon(6f);
         var karts = new List<VehicleController>();
         var recorders = new List<PhysicsRecorder>();
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < kartCount; i++)
         {
-            var kart = VehicleTests.Kart("kart" + i, new Vector3(-2.4f + 1.6f * i, 0.8f, 0));
+            var kart = VehicleTests.Kart("kart" + i, new Vector3(1.6f * (i - 0.5f * (kartCount - 1)), 0.8f, 0));
             kart.Body!.ContinuousCollision = true;
             kart.Body.SleepAllowed = false;
             karts.Add(kart);
@@ -188,21 +188,25 @@ public class DeterminismTests
         }
         Assert.Contains(recorders, r => r.Log.Any(l => l.Contains(":hit:kart", StringComparison.Ordinal))); // karts bumped
         Assert.Contains(bodies.Skip(karts.Count), b => b.Transform.Position.Z > 62f); // crates were hit
-        return (poses, world.Skipped, world.BoxesCut);
+        return (poses, world.Skipped, world.BoxesCut, world.CcdRepeats);
     }
 
     [Fact]
     public void The_physics_shortcuts_skip_collision_tests_and_leave_every_pose_as_it_was()
     {
-        var plain = RaceOnMesh(shortcuts: false, 480);
-        var fast = RaceOnMesh(shortcuts: true, 480);
+        var plain = RaceOnMesh(shortcuts: false, 480, kartCount: 6);
+        var fast = RaceOnMesh(shortcuts: true, 480, kartCount: 6);
 
         Assert.Equal((0L, 0L), plain.skipped);
         Assert.Equal(0L, plain.boxesCut);
         Assert.True(fast.skipped.sweeps > 0 && fast.skipped.overlaps > 0, $"skipped {fast.skipped}");
         Assert.True(fast.boxesCut > 0, "no swept box was cut");
+        Assert.Equal((0L, 0L), plain.repeats);
+        // six karts abreast meet twice a pass: pairs that swept clear, and touching pairs whose second hit a third
+        // kart's contact can leave the one that counts
+        Assert.True(fast.repeats.refused > 0 && fast.repeats.metAgain > 0, $"repeated meetings {fast.repeats}");
         int firstDifference = Enumerable.Range(0, plain.poses.Count).FirstOrDefault(i => plain.poses[i] != fast.poses[i], -1);
-        Assert.True(firstDifference < 0, $"the poses differ from value {firstDifference} (step {firstDifference / (12 * 7)})");
+        Assert.True(firstDifference < 0, $"the poses differ from value {firstDifference} (step {firstDifference * 480L / plain.poses.Count})");
     }
 
     [Fact]
