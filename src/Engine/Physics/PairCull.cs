@@ -84,8 +84,10 @@ internal sealed class PairCull
         _dt = sweep ? StepDt : 0f;
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;
         if (a.RigidBody == null || b.RigidBody == null) return false;
-        bool skip = b is TriangleShape tb && IsStill(b.RigidBody) ? ClearOfTriangle(a, tb)
-            : a is TriangleShape ta && IsStill(a.RigidBody) ? ClearOfTriangle(b, ta)
+        // by exact type, which is a compare where "is" walks the other shape's base classes: a triangle of some
+        // subclass goes to the general test, a proof all the same
+        bool skip = b.GetType() == typeof(TriangleShape) && IsStill(b.RigidBody) ? ClearOfTriangle(a, Unsafe.As<TriangleShape>(b))
+            : a.GetType() == typeof(TriangleShape) && IsStill(a.RigidBody) ? ClearOfTriangle(b, Unsafe.As<TriangleShape>(a))
             : ClearOfEachOther(a, b);
         if (skip)
         {
@@ -220,10 +222,21 @@ internal sealed class PairCull
     /// <summary>Tests skipped so far.</summary>
     public (long sweeps, long overlaps) Skipped => (_skippedSweeps, _skippedOverlaps);
 
-    private static bool IsStill(RigidBody body)
+    // the road's body, found still in this step: a static body keeps its motion through the step
+    private RigidBody? _stillBody;
+    private int _stillStep;
+
+    private bool IsStill(RigidBody body)
     {
+        if (_step != 0 && _stillStep == _step && ReferenceEquals(body, _stillBody)) return true;
         ref readonly RigidBodyData d = ref body.Data;
-        return d.MotionType == MotionType.Static && d.Velocity == JVector.Zero && d.AngularVelocity == JVector.Zero;
+        bool still = d.MotionType == MotionType.Static && d.Velocity == JVector.Zero && d.AngularVelocity == JVector.Zero;
+        if (still)
+        {
+            _stillBody = body;
+            _stillStep = _step;
+        }
+        return still;
     }
 
     /// <summary>A shape's motion over the step: its box at the start, its translation, and how far rotation moves any of its points.</summary>

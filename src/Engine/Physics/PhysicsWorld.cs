@@ -272,7 +272,8 @@ public sealed class PhysicsWorld : IDisposable
             repeats.Settle();
             // a shape against a road or barrier triangle: the cheap proof that they stay apart first, which
             // settles nearly every such pair before any lookup (either way the pair is refused)
-            bool triangle = proxyA is TriangleShape || proxyB is TriangleShape;
+            // (by exact type: see the cull)
+            bool triangle = proxyA.GetType() == typeof(TriangleShape) || proxyB.GetType() == typeof(TriangleShape);
             if (triangle)
                 return !(_w.Shortcuts && _w._pairCull.Skips(proxyA, proxyB)) && Passes(proxyA, proxyB, triangle);
             if (!repeats.On || !_w._pairCull.InCcdPass || proxyA is not RigidBodyShape ra || proxyB is not RigidBodyShape rb)
