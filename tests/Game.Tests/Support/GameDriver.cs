@@ -27,8 +27,14 @@ public sealed class GameDriver : IDisposable
             ScreenWidth = width,
             ScreenHeight = height,
         });
+        // races the driver plays run the same every time (the game seeds them from the clock)
+        Host.Runtime.MakeCurrent();
+        GameController.SeedSource = static () => DefaultRaceSeed;
         beforeFirstFrame?.Invoke(Host);
     }
+
+    /// <summary>The seed of every race the driver plays unless a test sets the race's own.</summary>
+    public const int DefaultRaceSeed = 1;
 
     /// <summary>Boots and plays until the main menu has been entered.</summary>
     public static GameDriver Boot(MemoryKeyValueStore? store = null, Action<HeadlessHost>? beforeFirstFrame = null,

@@ -85,6 +85,10 @@ public class GameController : Behaviour
     }
     /// <summary>Seed of the opponents' speed order; null draws a fresh one.</summary>
     public int? seed;
+
+    /// <summary>Where a race with no <see cref="seed"/> draws its seed: the clock, so races vary; a test harness pins it.</summary>
+    private static readonly RuntimeLocal<Func<int>> SeedSourceSlot = new(static () => static () => Environment.TickCount);
+    public static Func<int> SeedSource { get => SeedSourceSlot.Value; set => SeedSourceSlot.Value = value; }
     /// <summary>Runs <see cref="Initialize"/> on the first frame (race scenes without a race screen to start it).</summary>
     public bool initializeOnStart;
 
@@ -352,7 +356,7 @@ public class GameController : Behaviour
         // a recording lap is driven alone: the AI karts' path followers stand still in recorder mode
         if (canRecord) return;
         var opponents = lvl.battleMode?.kartCharacterData ?? Array.Empty<Level.KartCharacterData>();
-        int raceSeed = seed ?? Environment.TickCount;
+        int raceSeed = seed ?? SeedSource();
         var speeds = ShuffledSpeeds(opponents, raceSeed);
         string playerCharacter = PlayerData.CurrentCharacter;
         int n = 0;
