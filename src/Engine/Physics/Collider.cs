@@ -24,6 +24,8 @@ public abstract class Collider : Behaviour
     internal bool SyncQueued;
     internal Rigidbody? Owner;
     internal Jitter2.Dynamics.RigidBody? StaticBody;
+    /// <summary>The trigger flag the static body was built with: what the tree's pair filter reads while its shapes are in the tree.</summary>
+    internal bool TreeTrigger;
     internal readonly List<RigidBodyShape> Shapes = new();
     internal Vector3 StaticPosition;
     internal Quaternion StaticRotation;

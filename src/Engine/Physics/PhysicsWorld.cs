@@ -232,9 +232,11 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// The tree's own pair filter, which keeps a pair out of the potential pairs for good: shapes of one body, and
-    /// two static bodies (barriers resting on the road), which never push each other. Only motion types that never
-    /// change qualify: a static collider's body is static from its creation to its removal.
+    /// The tree's own pair filter, which keeps a pair out of the potential pairs for good: shapes of one body, two
+    /// static bodies (barriers resting on the road), which never push each other, and a trigger with anything (a
+    /// static trigger, or a body of triggers alone). Only inputs that never change while the shapes are in the tree
+    /// qualify: a static collider's body is static from its creation to its removal, and a changed trigger flag takes
+    /// the collider's shapes out of the tree and puts new ones in.
     /// </summary>
     // an instance method: Jitter calls it for every pair it looks at, and a delegate to a static method goes through a shuffle thunk
     private bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -251,8 +253,21 @@ public sealed class PhysicsWorld : IDisposable
         var bb = b.RigidBody;
         if (ba == null || bb == null) return true;
         if (ba == bb) return false;
-        return !(ba.Data.MotionType == MotionType.Static && bb.Data.MotionType == MotionType.Static);
+        if (ba.Data.MotionType == MotionType.Static && bb.Data.MotionType == MotionType.Static) return false;
+        // a trigger meets nothing in Jitter (the trigger tracker finds its overlaps), so the pairs of a static
+        // trigger and of a body of triggers alone stay out of the potential pairs instead of being walked and
+        // refused every step
+        return !TriggersOnly(ba) && !TriggersOnly(bb);
     }
+
+    // the flags a body's shapes went into the tree with, kept until they leave it, so that a pair is refused on its
+    // way out exactly when it was on its way in
+    private static bool TriggersOnly(RigidBody body) => body.Tag switch
+    {
+        Rigidbody rb => rb.TreeTriggersOnly,
+        Collider c => c.TreeTrigger,
+        _ => false,
+    };
 
     /// <summary>Claims every pair with a trigger (our own bookkeeping handles them) and applies the layer filter.</summary>
     private sealed class LayerFilter : IBroadPhaseFilter
@@ -551,6 +566,8 @@ public sealed class PhysicsWorld : IDisposable
 
     private void BuildStatic(Collider c)
     {
+        // no shapes of this collider are in the tree now (its old body is gone or parked)
+        c.TreeTrigger = c.IsTrigger;
         Unpark(c);
         if (c.StaticBody != null)
         {
@@ -642,14 +659,18 @@ public sealed class PhysicsWorld : IDisposable
         rb.OwnedColliders.Clear();
         var mine = _rebuilt;
         mine.Clear();
+        bool triggersOnly = true;
         foreach (var c in _colliders)
         {
             if (c.Owner != rb) continue;
             UnregisterShapes(c);
             rb.OwnedColliders.Add(c);
+            triggersOnly &= c.IsTrigger;
             var ct = c.Transform;
             mine.Add((c, Vector3.Transform(ct.Position - pos, inv), Quaternion.Normalize(inv * ct.Rotation), ct.LossyScale));
         }
+        // none of its shapes is in the tree now
+        rb.TreeTriggersOnly = triggersOnly;
 
         Vector3 com;
         if (rb.AutoCenterOfMass)
