@@ -54,6 +54,7 @@ public sealed class PhysicsWorld : IDisposable
     private Rigidbody? _rayIgnore;
     private readonly PairCull _pairCull;
     private readonly PairSetTrim _pairTrim;
+    private readonly TriggerMove _triggerMove;
     // between Jitter's pre-step callback and the end of its walk over the potential pairs
     private bool _walkingPairs;
     private readonly List<Collider> _syncQueue = new();
@@ -85,6 +86,7 @@ public sealed class PhysicsWorld : IDisposable
         _rayAccept = RayAccepts;
         _pairCull = new PairCull(World);
         _pairTrim = new PairSetTrim(World.DynamicTree);
+        _triggerMove = new TriggerMove(World);
         _park = new BodyPark(World);
         World.DynamicTree.Filter = TreeFilter;
         // the walk over the potential pairs runs right after Jitter's pre-step callback and before its continuous
@@ -106,6 +108,9 @@ public sealed class PhysicsWorld : IDisposable
     /// one broadphase refresh per step for a CCD body's velocity writes. Off only to check that they change nothing.
     /// </summary>
     internal bool Shortcuts { get; set; } = true;
+
+    /// <summary>Moved static triggers skip the tree's search for pairs its filter refuses (on by default; off only to compare with Jitter's setters).</summary>
+    internal bool DirectTriggerMoves { get; set; } = true;
 
     /// <summary>Short ray casts go to the grid of static shapes (on by default; off only to compare with the tree).</summary>
     public bool UseRayGrid { get; set; } = true;
@@ -888,6 +893,13 @@ public sealed class PhysicsWorld : IDisposable
             // each setter re-inserts the shapes into the tree: the orientation goes in directly and one setter
             // moves the body to its whole new pose (a bobbing gate only changes its position)
             var body = c.StaticBody;
+            // every moving collider of a race is a trigger: the same moves, without the search for pairs that the
+            // tree's filter refuses anyway
+            if (c.TreeTrigger && DirectTriggerMoves && _triggerMove.Works)
+            {
+                _triggerMove.Move(body, moved, turned, PhysicsMath.ToJ(p), PhysicsMath.ToJ(r));
+                return;
+            }
             if (moved && turned) body.Data.Orientation = PhysicsMath.ToJ(r);
             if (moved) body.Position = PhysicsMath.ToJ(p);
             else body.Orientation = PhysicsMath.ToJ(r);
