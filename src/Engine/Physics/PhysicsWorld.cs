@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -258,21 +259,21 @@ public sealed class PhysicsWorld : IDisposable
         var bb = b.RigidBody;
         if (ba == null || bb == null) return true;
         if (ba == bb) return false;
-        if (ba.Data.MotionType == MotionType.Static && bb.Data.MotionType == MotionType.Static) return false;
+        var ma = ba.Data.MotionType;
+        var mb = bb.Data.MotionType;
+        if (ma == MotionType.Static && mb == MotionType.Static) return false;
         // a trigger meets nothing in Jitter (the trigger tracker finds its overlaps), so the pairs of a static
         // trigger and of a body of triggers alone stay out of the potential pairs instead of being walked and
         // refused every step
-        return !TriggersOnly(ba) && !TriggersOnly(bb);
+        return !TriggersOnly(ba, ma) && !TriggersOnly(bb, mb);
     }
 
     // the flags a body's shapes went into the tree with, kept until they leave it, so that a pair is refused on its
-    // way out exactly when it was on its way in
-    private static bool TriggersOnly(RigidBody body) => body.Tag switch
-    {
-        Rigidbody rb => rb.TreeTriggersOnly,
-        Collider c => c.TreeTrigger,
-        _ => false,
-    };
+    // way out exactly when it was on its way in; a static body carries its collider, a moving one its rigid body
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TriggersOnly(RigidBody body, MotionType type) => type == MotionType.Static
+        ? body.Tag is Collider { TreeTrigger: true }
+        : body.Tag is Rigidbody { TreeTriggersOnly: true };
 
     /// <summary>Claims every pair with a trigger (our own bookkeeping handles them) and applies the layer filter.</summary>
     private sealed class LayerFilter : IBroadPhaseFilter
