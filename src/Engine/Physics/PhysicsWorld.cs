@@ -48,8 +48,10 @@ public sealed class PhysicsWorld : IDisposable
     private int _serial;
     private bool _dirty;
     private int _filterEpoch;
-    // the filter inputs (layers, trigger flags, excluded layers, the matrix, the colliders) changed since the last refresh
+    // the filter inputs of any collider may have changed since the last refresh (an excluded layer, the matrix, a
+    // parent); otherwise only those of the colliders synced since then can have (a new collider, a trigger flag, an owner)
     private bool _filtersDirty = true;
+    private readonly List<Collider> _filterQueue = new(64);
     private int _seenLayerChanges = -1;
     private int _rayMask;
     private Rigidbody? _rayIgnore;
@@ -191,9 +193,10 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Counts structure changes (colliders, bodies, shapes, trigger flags): equal counts, the same structure.</summary>
     internal int StructureVersion { get; private set; }
 
+    // the colliders whose filter inputs this changes are queued for the sync, and from there for the filter refresh
     private void Touch()
     {
-        _dirty = _filtersDirty = true;
+        _dirty = true;
         StructureVersion++;
     }
 
@@ -449,19 +452,25 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (IsDisposed || (!_dirty && _seenParentChanges == Runtime.ParentChanges)) return;
         _dirty = false;
-        _filtersDirty = true;
         StructureVersion++;
         // only the colliders queued since the last sync can have changed (a new collider, new shapes, a body that
         // came or went above them), unless an object moved to another parent; either way in creation order
         bool all = _seenParentChanges != Runtime.ParentChanges;
         _seenParentChanges = Runtime.ParentChanges;
         if (all)
+        {
+            _filtersDirty = true;
             foreach (var c in _colliders) Resolve(c);
+        }
         else
         {
             if (_syncQueue.Count > 1) _syncQueue.Sort(BySerial);
             foreach (var c in _syncQueue)
-                if (c.Registered && c.World == this) Resolve(c);
+                if (c.Registered && c.World == this)
+                {
+                    Resolve(c);
+                    if (!c.FilterQueued) { c.FilterQueued = true; _filterQueue.Add(c); }
+                }
         }
         foreach (var c in _syncQueue) c.SyncQueued = false;
         _syncQueue.Clear();
@@ -819,25 +828,39 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>A changed layer, trigger flag or mask drops the contacts that the old filter let through.</summary>
     private void RefreshFilters()
     {
-        if (!_filtersDirty && _seenLayerChanges == Runtime.LayerChanges) return;
-        _filtersDirty = false;
-        _seenLayerChanges = Runtime.LayerChanges;
-        foreach (var c in _colliders)
+        if (!_filtersDirty && _seenLayerChanges == Runtime.LayerChanges)
         {
-            var sig = Signature(c);
-            if (c.FilterSignature is { } seen && seen == sig) continue;
-            c.FilterSignature = sig;
-            var body = c.StaticBody ?? c.Owner?.Body;
-            if (body == null || c.Shapes.Count == 0) continue;
-            var drop = _dropArbiters;
-            foreach (var arbiter in body.Contacts)
-            {
-                var key = arbiter.Handle.Data.Key;
-                if (OwnsShape(c, key.Key1) || OwnsShape(c, key.Key2)) drop.Add(arbiter);
-            }
-            foreach (var a in drop) World.Remove(a);
-            drop.Clear();
+            if (_filterQueue.Count == 0) return;
+            // the rest are as they were: the queued ones in creation order, as the full pass meets them
+            if (_filterQueue.Count > 1) _filterQueue.Sort(BySerial);
+            foreach (var c in _filterQueue)
+                if (c.Registered && c.World == this) RefreshFilter(c);
         }
+        else
+        {
+            _filtersDirty = false;
+            _seenLayerChanges = Runtime.LayerChanges;
+            foreach (var c in _colliders) RefreshFilter(c);
+        }
+        foreach (var c in _filterQueue) c.FilterQueued = false;
+        _filterQueue.Clear();
+    }
+
+    private void RefreshFilter(Collider c)
+    {
+        var sig = Signature(c);
+        if (c.FilterSignature is { } seen && seen == sig) return;
+        c.FilterSignature = sig;
+        var body = c.StaticBody ?? c.Owner?.Body;
+        if (body == null || c.Shapes.Count == 0) return;
+        var drop = _dropArbiters;
+        foreach (var arbiter in body.Contacts)
+        {
+            var key = arbiter.Handle.Data.Key;
+            if (OwnsShape(c, key.Key1) || OwnsShape(c, key.Key2)) drop.Add(arbiter);
+        }
+        foreach (var a in drop) World.Remove(a);
+        drop.Clear();
     }
 
     // the contacts a changed filter drops, reused (a kart's layer changes in a race)
