@@ -22,8 +22,12 @@ public abstract class Collider : Behaviour
     internal bool ShapesDirty = true;
     /// <summary>Waiting in the world's list of colliders to look at in its next sync.</summary>
     internal bool SyncQueued;
+    /// <summary>Waiting in the world's list of colliders whose filter inputs the next refresh compares.</summary>
+    internal bool FilterQueued;
     internal Rigidbody? Owner;
     internal Jitter2.Dynamics.RigidBody? StaticBody;
+    /// <summary>The trigger flag the static body was built with: what the tree's pair filter reads while its shapes are in the tree.</summary>
+    internal bool TreeTrigger;
     internal readonly List<RigidBodyShape> Shapes = new();
     internal Vector3 StaticPosition;
     internal Quaternion StaticRotation;

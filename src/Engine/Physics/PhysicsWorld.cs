@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -47,14 +48,17 @@ public sealed class PhysicsWorld : IDisposable
     private int _serial;
     private bool _dirty;
     private int _filterEpoch;
-    // the filter inputs (layers, trigger flags, excluded layers, the matrix, the colliders) changed since the last refresh
+    // the filter inputs of any collider may have changed since the last refresh (an excluded layer, the matrix, a
+    // parent); otherwise only those of the colliders synced since then can have (a new collider, a trigger flag, an owner)
     private bool _filtersDirty = true;
+    private readonly List<Collider> _filterQueue = new(64);
     private int _seenLayerChanges = -1;
     private int _rayMask;
     private Rigidbody? _rayIgnore;
     private readonly PairCull _pairCull;
     private readonly CcdRepeats _ccdRepeats;
     private readonly PairSetTrim _pairTrim;
+    private readonly TriggerMove _triggerMove;
     // between Jitter's pre-step callback and the end of its walk over the potential pairs
     private bool _walkingPairs;
     private readonly List<Collider> _syncQueue = new();
@@ -87,6 +91,7 @@ public sealed class PhysicsWorld : IDisposable
         _pairCull = new PairCull(World);
         _ccdRepeats = new CcdRepeats(World);
         _pairTrim = new PairSetTrim(World.DynamicTree);
+        _triggerMove = new TriggerMove(World);
         _park = new BodyPark(World);
         World.DynamicTree.Filter = TreeFilter;
         // the walk over the potential pairs runs right after Jitter's pre-step callback and before its continuous
@@ -108,6 +113,9 @@ public sealed class PhysicsWorld : IDisposable
     /// one broadphase refresh per step for a CCD body's velocity writes. Off only to check that they change nothing.
     /// </summary>
     internal bool Shortcuts { get; set; } = true;
+
+    /// <summary>Moved static triggers skip the tree's search for pairs its filter refuses (on by default; off only to compare with Jitter's setters).</summary>
+    internal bool DirectTriggerMoves { get; set; } = true;
 
     /// <summary>Short ray casts go to the grid of static shapes (on by default; off only to compare with the tree).</summary>
     public bool UseRayGrid { get; set; } = true;
@@ -190,9 +198,10 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Counts structure changes (colliders, bodies, shapes, trigger flags): equal counts, the same structure.</summary>
     internal int StructureVersion { get; private set; }
 
+    // the colliders whose filter inputs this changes are queued for the sync, and from there for the filter refresh
     private void Touch()
     {
-        _dirty = _filtersDirty = true;
+        _dirty = true;
         StructureVersion++;
     }
 
@@ -237,9 +246,11 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// The tree's own pair filter, which keeps a pair out of the potential pairs for good: shapes of one body, and
-    /// two static bodies (barriers resting on the road), which never push each other. Only motion types that never
-    /// change qualify: a static collider's body is static from its creation to its removal.
+    /// The tree's own pair filter, which keeps a pair out of the potential pairs for good: shapes of one body, two
+    /// static bodies (barriers resting on the road), which never push each other, and a trigger with anything (a
+    /// static trigger, or a body of triggers alone). Only inputs that never change while the shapes are in the tree
+    /// qualify: a static collider's body is static from its creation to its removal, and a changed trigger flag takes
+    /// the collider's shapes out of the tree and puts new ones in.
     /// </summary>
     // an instance method: Jitter calls it for every pair it looks at, and a delegate to a static method goes through a shuffle thunk
     private bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -256,8 +267,21 @@ public sealed class PhysicsWorld : IDisposable
         var bb = b.RigidBody;
         if (ba == null || bb == null) return true;
         if (ba == bb) return false;
-        return !(ba.Data.MotionType == MotionType.Static && bb.Data.MotionType == MotionType.Static);
+        var ma = ba.Data.MotionType;
+        var mb = bb.Data.MotionType;
+        if (ma == MotionType.Static && mb == MotionType.Static) return false;
+        // a trigger meets nothing in Jitter (the trigger tracker finds its overlaps), so the pairs of a static
+        // trigger and of a body of triggers alone stay out of the potential pairs instead of being walked and
+        // refused every step
+        return !TriggersOnly(ba, ma) && !TriggersOnly(bb, mb);
     }
+
+    // the flags a body's shapes went into the tree with, kept until they leave it, so that a pair is refused on its
+    // way out exactly when it was on its way in; a static body carries its collider, a moving one its rigid body
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TriggersOnly(RigidBody body, MotionType type) => type == MotionType.Static
+        ? body.Tag is Collider { TreeTrigger: true }
+        : body.Tag is Rigidbody { TreeTriggersOnly: true };
 
     /// <summary>Claims every pair with a trigger (our own bookkeeping handles them) and applies the layer filter.</summary>
     private sealed class LayerFilter : IBroadPhaseFilter
@@ -448,19 +472,25 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (IsDisposed || (!_dirty && _seenParentChanges == Runtime.ParentChanges)) return;
         _dirty = false;
-        _filtersDirty = true;
         StructureVersion++;
         // only the colliders queued since the last sync can have changed (a new collider, new shapes, a body that
         // came or went above them), unless an object moved to another parent; either way in creation order
         bool all = _seenParentChanges != Runtime.ParentChanges;
         _seenParentChanges = Runtime.ParentChanges;
         if (all)
+        {
+            _filtersDirty = true;
             foreach (var c in _colliders) Resolve(c);
+        }
         else
         {
             if (_syncQueue.Count > 1) _syncQueue.Sort(BySerial);
             foreach (var c in _syncQueue)
-                if (c.Registered && c.World == this) Resolve(c);
+                if (c.Registered && c.World == this)
+                {
+                    Resolve(c);
+                    if (!c.FilterQueued) { c.FilterQueued = true; _filterQueue.Add(c); }
+                }
         }
         foreach (var c in _syncQueue) c.SyncQueued = false;
         _syncQueue.Clear();
@@ -571,6 +601,8 @@ public sealed class PhysicsWorld : IDisposable
 
     private void BuildStatic(Collider c)
     {
+        // no shapes of this collider are in the tree now (its old body is gone or parked)
+        c.TreeTrigger = c.IsTrigger;
         Unpark(c);
         if (c.StaticBody != null)
         {
@@ -662,14 +694,18 @@ public sealed class PhysicsWorld : IDisposable
         rb.OwnedColliders.Clear();
         var mine = _rebuilt;
         mine.Clear();
+        bool triggersOnly = true;
         foreach (var c in _colliders)
         {
             if (c.Owner != rb) continue;
             UnregisterShapes(c);
             rb.OwnedColliders.Add(c);
+            triggersOnly &= c.IsTrigger;
             var ct = c.Transform;
             mine.Add((c, Vector3.Transform(ct.Position - pos, inv), Quaternion.Normalize(inv * ct.Rotation), ct.LossyScale));
         }
+        // none of its shapes is in the tree now
+        rb.TreeTriggersOnly = triggersOnly;
 
         Vector3 com;
         if (rb.AutoCenterOfMass)
@@ -814,25 +850,39 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>A changed layer, trigger flag or mask drops the contacts that the old filter let through.</summary>
     private void RefreshFilters()
     {
-        if (!_filtersDirty && _seenLayerChanges == Runtime.LayerChanges) return;
-        _filtersDirty = false;
-        _seenLayerChanges = Runtime.LayerChanges;
-        foreach (var c in _colliders)
+        if (!_filtersDirty && _seenLayerChanges == Runtime.LayerChanges)
         {
-            var sig = Signature(c);
-            if (c.FilterSignature is { } seen && seen == sig) continue;
-            c.FilterSignature = sig;
-            var body = c.StaticBody ?? c.Owner?.Body;
-            if (body == null || c.Shapes.Count == 0) continue;
-            var drop = _dropArbiters;
-            foreach (var arbiter in body.Contacts)
-            {
-                var key = arbiter.Handle.Data.Key;
-                if (OwnsShape(c, key.Key1) || OwnsShape(c, key.Key2)) drop.Add(arbiter);
-            }
-            foreach (var a in drop) World.Remove(a);
-            drop.Clear();
+            if (_filterQueue.Count == 0) return;
+            // the rest are as they were: the queued ones in creation order, as the full pass meets them
+            if (_filterQueue.Count > 1) _filterQueue.Sort(BySerial);
+            foreach (var c in _filterQueue)
+                if (c.Registered && c.World == this) RefreshFilter(c);
         }
+        else
+        {
+            _filtersDirty = false;
+            _seenLayerChanges = Runtime.LayerChanges;
+            foreach (var c in _colliders) RefreshFilter(c);
+        }
+        foreach (var c in _filterQueue) c.FilterQueued = false;
+        _filterQueue.Clear();
+    }
+
+    private void RefreshFilter(Collider c)
+    {
+        var sig = Signature(c);
+        if (c.FilterSignature is { } seen && seen == sig) return;
+        c.FilterSignature = sig;
+        var body = c.StaticBody ?? c.Owner?.Body;
+        if (body == null || c.Shapes.Count == 0) return;
+        var drop = _dropArbiters;
+        foreach (var arbiter in body.Contacts)
+        {
+            var key = arbiter.Handle.Data.Key;
+            if (OwnsShape(c, key.Key1) || OwnsShape(c, key.Key2)) drop.Add(arbiter);
+        }
+        foreach (var a in drop) World.Remove(a);
+        drop.Clear();
     }
 
     // the contacts a changed filter drops, reused (a kart's layer changes in a race)
@@ -889,6 +939,13 @@ public sealed class PhysicsWorld : IDisposable
             // each setter re-inserts the shapes into the tree: the orientation goes in directly and one setter
             // moves the body to its whole new pose (a bobbing gate only changes its position)
             var body = c.StaticBody;
+            // every moving collider of a race is a trigger: the same moves, without the search for pairs that the
+            // tree's filter refuses anyway
+            if (c.TreeTrigger && DirectTriggerMoves && _triggerMove.Works)
+            {
+                _triggerMove.Move(body, moved, turned, PhysicsMath.ToJ(p), PhysicsMath.ToJ(r));
+                return;
+            }
             if (moved && turned) body.Data.Orientation = PhysicsMath.ToJ(r);
             if (moved) body.Position = PhysicsMath.ToJ(p);
             else body.Orientation = PhysicsMath.ToJ(r);

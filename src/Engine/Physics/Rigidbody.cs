@@ -26,6 +26,8 @@ public sealed class Rigidbody : Behaviour
     internal RigidBody? ParkedBody;
     internal int Serial;
     internal bool NeedsRebuild = true;
+    /// <summary>The body's shapes were all triggers at its last rebuild: what the tree's pair filter reads while they are in the tree.</summary>
+    internal bool TreeTriggersOnly;
     /// <summary>Centre of mass in the object's frame, scaled (the body origin sits there).</summary>
     internal Vector3 ComOffset;
     internal Vector3 WrittenPosition;

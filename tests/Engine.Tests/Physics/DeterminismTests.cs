@@ -329,3 +329,76 @@ public class DeterminismTests
         Assert.True(firstDifference < 0, $"the poses differ from value {firstDifference}");
     }
 }
+
+public class TriggerMoveTests
+{
+    /// <summary>
+    /// Crates floating to and fro through static triggers that move every step (along, turning, both, and one
+    /// switched off and on); after every step the broad phase's tree node by node and every crate's pose, as raw bits.
+    /// </summary>
+    private static List<int> MovingTriggers(bool direct, int steps)
+    {
+        using var host = new HeadlessHost();
+        var world = PhysicsWorld.Current;
+        world.DirectTriggerMoves = direct;
+        var crates = new List<Rigidbody>();
+        for (int i = 0; i < 6; i++)
+        {
+            var crate = new SceneObject("crate" + i);
+            crate.Transform.Position = new Vector3(-6 + 2.5f * i, 0.5f, -2);
+            crate.AddComponent<BoxCollider>();
+            crates.Add(crate.AddComponent<Rigidbody>(r => { r.Mass = 2f; r.UseGravity = false; }));
+        }
+        var heard = crates[2].SceneObject.AddComponent<PhysicsRecorder>();
+        var triggers = new List<SceneObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            var t = new SceneObject("trigger" + i);
+            t.Transform.Position = new Vector3(-4 + 3f * i, 0.8f, 0);
+            if (i % 2 == 0) t.AddComponent<BoxCollider>(b => { b.Size = new Vector3(2, 1.5f, 1); b.IsTrigger = true; });
+            else t.AddComponent<SphereCollider>(c => { c.Radius = 1.2f; c.IsTrigger = true; });
+            triggers.Add(t);
+        }
+
+        var record = new List<int>();
+        for (int s = 0; s < steps; s++)
+        {
+            if (s % 40 == 0) foreach (var c in crates) c.Velocity = new Vector3(0, 0, s % 80 == 0 ? 4f : -4f);
+            float a = s * 0.05f;
+            triggers[0].Transform.Position = new Vector3(-4 + MathF.Sin(a) * 3f, 0.8f, MathF.Cos(a));
+            triggers[1].Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a);
+            triggers[2].Transform.SetPositionAndRotation(new Vector3(2 + MathF.Cos(a) * 2f, 0.8f, MathF.Sin(a) * 4f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, a));
+            if (s % 50 == 25) triggers[3].SetActive(!triggers[3].ActiveSelf);
+            if (triggers[3].ActiveSelf) triggers[3].Transform.Position += new Vector3(0.01f, 0, 0.02f);
+            host.Step();
+            foreach (var node in world.World.DynamicTree.Nodes)
+            {
+                record.Add(node.Left);
+                record.Add(node.Right);
+                record.Add(node.Parent);
+                record.Add(node.Height);
+                record.Add(node.Proxy is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.Tag: Component owner } ? owner.Name.GetHashCode() : 0);
+                var box = node.ExpandedBox;
+                foreach (var f in new[] { box.Min.X, box.Min.Y, box.Min.Z, box.Max.X, box.Max.Y, box.Max.Z }) record.Add(BitConverter.SingleToInt32Bits(f));
+            }
+            foreach (var c in crates)
+            {
+                var p = c.Transform.Position;
+                foreach (var f in new[] { p.X, p.Y, p.Z }) record.Add(BitConverter.SingleToInt32Bits(f));
+            }
+        }
+        Assert.Contains(heard.Log, l => l.Contains(":enter:trigger", StringComparison.Ordinal));
+        return record;
+    }
+
+    [Fact]
+    public void Moving_static_triggers_leave_the_tree_and_the_bodies_as_the_pose_setters_do()
+    {
+        var setters = MovingTriggers(direct: false, 400);
+        var direct = MovingTriggers(direct: true, 400);
+
+        Assert.Equal(setters.Count, direct.Count);
+        int firstDifference = Enumerable.Range(0, setters.Count).FirstOrDefault(i => setters[i] != direct[i], -1);
+        Assert.True(firstDifference < 0, $"the records differ from value {firstDifference}");
+    }
+}

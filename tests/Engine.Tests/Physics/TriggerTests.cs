@@ -209,3 +209,53 @@ public class BodyTriggerTests : PhysicsFixture
         Assert.Equal(new[] { "kart:enter:pickup" }, heard.Log);
     }
 }
+
+public class TriggerFlagSwitchTests : PhysicsFixture
+{
+    public static TheoryData<string> Sides => new() { "static collider", "body of one collider", "body with a solid collider" };
+
+    [Theory]
+    [MemberData(nameof(Sides))]
+    public void A_collider_switched_between_trigger_and_solid_inside_a_body_pushes_exactly_while_solid(string side)
+    {
+        var block = new SceneObject("block");
+        var blockBox = block.AddComponent<BoxCollider>(b => b.Size = new Vector3(2, 2, 2));
+        var crate = Box("crate", new Vector3(0.6f, 0, 0));
+        crate.UseGravity = false;
+        var heard = crate.SceneObject.AddComponent<PhysicsRecorder>();
+        var crateBox = crate.GetComponent<BoxCollider>()!;
+        if (side == "body with a solid collider")
+        {
+            // the switched collider rides along with a solid one that touches nothing
+            var far = new SceneObject("far", crate.Transform);
+            far.Transform.LocalPosition = new Vector3(0, 10, 0);
+            far.AddComponent<SphereCollider>(s => s.Radius = 0.2f);
+        }
+        var switched = side == "static collider" ? blockBox : crateBox;
+        var start = crate.Transform.Position;
+
+        void Still(bool trigger, int steps)
+        {
+            crate.Transform.Position = start;
+            crate.Velocity = Vector3.Zero;
+            crate.AngularVelocity = Vector3.Zero;
+            switched.IsTrigger = trigger;
+            Host.Step(steps);
+        }
+
+        for (int round = 0; round < 2; round++)
+        {
+            Still(trigger: true, steps: 10);
+            Assert.Equal(start, crate.Transform.Position);
+            Assert.Equal(Vector3.Zero, crate.Velocity);
+
+            Still(trigger: false, steps: 10);
+            Assert.True(crate.Transform.Position.X > start.X + 0.05f, $"round {round}: pushed out, at {crate.Transform.Position}");
+        }
+        Still(trigger: true, steps: 10);
+        Assert.Equal(start, crate.Transform.Position);
+
+        var contacts = heard.Log.Where(l => l.Contains(":hit:") || l.Contains(":part:")).ToArray();
+        Assert.Equal(new[] { "crate:hit:block", "crate:part:block", "crate:hit:block", "crate:part:block" }, contacts);
+    }
+}
