@@ -30,6 +30,13 @@ public sealed class TextEntryWriter : IThreadPoolWorkItem
     /// <summary>True while a written text has not yet been taken for storing.</summary>
     public bool IsPending { get { lock (_gate) return _pending; } }
 
+    /// <summary>Makes room for a text of that many characters, so that writing it allocates nothing.</summary>
+    public void Reserve(int chars)
+    {
+        lock (_gate)
+            if (_buffer.Length < chars) _buffer = new char[chars];
+    }
+
     /// <summary>Writes the text behind; allocates only when it outgrows the buffer.</summary>
     public void Write(ReadOnlySpan<char> text)
     {
@@ -60,12 +67,15 @@ public sealed class TextEntryWriter : IThreadPoolWorkItem
         ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
-    /// <summary>Stores and saves what is waiting, here; after a save already under way, which it waits for.</summary>
-    public void Flush() => Save(fromPool: false);
+    /// <summary>
+    /// Stores and (unless told not to, when the caller saves the store itself next) saves what is waiting, here;
+    /// after a save already under way, which it waits for.
+    /// </summary>
+    public void Flush(bool save = true) => Save(fromPool: false, save);
 
-    void IThreadPoolWorkItem.Execute() => Save(fromPool: true);
+    void IThreadPoolWorkItem.Execute() => Save(fromPool: true, save: true);
 
-    private void Save(bool fromPool)
+    private void Save(bool fromPool, bool save)
     {
         lock (_saving)
         {
@@ -81,7 +91,7 @@ public sealed class TextEntryWriter : IThreadPoolWorkItem
             try
             {
                 _store.SetString(Key, text);
-                _store.Save();
+                if (save) _store.Save();
             }
             catch (Exception ex) { EngineLog.Exception(ex); }
         }

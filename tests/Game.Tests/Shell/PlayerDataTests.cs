@@ -195,6 +195,8 @@ public sealed class PlayerDataTests : IDisposable
         new Dictionary<int, int> { [0] = 3 },
         new Dictionary<int, int> { [12] = 0, [3] = -1, [int.MaxValue] = int.MinValue, [-7] = 2 },
         RemovedAndRefilled(),
+        // every level with three stars: longer than the writer's own first buffer
+        Enumerable.Range(0, 40).ToDictionary(level => level, _ => 3),
     };
 
     // a freed slot is reused: the dictionary's order is not the order of the keys

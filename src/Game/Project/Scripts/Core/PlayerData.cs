@@ -128,9 +128,9 @@ public static class PlayerData
     }
 
     // the background save of the best stars: the writer and the buffer their text is made in
-    private sealed class StarsSave
+    private sealed class StarsSave(TextEntryWriter writer)
     {
-        public TextEntryWriter? Writer;
+        public readonly TextEntryWriter Writer = writer;
         public char[] Text = Array.Empty<char>();
     }
 
@@ -141,7 +141,7 @@ public static class PlayerData
 
     /// <summary>
     /// Readies <see cref="SaveStarsEarnedBehind"/> for a record of up to that many levels, so that the save at a
-    /// race's finish makes nothing. The runtime's stop waits for the save, before the host's last save of the store.
+    /// race's finish makes nothing. The runtime's stop stores what is waiting, and the host's last save writes it.
     /// </summary>
     public static void PrepareStarsSave(int levels)
     {
@@ -150,12 +150,13 @@ public static class PlayerData
         {
             var runtime = Runtime.Current;
             var writer = new TextEntryWriter(runtime.Store, KeyStarsEarned);
-            StarsSaveSlot.Value = save = new StarsSave { Writer = writer };
-            runtime.Stopped += writer.Flush;
+            StarsSaveSlot.Value = save = new StarsSave(writer);
+            runtime.Stopped += () => writer.Flush(save: false);
             writer.WarmUp();
         }
         int chars = 2 + Math.Max(1, levels) * StarsEntryChars;
         if (save.Text.Length < chars) save.Text = new char[chars];
+        save.Writer.Reserve(chars);
     }
 
     /// <summary>
@@ -167,13 +168,13 @@ public static class PlayerData
         PrepareStarsSave(value.Count);
         var save = StarsSaveSlot.Value!;
         int length = StarsText.Write(value, save.Text);
-        save.Writer!.Write(save.Text.AsSpan(0, length));
+        save.Writer.Write(save.Text.AsSpan(0, length));
     }
 
     /// <summary>Stores and saves, here and now, whatever <see cref="SaveStarsEarnedBehind"/> left waiting.</summary>
     public static void FlushSaves()
     {
-        if (StarsSaveSlot.TryPeek(out var save)) save?.Writer?.Flush();
+        StarsSaveSlot.Value?.Writer.Flush();
     }
 
     // ---------------------------------------------------------------- cached records
