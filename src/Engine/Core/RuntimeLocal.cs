@@ -17,13 +17,7 @@ public sealed class RuntimeLocal<T>
 
     public T Value
     {
-        get
-        {
-            // an unset slot with no initial value reads as the default without being made
-            var locals = RuntimeLocals.Current;
-            if (locals.TryGet(_id, out var o)) return ((StrongBox<T>)o).Value!;
-            return _initial == null ? default! : Box(locals).Value!;
-        }
+        get => Read(RuntimeLocals.Current);
         set => Box(RuntimeLocals.Current).Value = value;
     }
 
@@ -36,8 +30,11 @@ public sealed class RuntimeLocal<T>
     }
 
     /// <summary>This runtime's copy.</summary>
-    public T In(Runtime runtime) =>
-        runtime.Locals.TryGet(_id, out var o) ? ((StrongBox<T>)o).Value! : _initial == null ? default! : Box(runtime.Locals).Value!;
+    public T In(Runtime runtime) => Read(runtime.Locals);
+
+    // an unset slot with no initial value reads as the default without being made
+    private T Read(RuntimeLocals locals) =>
+        locals.TryGet(_id, out var o) ? ((StrongBox<T>)o).Value! : _initial == null ? default! : Box(locals).Value!;
 
     /// <summary>Sets this runtime's copy.</summary>
     public void Set(Runtime runtime, T value) => Box(runtime.Locals).Value = value;

@@ -98,7 +98,10 @@ public sealed class HostCore
     public void Start(IGameDefinition game)
     {
         Enter();
-        Runtime.Boot(_hooks ?? Runtime.FindInitializeHooks(game.Assemblies), game.FirstScene);
+        // the hooks found beside the install serve its boot only
+        var hooks = _hooks ?? Runtime.FindInitializeHooks(game.Assemblies);
+        _hooks = null;
+        Runtime.Boot(hooks, game.FirstScene);
     }
 
     /// <summary>One frame: input, the runtime's frame, then the drawing hook.</summary>

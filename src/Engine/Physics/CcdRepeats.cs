@@ -73,11 +73,21 @@ internal sealed class CcdRepeats
     /// <summary>Whether pairs are remembered in this step.</summary>
     public bool On => _on;
 
-    /// <summary>Starts a step; off unless Jitter runs one continuous pass.</summary>
-    public void Begin(bool singlePass)
+    /// <summary>Starts a step; off unless Jitter runs one continuous pass, on this thread.</summary>
+    public void Begin(bool singlePass, bool multiThread)
     {
-        _on = singlePass && _queries != null;
+        _on = singlePass && !multiThread && _queries != null;
         Clear();
+        if (!_on) return;
+        // room for every pair of this step's CCD shapes, so that a pass never grows the lists
+        int shapes = CcdShapes(_world).Count;
+        int pairs = shapes * (shapes - 1) / 2;
+        if (_meetings.Length < pairs) Array.Resize(ref _meetings, pairs);
+        if (_queryOf.Length < shapes)
+        {
+            Array.Resize(ref _queryOf, shapes);
+            Array.Resize(ref _hitsOf, shapes);
+        }
     }
 
     /// <summary>Ends the pass: the bodies move.</summary>
@@ -156,13 +166,10 @@ internal sealed class CcdRepeats
 
     private static bool IsCcd(RigidBodyShape s) => s is not TriangleShape && s.RigidBody is { EnableCcd: true };
 
-    /// <summary>The hit list of the query of a shape in this pass, or null when there is none or the pass is threaded.</summary>
+    /// <summary>The hit list of the query of a shape in this pass, or null when there is none.</summary>
     private ICollection? HitsOf(RigidBodyShape shape)
     {
-        var shapes = CcdShapes(_world);
-        // Jitter sweeps 64 shapes and more on several threads when asked to
-        if (shapes.Count >= 64) return null;
-        int index = shapes.IndexOf(shape);
+        int index = CcdShapes(_world).IndexOf(shape);
         if (index < 0 || index >= _queries!.Count) return null;
         var query = _queries[index];
         if (index >= _queryOf.Length)

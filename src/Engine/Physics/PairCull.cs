@@ -104,7 +104,7 @@ internal sealed class PairCull
     /// </summary>
     public bool SweepNeedless(RigidBodyShape a, RigidBodyShape b)
     {
-        if (!_available || !IsDiscoveringCcdContacts(_world)) return false;
+        if (!InCcdPass) return false;
         if (a.RigidBody == null || b.RigidBody == null) return false;
         if (a.RigidBody.Data.MotionType != MotionType.Dynamic || b.RigidBody.Data.MotionType != MotionType.Dynamic) return false;
         _dt = StepDt;
@@ -163,7 +163,7 @@ internal sealed class PairCull
                 if (IsCut(shape)) continue;
                 // the present box grown by the farthest any of its points goes over the step
                 var box = shape.WorldBoundingBox;
-                float reach = JVector.Max(JVector.Abs(box.Min - d.Position), JVector.Abs(box.Max - d.Position)).Length();
+                float reach = Reach(box.Min, box.Max, d.Position);
                 var grow = new JVector((d.Velocity.Length() + d.AngularVelocity.Length() * reach) * StepDt + 2f * Margin);
                 _movers.Add((box.Min - grow, box.Max + grow));
             }
@@ -205,7 +205,7 @@ internal sealed class PairCull
         float speed = w.Length();
         if (speed > 0f)
         {
-            float reach = JVector.Max(JVector.Abs(min - d.Position), JVector.Abs(max - d.Position)).Length();
+            float reach = Reach(min, max, d.Position);
             var grow = reach * MathF.Min(dt, 2f / speed) * new JVector(MathF.Sqrt(w.Y * w.Y + w.Z * w.Z),
                 MathF.Sqrt(w.X * w.X + w.Z * w.Z), MathF.Sqrt(w.X * w.X + w.Y * w.Y));
             min = JVector.Max(min - grow, d.Position - new JVector(reach));
@@ -307,7 +307,13 @@ internal sealed class PairCull
     }
 
     /// <summary>Ends the stretch of <see cref="BeginStep"/>: the solver moves the bodies.</summary>
-    public void EndStep() => _step = 0;
+    public void EndStep()
+    {
+        _step = 0;
+        // the table holds a mesh's planes only as long as the mesh lives
+        _lastMesh = null;
+        _lastPlanes = null;
+    }
 
     /// <summary>The shape's motion over the coming <see cref="_dt"/>; the reference holds until the next call.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -382,6 +388,10 @@ internal sealed class PairCull
         return (m.Min + JVector.Min(m.Move, JVector.Zero) - g, m.Max + JVector.Max(m.Move, JVector.Zero) + g);
     }
 
+    /// <summary>The farthest a corner of the box lies from the point.</summary>
+    private static float Reach(in JVector min, in JVector max, in JVector at) =>
+        JVector.Max(JVector.Abs(min - at), JVector.Abs(max - at)).Length();
+
     private static bool Apart(in JVector minA, in JVector maxA, in JVector minB, in JVector maxB) =>
         minB.X > maxA.X || minB.Y > maxA.Y || minB.Z > maxA.Z || maxB.X < minA.X || maxB.Y < minA.Y || maxB.Z < minA.Z;
 
@@ -444,7 +454,7 @@ internal sealed class PairCull
             return;
         }
         // a static body keeps its pose through a step: once checked in it, it holds for the rest
-        if (_step == 0 || planes.Step != _step)
+        if (_step == 0 || planes.Step != _step || !ReferenceEquals(planes.Body, triangle.RigidBody))
         {
             ref readonly RigidBodyData still = ref triangle.RigidBody.Data;
             if (!ReferenceEquals(planes.Body, triangle.RigidBody) || planes.Position != still.Position || planes.Orientation != still.Orientation)
@@ -545,7 +555,7 @@ internal sealed class PairCull
         ref readonly RigidBodyData d = ref shape.RigidBody.Data;
         shape.CalculateBoundingBox(d.Orientation, d.Position, out var box);
         // rotation about the body's position moves no point farther than |w| dt times the reach of the box
-        float extent = JVector.Max(JVector.Abs(box.Min - d.Position), JVector.Abs(box.Max - d.Position)).Length();
+        float extent = Reach(box.Min, box.Max, d.Position);
         var m = new Motion { Min = box.Min, Max = box.Max, Move = d.Velocity * _dt, Turn = d.AngularVelocity.Length() * _dt * extent };
 
         // the shape's extent along its body's axes at the start, grown by the step's travel, the turn and the margin

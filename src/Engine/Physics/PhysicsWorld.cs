@@ -789,6 +789,9 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---------------------------------------------------------------- step
 
+    // a race's world is small: Jitter's threads would cost more than they save
+    private const bool Threaded = false;
+
     /// <summary>One physics step: read poses and forces, step Jitter, write poses, then contact and trigger events.</summary>
     public void Step(float dt)
     {
@@ -802,20 +805,20 @@ public sealed class PhysicsWorld : IDisposable
         PreStep(dt);
         _pairCull.StepDt = dt;
         _pairCull.BeginStep(World.CcdIterations <= 1);
-        _ccdRepeats.Begin(Shortcuts && World.CcdIterations <= 1);
+        _ccdRepeats.Begin(Shortcuts && World.CcdIterations <= 1, Threaded);
+        // Jitter re-inserts one proxy of its tree every step to keep the tree in shape, about a third of its tree
+        // update; the proxies that move are a few karts among hundreds of still ones, and one step in eight keeps
+        // the tree as good
+        World.DynamicTree.EnableAutomaticOptimization = !Shortcuts || (StepCount & 7) == 0;
         if (Shortcuts)
         {
             _pairTrim.Trim();
             _pairCull.TightenSweptBoxes(_bodies);
-            // Jitter re-inserts one proxy of its tree every step to keep the tree in shape, about a third of its
-            // tree update; the proxies that move are a few karts among hundreds of still ones, and one step in eight
-            // keeps the tree as good
-            World.DynamicTree.EnableAutomaticOptimization = (StepCount & 7) == 0;
         }
         t = Stamp(PhysicsStage.ReadPoses, t);
         try
         {
-            World.Step(dt, multiThread: false);
+            World.Step(dt, multiThread: Threaded);
         }
         finally
         {
@@ -1148,7 +1151,6 @@ public sealed class PhysicsWorld : IDisposable
                     hits[i] = new RaycastHit { Point = origins[i] + dir * lambda, Normal = PhysicsMath.ToV(_manyNormals[i]), Distance = lambda, Collider = c };
                     found[i] = true;
                 }
-                _batchBodyShapes.Clear();
             }
             _rayIgnore = null;
         }

@@ -501,8 +501,9 @@ internal sealed class StaticRayGrid
         ref var e = ref _entries[index];
         if (e.Stamp == _stamp) return false;
         e.Stamp = _stamp;
-        if (!MeetsPadded(e.Lo, e.Hi, origin, dir, MathF.Min(maxDistance, bestLambda))) return false;
-        if (e.Flat && MissesTriangle(e, JVector.Dot(e.N, dir.D), origin, dir.D, MathF.Min(maxDistance, bestLambda))) return false;
+        float reach = MathF.Min(maxDistance, bestLambda);
+        if (!MeetsPadded(e.Lo, e.Hi, origin, dir, reach)) return false;
+        if (e.Flat && MissesTriangle(e, JVector.Dot(e.N, dir.D), origin, dir.D, reach)) return false;
         if (!accept(e.Collider!)) return false;
         return PhysicsWorld.Closer(e.Shape!, origin, dir.D, maxDistance, ref best, ref bestNormal, ref bestLambda)
             || (e.Flat && CloserOnEdge(e, origin, dir.D, maxDistance, ref best, ref bestNormal, ref bestLambda));
