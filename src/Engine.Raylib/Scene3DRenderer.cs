@@ -144,7 +144,7 @@ public sealed unsafe class Scene3DRenderer : IFrameRenderer, IDisposable
 
     private bool Initialize()
     {
-        _surface = Raylib.LoadShaderFromMemory(SceneShaders.SurfaceVertex, SceneShaders.SurfaceFragment);
+        _surface = Raylib.LoadShaderFromMemory(SceneShaders.SurfaceVertex, SceneShaders.VertexColorFragment);
         if (!Raylib.IsShaderValid(_surface) || _surface.Id == Rlgl.GetShaderIdDefault() || !_skyDome.Load())
         {
             EngineLog.Error("The 3D scene shaders did not compile; the scene is not drawn.");

@@ -61,8 +61,6 @@ internal static class SceneShaders
         }
         """;
 
-    public const string SurfaceFragment = VertexColorFragment;
-
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;

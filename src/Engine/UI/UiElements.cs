@@ -18,22 +18,52 @@ public sealed class Sprite
     public override string ToString() => Name;
 }
 
+/// <summary>
+/// The listeners of a UI event as one array, replaced on every change: an invoke runs over the array it found, so
+/// changes made by a listener wait, and a change (made while a scene is built) is what copies, not an invoke.
+/// </summary>
+internal struct ListenerArray<TDelegate> where TDelegate : Delegate
+{
+    private TDelegate[]? _items;
+
+    public readonly TDelegate[] Items => _items ?? Array.Empty<TDelegate>();
+
+    public void Add(TDelegate a)
+    {
+        var old = Items;
+        var grown = new TDelegate[old.Length + 1];
+        old.CopyTo(grown, 0);
+        grown[^1] = a;
+        _items = grown;
+    }
+
+    /// <summary>Removes the first listener equal to the one given, as a list would.</summary>
+    public void Remove(TDelegate a)
+    {
+        var old = Items;
+        int at = Array.IndexOf(old, a);
+        if (at < 0) return;
+        var shrunk = new TDelegate[old.Length - 1];
+        Array.Copy(old, shrunk, at);
+        Array.Copy(old, at + 1, shrunk, at, old.Length - at - 1);
+        _items = shrunk;
+    }
+
+    public void Clear() => _items = null;
+}
+
 /// <summary>An action list that UI events invoke in order. A failing listener is logged and the rest still run.</summary>
 public class UiEvent
 {
-    private readonly List<Action> _listeners = new();
-    // the listeners as they stood at the last change: an invoke runs over it, so changes made by a listener wait;
-    // made with the change (listeners are added while a scene is built), not at the first invoke (in a race)
-    private Action[] _snapshot = Array.Empty<Action>();
-    public void AddListener(Action a) { _listeners.Add(a); _snapshot = _listeners.ToArray(); }
-    public void RemoveListener(Action a) { if (_listeners.Remove(a)) _snapshot = _listeners.ToArray(); }
-    public void RemoveAllListeners() { _listeners.Clear(); _snapshot = Array.Empty<Action>(); }
-    public int ListenerCount => _listeners.Count;
+    private ListenerArray<Action> _listeners;
+    public void AddListener(Action a) => _listeners.Add(a);
+    public void RemoveListener(Action a) => _listeners.Remove(a);
+    public void RemoveAllListeners() => _listeners.Clear();
+    public int ListenerCount => _listeners.Items.Length;
 
     public void Invoke()
     {
-        if (_listeners.Count == 0) return;
-        foreach (var l in _snapshot)
+        foreach (var l in _listeners.Items)
         {
             try { l(); }
             catch (Exception ex) { EngineLog.Exception(ex); }
@@ -43,17 +73,15 @@ public class UiEvent
 
 public class UiEvent<T>
 {
-    private readonly List<Action<T>> _listeners = new();
-    private Action<T>[] _snapshot = Array.Empty<Action<T>>();
-    public void AddListener(Action<T> a) { _listeners.Add(a); _snapshot = _listeners.ToArray(); }
-    public void RemoveListener(Action<T> a) { if (_listeners.Remove(a)) _snapshot = _listeners.ToArray(); }
-    public void RemoveAllListeners() { _listeners.Clear(); _snapshot = Array.Empty<Action<T>>(); }
-    public int ListenerCount => _listeners.Count;
+    private ListenerArray<Action<T>> _listeners;
+    public void AddListener(Action<T> a) => _listeners.Add(a);
+    public void RemoveListener(Action<T> a) => _listeners.Remove(a);
+    public void RemoveAllListeners() => _listeners.Clear();
+    public int ListenerCount => _listeners.Items.Length;
 
     public void Invoke(T value)
     {
-        if (_listeners.Count == 0) return;
-        foreach (var l in _snapshot)
+        foreach (var l in _listeners.Items)
         {
             try { l(value); }
             catch (Exception ex) { EngineLog.Exception(ex); }

@@ -4,6 +4,25 @@ using Kovir.Engine.Vehicles;
 
 namespace Kovir.Engine.Tests.PhysicsTests;
 
+internal static class Records
+{
+    /// <summary>Adds the transform's position and rotation, as raw bits.</summary>
+    public static void AddPose(List<int> into, Transform t)
+    {
+        var p = t.Position;
+        var q = t.Rotation;
+        foreach (var f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W }) into.Add(BitConverter.SingleToInt32Bits(f));
+    }
+
+    /// <summary>The first index at which the second record differs from the first, or -1.</summary>
+    public static int FirstDifference(IReadOnlyList<int> first, IReadOnlyList<int> second)
+    {
+        for (int i = 0; i < first.Count; i++)
+            if (first[i] != second[i]) return i;
+        return -1;
+    }
+}
+
 public class DeterminismTests
 {
     /// <summary>Karts weaving into a pile of crates, through a gate; every body's pose after every step, as raw bits.</summary>
@@ -40,11 +59,7 @@ public class DeterminismTests
             }
             host.Step();
             foreach (var b in bodies)
-            {
-                var p = b.Transform.Position;
-                var q = b.Transform.Rotation;
-                foreach (var f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W }) poses.Add(BitConverter.SingleToInt32Bits(f));
-            }
+                Records.AddPose(poses, b.Transform);
         }
         poses.Add(gateLog.Log.Count);
         Assert.True(gateLog.Count("enter") >= 1);
@@ -59,7 +74,7 @@ public class DeterminismTests
         var second = Run(600);
 
         Assert.Equal(first.Count, second.Count);
-        int firstDifference = Enumerable.Range(0, first.Count).FirstOrDefault(i => first[i] != second[i], -1);
+        int firstDifference = Records.FirstDifference(first, second);
         Assert.Equal(-1, firstDifference);
     }
 
@@ -113,11 +128,7 @@ public class DeterminismTests
         {
             host.Step();
             foreach (var b in bodies)
-            {
-                var p = b.Transform.Position;
-                var q = b.Transform.Rotation;
-                foreach (var f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W }) poses.Add(BitConverter.SingleToInt32Bits(f));
-            }
+                Records.AddPose(poses, b.Transform);
         }
         Assert.Contains(bodies.Take(9), b => b.Transform.Position.Z > 10.5f); // the pile was hit
         return poses;
@@ -129,7 +140,7 @@ public class DeterminismTests
         var again = Throw(again: true);
         var made = Throw(again: false);
         Assert.Equal(made.Count, again.Count);
-        Assert.Equal(-1, Enumerable.Range(0, made.Count).FirstOrDefault(i => made[i] != again[i], -1));
+        Assert.Equal(-1, Records.FirstDifference(made, again));
     }
 
     /// <summary>
@@ -180,11 +191,7 @@ public class DeterminismTests
             }
             host.Step();
             foreach (var b in bodies)
-            {
-                var p = b.Transform.Position;
-                var q = b.Transform.Rotation;
-                foreach (var f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W }) poses.Add(BitConverter.SingleToInt32Bits(f));
-            }
+                Records.AddPose(poses, b.Transform);
         }
         Assert.Contains(recorders, r => r.Log.Any(l => l.Contains(":hit:kart", StringComparison.Ordinal))); // karts bumped
         Assert.Contains(bodies.Skip(karts.Count), b => b.Transform.Position.Z > 62f); // crates were hit
@@ -205,7 +212,7 @@ public class DeterminismTests
         // six karts abreast meet twice a pass: pairs that swept clear, and touching pairs whose second hit a third
         // kart's contact can leave the one that counts
         Assert.True(fast.repeats.refused > 0 && fast.repeats.metAgain > 0, $"repeated meetings {fast.repeats}");
-        int firstDifference = Enumerable.Range(0, plain.poses.Count).FirstOrDefault(i => plain.poses[i] != fast.poses[i], -1);
+        int firstDifference = Records.FirstDifference(plain.poses, fast.poses);
         Assert.True(firstDifference < 0, $"the poses differ from value {firstDifference} (step {firstDifference * 480L / plain.poses.Count})");
     }
 
@@ -216,7 +223,7 @@ public class DeterminismTests
         foreach (int decoys in new[] { 1, 2, 5 })
         {
             var shifted = RaceOnMesh(shortcuts: true, 480, decoys).poses;
-            int firstDifference = Enumerable.Range(0, plain.Count).FirstOrDefault(i => plain[i] != shifted[i], -1);
+            int firstDifference = Records.FirstDifference(plain, shifted);
             Assert.True(firstDifference < 0, $"with {decoys} decoys the poses differ from value {firstDifference} (step {firstDifference / (12 * 7)})");
         }
     }
@@ -249,11 +256,7 @@ public class DeterminismTests
             }
             host.Step();
             foreach (var b in new[] { kart.Body, crateBody })
-            {
-                var p = b.Transform.Position;
-                var q = b.Transform.Rotation;
-                foreach (var f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W }) poses.Add(BitConverter.SingleToInt32Bits(f));
-            }
+                Records.AddPose(poses, b.Transform);
         }
         // both rode up with the road
         Assert.True(kart.Transform.Position.Y > 1.5f, $"the kart is at {kart.Transform.Position}");
@@ -268,7 +271,7 @@ public class DeterminismTests
         var fast = OnMovingRoad(shortcuts: true, 300);
 
         Assert.Equal(plain.Count, fast.Count);
-        int firstDifference = Enumerable.Range(0, plain.Count).FirstOrDefault(i => plain[i] != fast[i], -1);
+        int firstDifference = Records.FirstDifference(plain, fast);
         Assert.True(firstDifference < 0, $"the poses differ from value {firstDifference} (step {firstDifference / 14})");
     }
 
@@ -307,11 +310,7 @@ public class DeterminismTests
             }
             host.Step();
             foreach (var b in bodies)
-            {
-                var p = b.Transform.Position;
-                var q = b.Transform.Rotation;
-                foreach (var f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W }) poses.Add(BitConverter.SingleToInt32Bits(f));
-            }
+                Records.AddPose(poses, b.Transform);
         }
         Assert.Contains(recorder.Log, l => l.Contains(":hit:ball", StringComparison.Ordinal)); // balls struck the kart
         return (poses, world.BoxesCut);
@@ -325,7 +324,7 @@ public class DeterminismTests
 
         Assert.True(fast.boxesCut > 0, "no swept box was cut");
         Assert.Equal(plain.poses.Count, fast.poses.Count);
-        int firstDifference = Enumerable.Range(0, plain.poses.Count).FirstOrDefault(i => plain.poses[i] != fast.poses[i], -1);
+        int firstDifference = Records.FirstDifference(plain.poses, fast.poses);
         Assert.True(firstDifference < 0, $"the poses differ from value {firstDifference}");
     }
 }
@@ -398,7 +397,7 @@ public class TriggerMoveTests
         var direct = MovingTriggers(direct: true, 400);
 
         Assert.Equal(setters.Count, direct.Count);
-        int firstDifference = Enumerable.Range(0, setters.Count).FirstOrDefault(i => setters[i] != direct[i], -1);
+        int firstDifference = Records.FirstDifference(setters, direct);
         Assert.True(firstDifference < 0, $"the records differ from value {firstDifference}");
     }
 }

@@ -48,22 +48,14 @@ public sealed class RaceResult
     // the session keeps one, made with it, and fills it at the finish
     internal RaceResult() => Order = Array.Empty<Racer>();
 
-    internal void Fill(IReadOnlyList<Racer> order, int playerRank, int stars, string timerText)
+    // the clock's text (none without a clock) is made when it is first read, by the results screen after the race loop
+    internal void Fill(IReadOnlyList<Racer> order, int playerRank, int stars, float? clockSeconds)
     {
         Order = order;
         PlayerRank = playerRank;
         Stars = stars;
-        _timerText = timerText;
-    }
-
-    // the clock's text is made when it is first read (by the results screen, after the race loop)
-    internal void Fill(IReadOnlyList<Racer> order, int playerRank, int stars, float clockSeconds)
-    {
-        Order = order;
-        PlayerRank = playerRank;
-        Stars = stars;
-        _timerText = null;
-        _clockSeconds = clockSeconds;
+        _timerText = clockSeconds == null ? "" : null;
+        _clockSeconds = clockSeconds ?? 0f;
     }
 
     private string? _timerText;
@@ -331,8 +323,7 @@ public sealed class RaceSession : IRaceTrackState
             if (rank >= 0) Stars = RaceStars.RankedStars(Mode, rank);
             PlayerPosition = rank >= 0 ? rank + 1 : PlayerPosition;
         }
-        if (RaceStars.IsTimed(Mode)) _result.Fill(order, rank, Stars, MathF.Abs(Remaining));
-        else _result.Fill(order, rank, Stars, "");
+        _result.Fill(order, rank, Stars, RaceStars.IsTimed(Mode) ? MathF.Abs(Remaining) : null);
         Result = _result;
         RankBoard();
         return Result;

@@ -275,9 +275,6 @@ public class TrackWayPoint : Behaviour, IKartPoseReplay
         return length <= DirectionEpsilon ? Vector3.Zero : d / length;
     }
 
-    /// <summary>The point of the road the kart has reached last (of the fork's branch when that is nearer); nothing moves on.</summary>
-    public Vector3 ReachedPoint() => _isFork && !_isAiKart ? Nearer(_currentSpawnPoint, _currentSpawnPoint1) : _currentSpawnPoint;
-
     /// <summary>
     /// The height of the path's line below or above <paramref name="position"/>: between the point reached last and
     /// the next (of the fork's branch when that is nearer), at the position's place along them.

@@ -115,8 +115,7 @@ public class BreakableDecoration : DynamicDecoration
         _isBoxBroken = true;
         if (_cleanUp != null) StopRoutine(_cleanUp);
         // the clean-up's steps and routine are started again, not made again, once the last clean-up has ended
-        _cleanUpSteps ??= new CleanUpSteps(this);
-        _cleanUp = _lastCleanUp = StartRoutine(_cleanUpSteps.Begin(pieces), _lastCleanUp);
+        _cleanUp = _lastCleanUp = StartRoutine(DestroyBrokenPieces(pieces), _lastCleanUp);
         onBreak.Invoke();
     }
 
@@ -148,17 +147,11 @@ public class BreakableDecoration : DynamicDecoration
         }
     }
 
-    /// <summary>Cleans up after <see cref="destroyTimer"/> seconds of game time, by <see cref="destroyType"/>.</summary>
-    public IEnumerator DestroyBrokenPieces(SceneObject?[] instances)
-    {
-        float waited = 0f;
-        while (waited < destroyTimer)
-        {
-            waited += Time.DeltaTime;
-            yield return null;
-        }
-        CleanUp(instances);
-    }
+    /// <summary>
+    /// Cleans up after <see cref="destroyTimer"/> seconds of game time, by <see cref="destroyType"/>; the steps are
+    /// this decoration's one object, begun again.
+    /// </summary>
+    public IEnumerator DestroyBrokenPieces(SceneObject?[] instances) => (_cleanUpSteps ??= new CleanUpSteps(this)).Begin(instances);
 
     private void CleanUp(SceneObject?[] instances)
     {
@@ -201,7 +194,7 @@ public class BreakableDecoration : DynamicDecoration
         SetChildrenActive(true);
     }
 
-    /// <summary>The steps of <see cref="DestroyBrokenPieces"/> in an object that is started again.</summary>
+    /// <summary>The steps of <see cref="DestroyBrokenPieces"/>: wait, then clean up.</summary>
     private sealed class CleanUpSteps : IEnumerator
     {
         private readonly BreakableDecoration _owner;

@@ -106,27 +106,11 @@ public class FxCameraHandler : Behaviour, ISpeedLines, IHurtEffect
         _aiRoutine = StartRoutine(_aiShowing.Begin(fx), _aiRoutine);
     }
 
-    public IEnumerator PlayFX(SceneObject? fx)
-    {
-        Show(wordings, true);
-        Show(fx, true);
-        yield return new WaitForSeconds(ShowSeconds);
-        Show(fx, false);
-        yield return new WaitForSeconds(CoolDownSeconds);
-        canPlay = true;
-        Show(wordings, false);
-    }
+    /// <summary>Shows the overlay and the wording, hides them again and lets the next overlay play.</summary>
+    public IEnumerator PlayFX(SceneObject? fx) => new Showing(this, ai: false).Begin(fx);
 
-    public IEnumerator PlayAiFx(SceneObject? fx)
-    {
-        Show(wordings, true);
-        Show(fx, true);
-        yield return new WaitForSeconds(ShowSeconds);
-        Show(fx, false);
-        yield return new WaitForSeconds(CoolDownSeconds);
-        aICanPlay = true;
-        Show(wordings, false);
-    }
+    /// <summary><see cref="PlayFX"/> for the AI's overlays.</summary>
+    public IEnumerator PlayAiFx(SceneObject? fx) => new Showing(this, ai: true).Begin(fx);
 
     private static void Show(SceneObject? o, bool show)
     {
